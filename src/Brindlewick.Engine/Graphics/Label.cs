@@ -1,0 +1,49 @@
+namespace Brindlewick.Engine.Graphics;
+
+/// <summary>Text drawn with the shipped font; supports <c>&lt;color=…&gt;</c> markup and line breaks.</summary>
+public class Label : Visual
+{
+    private string _text = "";
+    private Rgba _color = Rgba.White;
+    private List<TextRun>? _runs;
+
+    /// <summary>The text, with optional markup.</summary>
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            _runs = null;
+            Version++;
+        }
+    }
+
+    /// <summary>Base text colour.</summary>
+    public Rgba color
+    {
+        get => _color;
+        set { if (value == _color) return; _color = value; _runs = null; Version++; }
+    }
+
+    /// <summary>Height of a line of text, in world units.</summary>
+    public float FontSize { get; set; } = 0.3f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Draw a dark outline around the glyphs, for text over busy art.</summary>
+    public bool Outline { get; set; }
+
+    public Rgba OutlineColor { get; set; } = new(60, 35, 20, 220);
+
+    /// <summary>Shrink the text to fit inside the label's width when it would overflow.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>Raised by one whenever the drawn text changes, so hosts can cache glyph data.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The text split into coloured runs (cached until the text changes).</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_text, _color);
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Input;
+using Brindlewick.Engine.Physics;
+using Brindlewick.Engine.Services;
+using Brindlewick.Engine.Time;
+using Brindlewick.Engine.Ui;
+
+namespace Brindlewick.Engine.Scene;
+
+/// <summary>
+/// The scene tree and its frame loop. One frame runs, in this order: main-thread queue, Start of new
+/// behaviours, pointer routing (UI first, then colliders), fixed steps, updates, routines.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<BoxCollider2D> _colliders = new();
+    private readonly List<Button> _buttons = new();
+    private readonly List<Image> _blockers = new();
+    private int _creationCounter;
+    private bool _behavioursDirty;
+    private Button? _pressedButton;
+
+    public World()
+    {
+        Routines = new RoutineRunner(Clock);
+        Physics = new Physics2D(this);
+    }
+
+    public FrameClock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public Physics2D Physics { get; }
+
+    /// <summary>The localization table that localized labels read; set by the host.</summary>
+    public ILocalization? Localization { get; set; }
+
+    /// <summary>Objects without a parent, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>True while a press that began on the UI is held, so the board ignores it.</summary>
+    public bool PointerTakenByUi { get; private set; }
+
+    /// <summary>Creates an object, under <paramref name="parent"/> or as a root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is null) _roots.Add(o); else o.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>Finds an object by path from the roots ("HUD/btnBuyCat"), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.name != first || r.IsDestroyed) continue;
+            if (slash < 0) return r;
+            var found = r.Find(path[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                b.CreationIndex = _creationCounter++;
+                _behaviours.Add(b);
+                break;
+            case BoxCollider2D col:
+                _colliders.Add(col);
+                break;
+            case Button btn:
+                _buttons.Add(btn);
+                break;
+            case Image img:
+                _blockers.Add(img);
+                break;
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour: _behavioursDirty = true; break;
+            case BoxCollider2D col: _colliders.Remove(col); break;
+            case Button btn: _buttons.Remove(btn); break;
+            case Image img: _blockers.Remove(img); break;
+        }
+    }
+
+    internal void NotifyLiveChanged(SceneObject o) => o.CollectLiveChange();
+
+    internal IEnumerable<BoxCollider2D> LiveColliders()
+    {
+        foreach (var c in _colliders)
+            if (c.IsLive) yield return c;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Step(float realDelta)
+    {
+        Clock.BeginFrame(realDelta);
+        MainThread.Drain();
+        StartPending();
+        RoutePointer();
+        while (Clock.TakeFixedStep())
+        {
+            var n = _behaviours.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var b = _behaviours[i];
+                if (b.Started && b.IsLive) b.FixedUpdate(Clock.FixedDeltaTime);
+            }
+        }
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && b.IsLive) b.Update(Clock.DeltaTime);
+        }
+        Routines.Tick();
+        Input.EndFrame();
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+            _behavioursDirty = false;
+        }
+    }
+
+    private void StartPending()
+    {
+        // Start may create behaviours; those start in the same pass, as Unity does for objects created in Start.
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started || !b.IsLive) continue;
+            b.Started = true;
+            b.Start();
+        }
+    }
+
+    private void RoutePointer()
+    {
+        var input = Input;
+        if (input.PointerPressed)
+        {
+            var p = input.PointerWorld;
+            var (button, blocked) = UiHit(p);
+            PointerTakenByUi = button is not null || blocked;
+            if (button is not null)
+            {
+                _pressedButton = button;
+                button.IsPressed = true;
+            }
+            else if (!blocked)
+            {
+                var hit = Physics.OverlapPoint(p);
+                if (hit.Collider is { } col)
+                    foreach (var c in col.gameObject.Components)
+                        if (c is Behaviour b && b.IsLive && b.Started) b.OnPointerDown();
+            }
+        }
+        if (input.PointerReleased)
+        {
+            var pressed = _pressedButton;
+            _pressedButton = null;
+            if (pressed is not null)
+            {
+                pressed.IsPressed = false;
+                if (pressed.IsLive && pressed.interactable && pressed.Contains(input.PointerWorld)) pressed.Click();
+            }
+        }
+        if (!input.PointerHeld && !input.PointerReleased) PointerTakenByUi = false;
+    }
+
+    /// <summary>The topmost live button under the point, and whether a raycast-target image covers it instead.</summary>
+    public (Button? Button, bool Blocked) UiHit(Vector2 p)
+    {
+        Button? bestButton = null;
+        var bestKey = int.MinValue;
+        var bestIndex = -1;
+        var index = 0;
+        var blocked = false;
+        foreach (var root in _roots) Walk(root);
+        return (bestButton, blocked && bestButton is null);
+
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var c in o.Components)
+            {
+                index++;
+                if (!c.enabled) continue;
+                if (c is Button b && b.Contains(p))
+                {
+                    var key = o.WorldSortingOffset + b.Order;
+                    if (key >= bestKey) { bestKey = key; bestButton = b; bestIndex = index; blocked = false; }
+                }
+                else if (c is Image { RaycastTarget: true } img && img.Contains(p))
+                {
+                    var key = img.SortKey;
+                    if (key >= bestKey) { bestKey = key; bestButton = null; bestIndex = index; blocked = true; }
+                }
+            }
+            foreach (var child in o.Children) Walk(child);
+        }
+    }
+
+    /// <summary>Tells every live behaviour that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsLive) b.OnApplicationFocus(hasFocus);
+    }
+
+    /// <summary>Tells every live behaviour that the application quits.</summary>
+    public void Quit()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsLive) b.OnApplicationQuit();
+    }
+
+    /// <summary>Every live visual in draw order (sort key, then tree order) into <paramref name="into"/>.</summary>
+    public void CollectVisuals(List<Visual> into)
+    {
+        into.Clear();
+        foreach (var root in _roots) Collect(root, into);
+        // List.Sort is unstable: sort by key with the tree position as tie-breaker.
+        _sortScratch.Clear();
+        for (var i = 0; i < into.Count; i++) _sortScratch.Add((into[i].SortKey, i));
+        _sortScratch.Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        _visualScratch.Clear();
+        _visualScratch.AddRange(into);
+        for (var i = 0; i < into.Count; i++) into[i] = _visualScratch[_sortScratch[i].Index];
+    }
+
+    private readonly List<(int Key, int Index)> _sortScratch = new();
+    private readonly List<Visual> _visualScratch = new();
+
+    private static void Collect(SceneObject o, List<Visual> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Visual { enabled: true } v) into.Add(v);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+}
