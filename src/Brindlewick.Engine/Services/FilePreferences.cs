@@ -260,7 +260,17 @@ public sealed class FilePreferences : IPreferences
         }
 
         text = valueElement.GetString()!;
-        if (kind != PreferenceKind.Plain)
+        if (kind == PreferenceKind.Plain)
+        {
+            // Only signed entries carry a signature: one on a plain entry means a signed entry
+            // was relabelled to get past the check.
+            if (element.TryGetProperty("sig", out _))
+            {
+                kind = PreferenceKind.Int;
+                return false;
+            }
+        }
+        else
         {
             if (!element.TryGetProperty("sig", out var sigElement)
                 || sigElement.ValueKind != JsonValueKind.String

@@ -1,0 +1,356 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Brindlewick.Engine.Services;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Brindlewick.Engine.Tests.Services;
+
+[Collection(LogCaptureCollection.Name)]
+public sealed class FilePreferencesTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    private string StorePath => _dir.File(FilePreferences.FileName);
+
+    [Fact]
+    public void EveryKindRoundTripsExactlyThroughANewInstance()
+    {
+        float[] floats = [0.1f, -0f, float.Epsilon, float.MaxValue, float.NaN, float.NegativeInfinity, 16777217f, 123456.79f, 1f / 3f];
+        var previous = CultureInfo.CurrentCulture;
+        try
+        {
+            // A comma-decimal culture must not leak into the stored text.
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var prefs = new FilePreferences(_dir.Path);
+            prefs.SetInt("min", int.MinValue);
+            prefs.SetInt("max", int.MaxValue);
+            for (var i = 0; i < floats.Length; i++)
+            {
+                prefs.SetFloat("f" + i, floats[i]);
+            }
+
+            prefs.SetString("email", "ngọc.ánh@example.com \"quoted\"\n\ttab");
+            prefs.SetString("empty", "");
+            prefs.SetPlainInt("currentlanguage", 1);
+            prefs.Save();
+
+            var reopened = new FilePreferences(_dir.Path);
+            var altered = new List<string>();
+            reopened.Altered += altered.Add;
+
+            Assert.Empty(altered);
+            Assert.Equal(int.MinValue, reopened.GetInt("min"));
+            Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+            for (var i = 0; i < floats.Length; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat("f" + i, 99f)));
+            }
+
+            Assert.Equal("ngọc.ánh@example.com \"quoted\"\n\ttab", reopened.GetString("email"));
+            Assert.True(reopened.HasKey("empty"));
+            Assert.Equal("", reopened.GetString("empty", "default"));
+            Assert.Equal(1, reopened.GetPlainInt("currentlanguage"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void EntriesOfAnotherTypeOrDeletedReadAsDefaults()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetFloat("gold", 5f);
+        prefs.SetInt("sound", 1);
+        prefs.SetPlainInt("locale", 39);
+        prefs.SetString("gone", "x");
+        prefs.DeleteKey("gone");
+        prefs.Save();
+
+        var reopened = new FilePreferences(_dir.Path);
+        Assert.Equal(7, reopened.GetInt("gold", 7));
+        Assert.Equal(-1, reopened.GetPlainInt("sound", -1));
+        Assert.Equal(-1, reopened.GetInt("locale", -1));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal("d", reopened.GetString("gone", "d"));
+        Assert.True(reopened.HasKey("locale"));
+    }
+
+    [Fact]
+    public void NothingIsWrittenUntilSaveAndTheKeyIsPrivateToTheUser()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("gold", 1);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir.Path));
+
+        prefs.Save();
+
+        Assert.True(File.Exists(StorePath));
+        Assert.Equal(32, File.ReadAllBytes(_dir.File(FilePreferences.KeyFileName)).Length);
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_dir.File(FilePreferences.KeyFileName)));
+        }
+    }
+
+    [Fact]
+    public void TheKeyFileIsReusedSoEntriesVerifyInLaterInstances()
+    {
+        var first = new FilePreferences(_dir.Path);
+        first.SetInt("gold", 10);
+        first.Save();
+        var key = File.ReadAllBytes(_dir.File(FilePreferences.KeyFileName));
+
+        var second = new FilePreferences(_dir.Path);
+        second.SetInt("cash", 20);
+        second.Save();
+
+        var third = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        third.Altered += altered.Add;
+        Assert.Empty(altered);
+        Assert.Equal(10, third.GetInt("gold"));
+        Assert.Equal(20, third.GetInt("cash"));
+        Assert.Equal(key, File.ReadAllBytes(_dir.File(FilePreferences.KeyFileName)));
+    }
+
+    [Fact]
+    public void ALostKeyFileMakesEverySignedEntryAltered()
+    {
+        var first = new FilePreferences(_dir.Path);
+        first.SetInt("gold", 10);
+        first.SetPlainInt("locale", 39);
+        first.Save();
+        File.Delete(_dir.File(FilePreferences.KeyFileName));
+
+        var second = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        second.Altered += altered.Add;
+
+        Assert.Equal(["gold"], altered);
+        Assert.False(second.HasKey("gold"));
+        Assert.Equal(39, second.GetPlainInt("locale"));
+    }
+
+    public static TheoryData<string, Action<JsonObject>> Tampering => new()
+    {
+        { "value edited", e => e["gold"]!["value"] = "99999999" },
+        { "signature edited", e => e["gold"]!["sig"] = Convert.ToBase64String(new byte[32]) },
+        { "signature removed", e => e["gold"]!.AsObject().Remove("sig") },
+        { "signature not base64", e => e["gold"]!["sig"] = "%%%" },
+        { "type changed to another signed type", e => e["gold"]!["type"] = "int" },
+        { "type changed to plain", e => e["gold"]!["type"] = "plain" },
+        { "signed entry copied under another key", e => e["gold"] = e["cash"]!.DeepClone() },
+        { "entry is not an object", e => e["gold"] = 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampering))]
+    public void ATamperedEntryIsReportedAndReadsAsAbsent(string why, Action<JsonObject> tamper)
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetFloat("gold", 150f);
+        prefs.SetFloat("cash", 2.5f);
+        prefs.SetInt("tut", 3);
+        prefs.Save();
+        EditEntries(tamper);
+
+        var reopened = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        reopened.Altered += altered.Add;
+
+        Assert.True(altered.SequenceEqual(["gold"]), why);
+        Assert.False(reopened.HasKey("gold"), why);
+        Assert.Equal(0f, reopened.GetFloat("gold"));
+        Assert.Equal(2.5f, reopened.GetFloat("cash"));
+        Assert.Equal(3, reopened.GetInt("tut"));
+
+        // Reported once: the bad entry is gone from disk after the next flush.
+        reopened.Save();
+        var again = new FilePreferences(_dir.Path);
+        var later = new List<string>();
+        again.Altered += later.Add;
+        Assert.Empty(later);
+        Assert.Equal(2.5f, again.GetFloat("cash"));
+    }
+
+    [Fact]
+    public void AlterationsFoundAtLoadReachEveryLaterFirstHandlerOnceAndNewOnesGoLive()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("a", 1);
+        prefs.SetInt("b", 2);
+        prefs.Save();
+        EditEntries(e =>
+        {
+            e["a"]!["value"] = "5";
+            e["b"]!["value"] = "6";
+        });
+
+        var reopened = new FilePreferences(_dir.Path);
+        var first = new List<string>();
+        var second = new List<string>();
+        reopened.Altered += first.Add;
+        reopened.Altered += second.Add;
+
+        Assert.Equal(["a", "b"], first);
+        Assert.Empty(second);
+    }
+
+    [Fact]
+    public void EditingAPlainEntryIsAllowedAndNotReported()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetPlainInt("currentlanguage", 0);
+        prefs.Save();
+        EditEntries(e => e["currentlanguage"]!["value"] = "1");
+
+        var reopened = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        reopened.Altered += altered.Add;
+
+        Assert.Empty(altered);
+        Assert.Equal(1, reopened.GetPlainInt("currentlanguage"));
+    }
+
+    public static TheoryData<string, byte[]> BrokenFiles => new()
+    {
+        { "truncated JSON", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{\"gold\":{\"ty") },
+        { "empty file", [] },
+        { "binary garbage", [0xFF, 0xFE, 0x00, 0x13, 0x37, 0x80] },
+        { "JSON of another shape", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "unknown format version", Encoding.UTF8.GetBytes("{\"format\":99,\"entries\":{}}") },
+        { "entries not an object", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":[]}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void AnUnreadableFileIsMovedAsideWithItsBytesAndTheStoreStartsEmpty(string why, byte[] bytes)
+    {
+        File.WriteAllBytes(StorePath, bytes);
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+
+        var prefs = new FilePreferences(_dir.Path, clock);
+
+        var moved = StorePath + ".broken-20250304050607";
+        Assert.True(File.Exists(moved), why);
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+        Assert.False(File.Exists(StorePath));
+        Assert.False(prefs.HasKey("gold"));
+        var warning = Assert.Single(_log.Lines);
+        Assert.StartsWith("[WARN]", warning, StringComparison.Ordinal);
+        Assert.Contains(moved, warning, StringComparison.Ordinal);
+
+        prefs.SetInt("gold", 4);
+        prefs.Save();
+        Assert.Equal(4, new FilePreferences(_dir.Path).GetInt("gold"));
+    }
+
+    [Fact]
+    public void TwoBrokenFilesInTheSameSecondAreBothKept()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        File.WriteAllText(StorePath, "first");
+        _ = new FilePreferences(_dir.Path, clock);
+        File.WriteAllText(StorePath, "second");
+        _ = new FilePreferences(_dir.Path, clock);
+
+        Assert.Equal("first", File.ReadAllText(StorePath + ".broken-20250304050607"));
+        Assert.Equal("second", File.ReadAllText(StorePath + ".broken-20250304050607-1"));
+    }
+
+    [Fact]
+    public void ACrashAfterTheTempFileIsWrittenLeavesTheOldStateReadable()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetFloat("gold", 100f);
+        prefs.Save();
+
+        prefs.SetFloat("gold", 200f);
+        prefs.AfterTempWritten = () => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(prefs.Save);
+        Assert.True(File.Exists(StorePath + ".tmp"));
+
+        var afterCrash = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        afterCrash.Altered += altered.Add;
+        Assert.Empty(altered);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(100f, afterCrash.GetFloat("gold"));
+
+        // The next run's flush goes through the stale temp file and lands the new state.
+        afterCrash.SetFloat("gold", 300f);
+        afterCrash.Save();
+        Assert.Equal(300f, new FilePreferences(_dir.Path).GetFloat("gold"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public void APartialTempFileFromACrashIsIgnored()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("numberunlockslot", 8);
+        prefs.Save();
+        File.WriteAllText(StorePath + ".tmp", "{\"format\":1,\"entr");
+
+        var reopened = new FilePreferences(_dir.Path);
+
+        Assert.Equal(8, reopened.GetInt("numberunlockslot"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void ACrashOnTheVeryFirstFlushLeavesAnEmptyButWorkingStore()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("gold", 1);
+        prefs.AfterTempWritten = () => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(prefs.Save);
+
+        var reopened = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        reopened.Altered += altered.Add;
+
+        Assert.False(reopened.HasKey("gold"));
+        Assert.Empty(altered);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void AFailingFlushIsLoggedAndKeptForTheNextSave()
+    {
+        // A file where the directory should be makes every write fail, even for root.
+        var blocked = _dir.File("blocked");
+        File.WriteAllText(blocked, "");
+        var prefs = new FilePreferences(blocked);
+        prefs.SetInt("gold", 1);
+
+        prefs.Save();
+
+        Assert.NotNull(prefs.LastSaveError);
+        Assert.Contains(_log.Errors, l => l.Contains("Could not save preferences", StringComparison.Ordinal));
+        File.Delete(blocked);
+        prefs.Save();
+        Assert.Null(prefs.LastSaveError);
+        Assert.Equal(1, new FilePreferences(blocked).GetInt("gold"));
+    }
+
+    private void EditEntries(Action<JsonObject> edit)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(StorePath))!.AsObject();
+        edit(root["entries"]!.AsObject());
+        File.WriteAllText(StorePath, root.ToJsonString());
+    }
+
+    private sealed class SimulatedCrash : Exception;
+}
