@@ -1,6 +1,32 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Brindlewick.Server.Hosting;
+using Brindlewick.Server.Storage;
 
-app.MapGet("/", () => "Hello World!");
+ServerSettings? settings;
+try
+{
+    settings = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable);
+}
+catch (CommandLineException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
 
-app.Run();
+if (settings is null)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
+try
+{
+    await using var app = await ServerApp.StartAsync(settings);
+    await app.WaitForShutdownAsync();
+    return 0;
+}
+catch (StoreUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message + (e.InnerException is { } inner ? " " + inner.Message : ""));
+    return 1;
+}

@@ -1,0 +1,11 @@
+namespace Brindlewick.Server.Hosting;
+
+/// <summary>How the desktop game starts a server inside its own process.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>The directory that holds the server's SQLite database; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The operator's bearer token, or null to refuse operator requests.</summary>
+    public string? OperatorToken { get; init; }
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Brindlewick.Server.Access;
+using Brindlewick.Server.Analytics;
+using Brindlewick.Server.Documents;
+using Brindlewick.Server.Health;
+using Brindlewick.Server.Http;
+using Brindlewick.Server.Storage;
+using Brindlewick.Server.Withdrawals;
+using Npgsql;
+
+namespace Brindlewick.Server.Hosting;
+
+/// <summary>Builds and starts the web application; shared by the executable, the embedded server and the tests.</summary>
+internal static class ServerApp
+{
+    /// <summary>Opens the store, then starts listening; the caller stops and disposes the application.</summary>
+    public static async Task<WebApplication> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
+    {
+        var app = Build(settings);
+        try
+        {
+            var store = app.Services.GetRequiredService<IDocumentStore>();
+            await store.InitializeAsync(cancellationToken);
+            app.Logger.LogInformation("Storing in {Store}", Describe(settings));
+            if (!app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
+            {
+                app.Logger.LogWarning("No operator token is set: operator requests will be refused");
+            }
+
+            await app.StartAsync(cancellationToken);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerSettings settings)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls([.. settings.Urls]);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = JsonBody.MaxBytes;
+        });
+
+        builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        // Request lines carry the device secret in ?auth=, so the framework's per-request logs stay off at any level.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        builder.Services.AddSingleton(settings.Time);
+        builder.Services.AddSingleton(new OperatorAccess(settings.OperatorToken));
+        builder.Services.AddSingleton<IDocumentStore>(_ => settings.PostgresConnection is { } connection
+            ? new PostgresDocumentStore(connection, settings.Time)
+            : new SqliteDocumentStore(settings.DataDirectory, settings.Time));
+        builder.Services.AddSingleton<DocumentService>();
+        builder.Services.AddProblemDetails();
+        if (settings.RateLimit is { } limit)
+        {
+            builder.Services.AddRateLimiter(options =>
+            {
+                options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+                    RateLimitPartition.GetTokenBucketLimiter(
+                        Client(context),
+                        _ => new TokenBucketRateLimiterOptions
+                        {
+                            TokenLimit = limit.Burst,
+                            TokensPerPeriod = limit.TokensPerPeriod,
+                            ReplenishmentPeriod = limit.Period,
+                            QueueLimit = 0,
+                            AutoReplenishment = true,
+                        }));
+                options.OnRejected = async (rejected, token) =>
+                {
+                    var response = rejected.HttpContext.Response;
+                    response.StatusCode = StatusCodes.Status429TooManyRequests;
+                    response.Headers.RetryAfter = "1";
+                    await response.WriteAsJsonAsync(
+                        new { status = 429, title = "Too Many Requests", detail = "Too many requests from this address; slow down." },
+                        token);
+                };
+            });
+        }
+
+        var app = builder.Build();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        if (settings.RateLimit is not null)
+        {
+            app.UseRateLimiter();
+        }
+
+        app.MapHealth();
+        app.MapWithdrawals();
+        app.MapAnalytics();
+        app.MapDocuments();
+        return app;
+    }
+
+    private static IPAddress Client(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    }
+
+    private static string Describe(ServerSettings settings)
+    {
+        if (settings.PostgresConnection is null)
+        {
+            return "SQLite at " + Path.GetFullPath(Path.Combine(settings.DataDirectory, SqliteDocumentStore.FileName));
+        }
+
+        // Only where the database is, never the rest of the connection string: it may hold a password.
+        var connection = new NpgsqlConnectionStringBuilder(settings.PostgresConnection);
+        return $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
+    }
+}

@@ -1,0 +1,8 @@
+namespace Brindlewick.Server.Storage;
+
+/// <summary>One analytics event as stored.</summary>
+/// <param name="Name">The event name, as the game sent it.</param>
+/// <param name="DeviceId">The device that logged it.</param>
+/// <param name="Time">When the device logged it.</param>
+/// <param name="ParametersJson">The event's parameters as a compact JSON object.</param>
+internal sealed record AnalyticsEvent(string Name, string DeviceId, DateTimeOffset Time, string ParametersJson);

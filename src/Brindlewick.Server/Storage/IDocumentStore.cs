@@ -1,0 +1,29 @@
+namespace Brindlewick.Server.Storage;
+
+/// <summary>
+/// Durable storage of documents, device claims, withdrawal requests and analytics events. A write completes only
+/// once it is committed durably, so an answered request survives a crash of the process.
+/// </summary>
+internal interface IDocumentStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when missing and seeds the remote configuration document.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken);
+
+    /// <summary>The document stored at a path, or null.</summary>
+    Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken);
+
+    /// <summary>The claim on a device id, or null when the id is free.</summary>
+    Task<DeviceClaim?> GetClaimAsync(string deviceId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one transaction and commits it. Writes that share a
+    /// <paramref name="lockKey"/> never interleave. When the work throws, nothing of it is written.
+    /// </summary>
+    Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work);
+
+    /// <summary>Withdrawal requests of one status, oldest first.</summary>
+    Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(WithdrawalStatus status, CancellationToken cancellationToken);
+
+    /// <summary>The number of stored events per event name, by name.</summary>
+    Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken);
+}

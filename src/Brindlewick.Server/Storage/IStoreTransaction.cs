@@ -1,0 +1,34 @@
+namespace Brindlewick.Server.Storage;
+
+/// <summary>
+/// The operations one write may combine. Everything done through one instance commits together or not at all.
+/// </summary>
+internal interface IStoreTransaction
+{
+    /// <summary>The document stored at a path, or null.</summary>
+    Task<string?> GetDocumentAsync(string path);
+
+    /// <summary>The claim on a device id, or null when the id is free.</summary>
+    Task<DeviceClaim?> GetClaimAsync(string deviceId);
+
+    /// <summary>Stores a document, replacing any at the path.</summary>
+    Task PutDocumentAsync(string path, string body);
+
+    /// <summary>Removes the document at a path, if any.</summary>
+    Task DeleteDocumentAsync(string path);
+
+    /// <summary>Claims a free device id.</summary>
+    Task AddClaimAsync(string deviceId, DeviceClaim claim);
+
+    /// <summary>Records a new pending withdrawal request.</summary>
+    Task AddWithdrawalAsync(NewWithdrawal withdrawal);
+
+    /// <summary>A withdrawal request by number, or null.</summary>
+    Task<WithdrawalRequest?> GetWithdrawalAsync(long number);
+
+    /// <summary>Sets the status of a request and stamps the decision time.</summary>
+    Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status);
+
+    /// <summary>Stores analytics events.</summary>
+    Task AddEventsAsync(IReadOnlyList<AnalyticsEvent> events);
+}

@@ -1,0 +1,549 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Brindlewick.Server.Storage;
+
+/// <summary>
+/// SQLite in WAL mode with full fsync on commit. One writer connection takes every write: writes queue up and are
+/// committed in groups, each write inside its own savepoint, so a burst of PUTs costs one fsync instead of one
+/// each, and a write that fails is rolled back alone. Reads run on their own connections beside the writer.
+/// </summary>
+internal sealed class SqliteDocumentStore : IDocumentStore
+{
+    /// <summary>The database file's name inside the data directory.</summary>
+    public const string FileName = "brindlewick.db";
+
+    private const int MaxGroup = 256;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS documents (
+            path TEXT PRIMARY KEY,
+            body TEXT NOT NULL,
+            updated_at TEXT NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS device_claims (
+            device_id TEXT PRIMARY KEY,
+            salt BLOB NOT NULL,
+            hash BLOB NOT NULL,
+            claimed_at TEXT NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS withdrawals (
+            number INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id TEXT NOT NULL,
+            entry INTEGER NOT NULL,
+            time_withdraw TEXT NOT NULL,
+            cash_withdraw REAL NOT NULL,
+            email TEXT NOT NULL,
+            cheater INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            requested_at TEXT NOT NULL,
+            decided_at TEXT,
+            UNIQUE (device_id, entry)
+        );
+        CREATE INDEX IF NOT EXISTS withdrawals_by_status ON withdrawals (status, number);
+        CREATE TABLE IF NOT EXISTS analytics_events (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            event_time TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            received_at TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS analytics_events_by_name ON analytics_events (name);
+        """;
+
+    private const string WithdrawalColumns =
+        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at";
+
+    private readonly string _connectionString;
+    private readonly TimeProvider _time;
+    private readonly Channel<WriteJob> _jobs = Channel.CreateUnbounded<WriteJob>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentBag<ReadConnection> _idleReaders = [];
+    private readonly ConcurrentBag<ReadConnection> _allReaders = [];
+    private WriteConnection? _writer;
+    private Task? _writerLoop;
+
+    /// <summary>A store in <paramref name="dataDirectory"/>, created when missing.</summary>
+    public SqliteDocumentStore(string dataDirectory, TimeProvider time)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        DatabasePath = Path.GetFullPath(Path.Combine(dataDirectory, FileName));
+        _time = time;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // The store keeps its own connections; a shared pool would hold the file open after disposal.
+            Pooling = false,
+            DefaultTimeout = 10,
+        }.ToString();
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <inheritdoc />
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        Execute(connection, "PRAGMA busy_timeout = 10000;");
+        var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture);
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            await connection.DisposeAsync();
+            throw new StoreUnavailableException($"SQLite refused WAL mode (journal mode is {mode}).");
+        }
+
+        // FULL makes every commit reach the disk before the request is answered: a 200 survives a crash.
+        Execute(connection, "PRAGMA synchronous = FULL;");
+        Execute(connection, Schema);
+        using (var seed = connection.CreateCommand())
+        {
+            seed.CommandText = "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) ON CONFLICT (path) DO NOTHING;";
+            seed.Parameters.AddWithValue("$path", StoreSchema.ConfigPath);
+            seed.Parameters.AddWithValue("$body", StoreSchema.DefaultConfig);
+            seed.Parameters.AddWithValue("$at", Stamp(_time.GetUtcNow()));
+            seed.ExecuteNonQuery();
+        }
+
+        _writer = new WriteConnection(connection, _time);
+        _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+    }
+
+    /// <inheritdoc />
+    public Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken) =>
+        Read(reader => reader.GetDocument(path));
+
+    /// <inheritdoc />
+    public Task<DeviceClaim?> GetClaimAsync(string deviceId, CancellationToken cancellationToken) =>
+        Read(reader => reader.GetClaim(deviceId));
+
+    /// <inheritdoc />
+    public Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
+    {
+        // One writer serialises every write, so the lock key needs no further handling here.
+        var job = new WriteJob<T>(work);
+        if (!_jobs.Writer.TryWrite(job))
+        {
+            throw new StoreUnavailableException("The store is shutting down.");
+        }
+
+        return job.Completion.Task;
+    }
+
+    /// <inheritdoc />
+    public Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(
+        WithdrawalStatus status, CancellationToken cancellationToken) =>
+        Read<IReadOnlyList<WithdrawalRequest>>(reader =>
+        {
+            using var command = reader.Connection.CreateCommand();
+            command.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = $status ORDER BY number;";
+            command.Parameters.AddWithValue("$status", status.ToText());
+            using var rows = command.ExecuteReader();
+            var list = new List<WithdrawalRequest>();
+            while (rows.Read())
+            {
+                list.Add(ReadWithdrawal(rows));
+            }
+
+            return list;
+        });
+
+    /// <inheritdoc />
+    public Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken) =>
+        Read<IReadOnlyList<EventCount>>(reader =>
+        {
+            using var command = reader.Connection.CreateCommand();
+            command.CommandText = "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name;";
+            using var rows = command.ExecuteReader();
+            var list = new List<EventCount>();
+            while (rows.Read())
+            {
+                list.Add(new EventCount(rows.GetString(0), rows.GetInt64(1)));
+            }
+
+            return list;
+        });
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        if (_writerLoop is not null)
+        {
+            await _writerLoop;
+        }
+
+        _writer?.Dispose();
+        foreach (var reader in _allReaders)
+        {
+            reader.Dispose();
+        }
+    }
+
+    private Task<T> Read<T>(Func<ReadConnection, T> read)
+    {
+        if (!_idleReaders.TryTake(out var reader))
+        {
+            try
+            {
+                var connection = new SqliteConnection(_connectionString);
+                connection.Open();
+                Execute(connection, "PRAGMA busy_timeout = 10000; PRAGMA query_only = 1;");
+                reader = new ReadConnection(connection);
+                _allReaders.Add(reader);
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreUnavailableException("SQLite could not open the database.", e);
+            }
+        }
+
+        try
+        {
+            return Task.FromResult(read(reader));
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException("SQLite could not read.", e);
+        }
+        finally
+        {
+            _idleReaders.Add(reader);
+        }
+    }
+
+    private async Task RunWriterAsync()
+    {
+        var writer = _writer!;
+        var group = new List<WriteJob>(MaxGroup);
+        var done = new List<WriteJob>(MaxGroup);
+        while (await _jobs.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            done.Clear();
+            while (group.Count < MaxGroup && _jobs.Reader.TryRead(out var job))
+            {
+                group.Add(job);
+            }
+
+            try
+            {
+                writer.Begin();
+                foreach (var job in group)
+                {
+                    writer.Savepoint();
+                    try
+                    {
+                        await job.RunAsync(writer);
+                        writer.Release();
+                        done.Add(job);
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 })
+                    {
+                        // This write alone is undone; the others in the group still commit.
+                        writer.RollbackToSavepoint();
+                        job.Fail(e is SqliteException ? new StoreUnavailableException("SQLite could not write.", e) : e);
+                    }
+                }
+
+                writer.Commit();
+                foreach (var job in done)
+                {
+                    job.Complete();
+                }
+            }
+            catch (Exception e)
+            {
+                writer.TryRollback();
+                var failure = new StoreUnavailableException("SQLite could not commit.", e);
+                foreach (var job in group)
+                {
+                    job.Fail(failure);
+                }
+            }
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
+        }
+
+        command.Prepare();
+        return command;
+    }
+
+    private static string Stamp(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ReadStamp(string text) =>
+        DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+
+    private static WithdrawalRequest ReadWithdrawal(SqliteDataReader rows) => new(
+        rows.GetInt64(0),
+        rows.GetString(1),
+        rows.GetInt32(2),
+        rows.GetString(3),
+        rows.GetDouble(4),
+        rows.GetString(5),
+        rows.GetInt64(6) != 0,
+        rows.GetString(7),
+        ReadStamp(rows.GetString(8)),
+        rows.IsDBNull(9) ? null : ReadStamp(rows.GetString(9)));
+
+    private static string? ReadDocument(SqliteCommand command, string path)
+    {
+        command.Parameters[0].Value = path;
+        return command.ExecuteScalar() as string;
+    }
+
+    private static DeviceClaim? ReadClaim(SqliteCommand command, string deviceId)
+    {
+        command.Parameters[0].Value = deviceId;
+        using var rows = command.ExecuteReader();
+        return rows.Read() ? new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)) : null;
+    }
+
+    private abstract class WriteJob
+    {
+        public abstract Task RunAsync(IStoreTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class WriteJob<T>(Func<IStoreTransaction, Task<T>> work) : WriteJob
+    {
+        private T? _result;
+
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task RunAsync(IStoreTransaction transaction) => _result = await work(transaction);
+
+        public override void Complete() => Completion.TrySetResult(_result!);
+
+        public override void Fail(Exception error) => Completion.TrySetException(error);
+    }
+
+    private sealed class ReadConnection : IDisposable
+    {
+        private readonly SqliteCommand _getDocument;
+        private readonly SqliteCommand _getClaim;
+
+        public ReadConnection(SqliteConnection connection)
+        {
+            Connection = connection;
+            _getDocument = Prepare(connection, "SELECT body FROM documents WHERE path = $path;", "$path");
+            _getClaim = Prepare(connection, "SELECT salt, hash FROM device_claims WHERE device_id = $id;", "$id");
+        }
+
+        public SqliteConnection Connection { get; }
+
+        public string? GetDocument(string path) => ReadDocument(_getDocument, path);
+
+        public DeviceClaim? GetClaim(string deviceId) => ReadClaim(_getClaim, deviceId);
+
+        public void Dispose()
+        {
+            _getDocument.Dispose();
+            _getClaim.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    private sealed class WriteConnection : IStoreTransaction, IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly TimeProvider _time;
+        private readonly SqliteCommand _begin;
+        private readonly SqliteCommand _commit;
+        private readonly SqliteCommand _rollback;
+        private readonly SqliteCommand _savepoint;
+        private readonly SqliteCommand _release;
+        private readonly SqliteCommand _rollbackToSavepoint;
+        private readonly SqliteCommand _getDocument;
+        private readonly SqliteCommand _getClaim;
+        private readonly SqliteCommand _putDocument;
+        private readonly SqliteCommand _deleteDocument;
+        private readonly SqliteCommand _addClaim;
+        private readonly SqliteCommand _addWithdrawal;
+        private readonly SqliteCommand _getWithdrawal;
+        private readonly SqliteCommand _setWithdrawalStatus;
+        private readonly SqliteCommand _addEvent;
+
+        public WriteConnection(SqliteConnection connection, TimeProvider time)
+        {
+            _connection = connection;
+            _time = time;
+            _begin = Prepare(connection, "BEGIN IMMEDIATE;");
+            _commit = Prepare(connection, "COMMIT;");
+            _rollback = Prepare(connection, "ROLLBACK;");
+            _savepoint = Prepare(connection, "SAVEPOINT one_write;");
+            _release = Prepare(connection, "RELEASE one_write;");
+            _rollbackToSavepoint = Prepare(connection, "ROLLBACK TO one_write; RELEASE one_write;");
+            _getDocument = Prepare(connection, "SELECT body FROM documents WHERE path = $path;", "$path");
+            _getClaim = Prepare(connection, "SELECT salt, hash FROM device_claims WHERE device_id = $id;", "$id");
+            _putDocument = Prepare(
+                connection,
+                "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) " +
+                "ON CONFLICT (path) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at;",
+                "$path", "$body", "$at");
+            _deleteDocument = Prepare(connection, "DELETE FROM documents WHERE path = $path;", "$path");
+            _addClaim = Prepare(
+                connection,
+                "INSERT INTO device_claims (device_id, salt, hash, claimed_at) VALUES ($id, $salt, $hash, $at);",
+                "$id", "$salt", "$hash", "$at");
+            _addWithdrawal = Prepare(
+                connection,
+                "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at) " +
+                "VALUES ($id, $entry, $time, $cash, $email, $cheater, 'pending', $at);",
+                "$id", "$entry", "$time", "$cash", "$email", "$cheater", "$at");
+            _getWithdrawal = Prepare(
+                connection, $"SELECT {WithdrawalColumns} FROM withdrawals WHERE number = $number;", "$number");
+            _setWithdrawalStatus = Prepare(
+                connection,
+                "UPDATE withdrawals SET status = $status, decided_at = $at WHERE number = $number;",
+                "$number", "$status", "$at");
+            _addEvent = Prepare(
+                connection,
+                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at) " +
+                "VALUES ($name, $id, $time, $parameters, $at);",
+                "$name", "$id", "$time", "$parameters", "$at");
+        }
+
+        public void Begin() => _begin.ExecuteNonQuery();
+
+        public void Commit() => _commit.ExecuteNonQuery();
+
+        public void Savepoint() => _savepoint.ExecuteNonQuery();
+
+        public void Release() => _release.ExecuteNonQuery();
+
+        public void RollbackToSavepoint() => _rollbackToSavepoint.ExecuteNonQuery();
+
+        public void TryRollback()
+        {
+            try
+            {
+                _rollback.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // SQLite may already have rolled the transaction back on the failure itself.
+            }
+        }
+
+        public Task<string?> GetDocumentAsync(string path) => Task.FromResult(ReadDocument(_getDocument, path));
+
+        public Task<DeviceClaim?> GetClaimAsync(string deviceId) => Task.FromResult(ReadClaim(_getClaim, deviceId));
+
+        public Task PutDocumentAsync(string path, string body)
+        {
+            _putDocument.Parameters[0].Value = path;
+            _putDocument.Parameters[1].Value = body;
+            _putDocument.Parameters[2].Value = Stamp(_time.GetUtcNow());
+            _putDocument.ExecuteNonQuery();
+            return Task.CompletedTask;
+        }
+
+        public Task DeleteDocumentAsync(string path)
+        {
+            _deleteDocument.Parameters[0].Value = path;
+            _deleteDocument.ExecuteNonQuery();
+            return Task.CompletedTask;
+        }
+
+        public Task AddClaimAsync(string deviceId, DeviceClaim claim)
+        {
+            _addClaim.Parameters[0].Value = deviceId;
+            _addClaim.Parameters[1].Value = claim.Salt;
+            _addClaim.Parameters[2].Value = claim.Hash;
+            _addClaim.Parameters[3].Value = Stamp(_time.GetUtcNow());
+            _addClaim.ExecuteNonQuery();
+            return Task.CompletedTask;
+        }
+
+        public Task AddWithdrawalAsync(NewWithdrawal withdrawal)
+        {
+            _addWithdrawal.Parameters[0].Value = withdrawal.DeviceId;
+            _addWithdrawal.Parameters[1].Value = withdrawal.Entry;
+            _addWithdrawal.Parameters[2].Value = withdrawal.TimeWithdraw;
+            _addWithdrawal.Parameters[3].Value = withdrawal.CashWithdraw;
+            _addWithdrawal.Parameters[4].Value = withdrawal.Email;
+            _addWithdrawal.Parameters[5].Value = withdrawal.Cheater ? 1 : 0;
+            _addWithdrawal.Parameters[6].Value = Stamp(_time.GetUtcNow());
+            _addWithdrawal.ExecuteNonQuery();
+            return Task.CompletedTask;
+        }
+
+        public Task<WithdrawalRequest?> GetWithdrawalAsync(long number)
+        {
+            _getWithdrawal.Parameters[0].Value = number;
+            using var rows = _getWithdrawal.ExecuteReader();
+            return Task.FromResult(rows.Read() ? ReadWithdrawal(rows) : null);
+        }
+
+        public Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status)
+        {
+            _setWithdrawalStatus.Parameters[0].Value = number;
+            _setWithdrawalStatus.Parameters[1].Value = status.ToText();
+            _setWithdrawalStatus.Parameters[2].Value = Stamp(_time.GetUtcNow());
+            _setWithdrawalStatus.ExecuteNonQuery();
+            return Task.CompletedTask;
+        }
+
+        public Task AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
+        {
+            var at = Stamp(_time.GetUtcNow());
+            foreach (var e in events)
+            {
+                _addEvent.Parameters[0].Value = e.Name;
+                _addEvent.Parameters[1].Value = e.DeviceId;
+                _addEvent.Parameters[2].Value = Stamp(e.Time);
+                _addEvent.Parameters[3].Value = e.ParametersJson;
+                _addEvent.Parameters[4].Value = at;
+                _addEvent.ExecuteNonQuery();
+            }
+
+            return Task.CompletedTask;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in new[]
+                     {
+                         _begin, _commit, _rollback, _savepoint, _release, _rollbackToSavepoint, _getDocument,
+                         _getClaim, _putDocument, _deleteDocument, _addClaim, _addWithdrawal, _getWithdrawal,
+                         _setWithdrawalStatus, _addEvent,
+                     })
+            {
+                command.Dispose();
+            }
+
+            _connection.Dispose();
+        }
+    }
+}
