@@ -2,13 +2,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Engine.Tests.Services;
 
-/// <summary>Tests that capture the process-wide log run alone, so no other test's lines leak in.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogCaptureCollection
-{
-    public const string Name = "Services log capture";
-}
-
 /// <summary>Redirects the log into a list for the length of a test.</summary>
 public sealed class LogCapture : IDisposable
 {
@@ -38,29 +31,5 @@ public sealed class LogCapture : IDisposable
     {
         Log.Sink = _previousSink;
         Log.DebugEnabled = _previousDebug;
-    }
-}
-
-/// <summary>A fresh empty folder under the temp directory, deleted afterwards.</summary>
-public sealed class TempDirectory : IDisposable
-{
-    public TempDirectory()
-    {
-        Path = Directory.CreateTempSubdirectory("brindlewick-services-").FullName;
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
