@@ -1,0 +1,116 @@
+using System.Numerics;
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>One pet on the board: bound to a slot, shows the figure of its level, walks to its slot and pays gold.</summary>
+public sealed class CatTempController : UnitParent
+{
+    /// <summary>Seconds left of the current gold cycle.</summary>
+    public float timeUpGold;
+
+    /// <summary>Level index (0-based).</summary>
+    public int levelCat;
+
+    /// <summary>The figure's skin name, "lv" + level index + 1.</summary>
+    public string skin = "";
+
+    public DataParam.Stage stage;
+
+    public SlotController? targetSlot;
+
+    public ShadowCatTemp myShadow = null!;
+
+    /// <summary>The figure's picture.</summary>
+    public SpriteRenderer figure = null!;
+
+    public Rgba highlight = Rgba.White;
+
+    public Vector2 posTemp;
+
+    public int randomFreeUpgrade;
+
+    /// <summary>Gold paid at the last payout.</summary>
+    public float goldUp;
+
+    public override void SpawnCat(int levelCat, DataParam.Stage typeCat, SlotController targetSlot, float timeUpGold)
+    {
+        base.SpawnCat(levelCat, typeCat, targetSlot, timeUpGold);
+        SetLevel(levelCat);
+        stage = typeCat;
+        this.targetSlot = targetSlot;
+        targetSlot.notEmpty = true;
+        targetSlot.myCat = this;
+        targetSlot.DisplayLevelText();
+        this.timeUpGold = timeUpGold;
+        highlight = Rgba.White;
+        figure.Tint = highlight;
+        myShadow.sp.Tint = highlight;
+        GameController.instance?.catTempList.Add(this);
+    }
+
+    /// <summary>Puts on the skin and picture of a level.</summary>
+    public void SetLevel(int level)
+    {
+        levelCat = level;
+        skin = "lv" + (level + 1);
+        var sprite = ContentTables.PetSprite(level);
+        figure.sprite = sprite;
+        myShadow.sp.sprite = sprite;
+    }
+
+    /// <summary>Advances the pet by one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void OnUpdate(float deltaTime)
+    {
+        switch (stage)
+        {
+            case DataParam.Stage.IDLE:
+                UpGold(deltaTime);
+                break;
+            case DataParam.Stage.MOVETOTARGET when targetSlot is not null:
+                var goal = targetSlot.StandPoint;
+                gameObject.Position = MoveTowards(gameObject.Position, goal, DataParam.speedMoveCat * deltaTime);
+                if (Vector2.Distance(gameObject.Position, goal) <= 0.05f)
+                {
+                    gameObject.Position = goal;
+                    stage = DataParam.Stage.IDLE;
+                    myShadow.gameObject.SetActive(false);
+                    targetSlot.DisplayLevelText();
+                }
+                break;
+            case DataParam.Stage.MERGING when targetSlot is not null:
+                var to = targetSlot.StandPoint;
+                var step = DataParam.speedMoveCat * deltaTime / 8;
+                gameObject.Position = MoveTowards(gameObject.Position, to, step);
+                if (Vector2.Distance(gameObject.Position, to) <= 0.001f)
+                {
+                    gameObject.Position = to;
+                    stage = DataParam.Stage.IDLE;
+                    myShadow.gameObject.SetActive(false);
+                    targetSlot.DisplayLevelText();
+                }
+                break;
+        }
+    }
+
+    private void UpGold(float deltaTime)
+    {
+        if (GameController.instance?.menuController?.checkInternetPanel.activeSelf == true) return;
+        var step = DataParam.x2speed ? deltaTime * DataParam.speedX : deltaTime;
+        timeUpGold -= step;
+        if (timeUpGold > 0) return;
+        var dc = DataController.instance;
+        if (dc is null) return;
+        goldUp = (float)dc.Levels.Gold_earn[levelCat];
+        dc.AddGold(goldUp);
+        timeUpGold = DataParam.maxTimeUpGold;
+    }
+
+    /// <summary>Moves from <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxStep"/>, never past it.</summary>
+    public static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        var len = d.Length();
+        return len <= maxStep || len == 0 ? to : from + d / len * maxStep;
+    }
+}

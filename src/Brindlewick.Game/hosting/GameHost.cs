@@ -1,0 +1,134 @@
+using System.Numerics;
+using Brindlewick.Engine.Input;
+using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
+using Brindlewick.Engine.Ui;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// Runs the game scene without a window: fixed frame steps, scripted pointer and keys, a settable clock.
+/// Tests, the simulator and the benchmarks drive the game through it; the desktop uses it with real services.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Length of one frame when none is given, in seconds.</summary>
+    public const float DefaultFrame = 1f / 60f;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        Options = options ?? new GameHostOptions();
+        ResetProcessState();
+        var o = Options;
+        GameServices.Time = o.Time;
+        GameServices.Random = o.Random;
+        GameServices.Prefs = o.Prefs;
+        GameServices.Device = o.Device;
+        GameServices.Reachability = o.Reachability;
+        GameServices.Haptics = o.Haptics;
+        GameServices.Content = o.Content;
+        GameServices.DevMode = o.DevMode;
+        GameServices.Localization = o.Localization ?? new Localization(o.Content, o.Prefs);
+        GameServices.Localization.LoadInitial(o.Device.SystemLanguage);
+
+        World = new World { Localization = GameServices.Localization };
+        Tables = GameTables.Load(o.Content);
+        Board = GameScene.Build(World, Tables);
+    }
+
+    public GameHostOptions Options { get; }
+
+    public World World { get; }
+
+    public GameTables Tables { get; }
+
+    public GameController Board { get; }
+
+    public MenuController Menu => Board.menuController;
+
+    public DataController Data => DataController.instance!;
+
+    /// <summary>The manual clock, when the host was given one.</summary>
+    public ManualTimeProvider? Clock => Options.Time as ManualTimeProvider;
+
+    /// <summary>Puts every process-wide value back to its start: the one reset point between games in one process.</summary>
+    public static void ResetProcessState()
+    {
+        DataParam.Reset();
+        DataController.instance = null;
+        DataController.canPush = false;
+        GameController.instance = null;
+        ObjectPoolManagerHaveScript.Instance = null;
+        Utilities.instance = null;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = DefaultFrame)
+    {
+        for (var i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed, moving the manual clock along.</summary>
+    public void Run(float seconds, float dt = DefaultFrame)
+    {
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        for (var i = 0; i < frames; i++)
+        {
+            Clock?.Advance(TimeSpan.FromSeconds(dt));
+            World.Step(dt);
+        }
+    }
+
+    /// <summary>Moves the pointer to a world point, held or not, for the next frame, and runs that frame.</summary>
+    public void Pointer(Vector2 world, bool held)
+    {
+        World.Input.SetPointer(world, held);
+        Step();
+    }
+
+    /// <summary>A press and a release at one point.</summary>
+    public void Tap(Vector2 world)
+    {
+        Pointer(world, true);
+        Pointer(world, false);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over a few frames and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 6)
+    {
+        Pointer(from, true);
+        for (var i = 1; i <= frames; i++) Pointer(Vector2.Lerp(from, to, i / (float)frames), true);
+        Pointer(to, false);
+    }
+
+    /// <summary>Taps the centre of the object at <paramref name="path"/> as a player would; throws if it is missing or hidden.</summary>
+    public void Click(string path)
+    {
+        var o = World.Find(path) ?? throw new InvalidOperationException($"No object '{path}'");
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not shown");
+        if (o.GetComponent<Button>() is null) throw new InvalidOperationException($"'{path}' is not a button");
+        Tap(o.Position);
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Key(Key key)
+    {
+        World.Input.TapKey(key);
+        Step();
+    }
+
+    /// <summary>The application lost or regained focus.</summary>
+    public void Focus(bool hasFocus) => World.SetFocus(hasFocus);
+
+    /// <summary>The application quits.</summary>
+    public void Quit() => World.Quit();
+
+    /// <summary>Quits this game and starts a new one on the same store, clock and content, as a relaunch does.</summary>
+    public GameHost Relaunch(Action<GameHostOptions>? change = null)
+    {
+        Quit();
+        var next = Options.CopyForRelaunch();
+        change?.Invoke(next);
+        return new GameHost(next);
+    }
+}

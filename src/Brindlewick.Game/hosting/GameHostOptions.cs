@@ -1,0 +1,36 @@
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game;
+
+/// <summary>The services a <see cref="GameHost"/> runs the game with; every default is a deterministic stand-in.</summary>
+public sealed class GameHostOptions
+{
+    /// <summary>Where content lives when none is given: the folder copied next to the program.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public TimeProvider Time { get; set; } = new ManualTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+    public IRandomSource Random { get; set; } = new SeededRandom(1);
+    public IPreferences Prefs { get; set; } = new MemoryPreferences();
+    public IDevice Device { get; set; } = new FakeDevice();
+    public IReachability Reachability { get; set; } = new ManualReachability();
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+    public IContentSource Content { get; set; } = new DirectoryContentSource(DefaultContentRoot);
+
+    /// <summary>Null: a fresh table over <see cref="Content"/> and <see cref="Prefs"/>.</summary>
+    public ILocalization? Localization { get; set; }
+
+    public bool DevMode { get; set; }
+
+    /// <summary>The same outside world for the next run of the game (localization is rebuilt, as a new process would).</summary>
+    public GameHostOptions CopyForRelaunch() => new()
+    {
+        Time = Time,
+        Random = Random,
+        Prefs = Prefs,
+        Device = Device,
+        Reachability = Reachability,
+        Haptics = Haptics,
+        Content = Content,
+        DevMode = DevMode,
+    };
+}

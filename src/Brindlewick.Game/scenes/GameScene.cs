@@ -1,0 +1,95 @@
+using System.Numerics;
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Scene;
+using static Brindlewick.Game.SceneKit;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// Builds the game screen in world units: a 5.625 × 10 portrait view with its origin at the centre, y up.
+/// Every object the game finds by name is created here under that name.
+/// </summary>
+public static class GameScene
+{
+    public const float ViewWidth = 5.625f;
+    public const float ViewHeight = 10f;
+
+    /// <summary>Hit-test layer of the slots and the remove area.</summary>
+    public const int BoardLayer = 8;
+
+    public const int Columns = 3;
+    public const int Rows = 4;
+    public const float SlotSpacingX = 1.75f;
+    public const float SlotSpacingY = 1.42f;
+    public const float TopRowY = 1.8f;
+
+    /// <summary>The centre of board slot <paramref name="index"/>, in world units.</summary>
+    public static Vector2 SlotPosition(int index) =>
+        new((index % Columns - 1) * SlotSpacingX, TopRowY - index / Columns * SlotSpacingY);
+
+    /// <summary>Builds the whole screen into <paramref name="world"/> and returns the board.</summary>
+    public static GameController Build(World world, GameTables tables)
+    {
+        var root = world.CreateObject("Game");
+        var dc = DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
+        _ = dc;
+        new Utilities();
+
+        var bg = Obj(root, "Background", 0, 0);
+        Sprite(bg, "board_bg", ViewWidth, ViewHeight, -100);
+
+        var poolsObj = Obj(root, "Pools", 0, 0);
+        poolsObj.SortingOffset = 10;
+        var pools = poolsObj.AddComponent<ObjectPoolManagerHaveScript>();
+        pools.AddPool(MakeCat, 12);
+
+        var boardObj = Obj(root, "Board", 0, 0);
+        var board = boardObj.AddComponent<GameController>();
+        var allSlot = Obj(boardObj, "AllSlot", 0, 0);
+        for (var i = 0; i < Columns * Rows; i++) MakeSlot(allSlot, i);
+
+        var hudObj = Obj(root, "HUD", 0, 0);
+        hudObj.SortingOffset = 100;
+        var menu = hudObj.AddComponent<MenuController>();
+        Hud.Build(hudObj, menu);
+
+        board.Init(allSlot, menu);
+        return board;
+    }
+
+    private static void MakeSlot(SceneObject allSlot, int index)
+    {
+        var p = SlotPosition(index);
+        var o = Obj(allSlot, "slot" + index, p.X, p.Y);
+        Sprite(o, "slot", 1.6f, 1.2f, -10);
+        var slot = o.AddComponent<SlotController>();
+        slot.box = Box(o, 1.6f, 1.2f, BoardLayer, "slot");
+        slot.posCat = Obj(o, "posCat", 0, 0.3f);
+        slot.highlight = Obj(o, "highlight", 0, 0);
+        Sprite(slot.highlight, "slot_highlight", 1.6f, 1.2f, -9);
+        slot.highlight.SetActive(false);
+        slot.levelBadge = Obj(o, "levelBadge", -0.58f, 0.42f);
+        slot.levelBadge.SortingOffset = 40;
+        Sprite(slot.levelBadge, "level_badge", 0.5f, 0.5f);
+        slot.levelText = Text(Obj(slot.levelBadge, "levelText", 0, -0.01f), "", 0.24f, Rgba.White, 0.5f, 1, outline: true);
+        slot.levelBadge.SetActive(false);
+    }
+
+    /// <summary>One pooled pet: the figure, a soft shadow under its feet and the companion drag picture.</summary>
+    private static UnitParent MakeCat(SceneObject parent)
+    {
+        var o = Obj(parent, "cat", 0, 0);
+        var shadow = Obj(o, "feet", 0, -0.5f);
+        Sprite(shadow, "pet_shadow", 0.95f, 0.3f, -1);
+        var cat = o.AddComponent<CatTempController>();
+        cat.figure = Sprite(o, ContentTables.PetSprite(0), 1.3f, 1.3f);
+        var pic = Obj(o, "shadowCat", 0, 0);
+        pic.SortingOffset = 200;
+        var sh = pic.AddComponent<ShadowCatTemp>();
+        sh.myCat = cat;
+        sh.sp = Sprite(pic, ContentTables.PetSprite(0), 1.3f, 1.3f);
+        pic.SetActive(false);
+        cat.myShadow = sh;
+        return cat;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// The stored forms of dates and lists. Dates use one fixed invariant form so a save moves between machines
+/// and cultures unchanged; lists are compact JSON arrays of objects with members in field order.
+/// </summary>
+public static class SaveFormat
+{
+    /// <summary>The one stored date form; reads back to the same second everywhere.</summary>
+    public const string DateFormat = "yyyy'-'MM'-'dd' 'HH':'mm':'ss";
+
+    public static string FormatDate(DateTime t) => t.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Parses a stored date; false for text that is not in the stored form.</summary>
+    public static bool TryParseDate(string text, out DateTime t) =>
+        DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out t);
+
+    /// <summary>A number with a fraction: shortest round-trip form, ".0" added to whole values.</summary>
+    public static string FormatNumber(double v)
+    {
+        if (!double.IsFinite(v)) v = 0; // JSON has no NaN or infinity; a broken price is better as 0 than an unreadable save
+        var s = v.ToString("R", CultureInfo.InvariantCulture);
+        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
+    }
+
+    public static string WriteSaveCats(IEnumerable<SaveCat> list) =>
+        Write(list, static (sb, c) => sb.Append("{\"indexSlot\":").Append(c.indexSlot.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"levelCat\":").Append(c.levelCat.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"timeUpGold\":").Append(FormatNumber(c.timeUpGold)).Append('}'));
+
+    public static string WriteCountTimeBuyCats(IEnumerable<CountTimeBuyCat> list) =>
+        Write(list, static (sb, c) => sb.Append("{\"goldBuy\":").Append(FormatNumber(c.goldBuy))
+            .Append(",\"count\":").Append(c.count.ToString(CultureInfo.InvariantCulture)).Append('}'));
+
+    public static string WriteDailyQuests(IEnumerable<SaveDailyQuest> list) =>
+        Write(list, static (sb, q) => sb.Append("{\"current\":").Append(q.current.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"claim\":").Append(q.claim ? "true" : "false")
+            .Append(",\"done\":").Append(q.done ? "true" : "false").Append('}'));
+
+    public static string WriteRewards(IEnumerable<REWARDLIST> list) =>
+        Write(list, static (sb, r) => sb.Append("{\"reward\":").Append(r.reward.ToString(CultureInfo.InvariantCulture)).Append('}'));
+
+    private static string Write<T>(IEnumerable<T> list, Action<StringBuilder, T> element)
+    {
+        var sb = new StringBuilder("[");
+        var first = true;
+        foreach (var item in list)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            element(sb, item);
+        }
+        return sb.Append(']').ToString();
+    }
+
+    /// <summary>
+    /// Reads a stored list: one entry per element, null for null elements or elements that are not objects.
+    /// Returns null when the text is not a JSON array at all.
+    /// </summary>
+    public static List<T?>? ReadList<T>(string text, Func<JsonElement, T> read) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            var result = new List<T?>();
+            foreach (var e in doc.RootElement.EnumerateArray())
+                result.Add(e.ValueKind == JsonValueKind.Object ? read(e) : null);
+            return result;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static SaveCat ReadSaveCat(JsonElement e) => new()
+    {
+        indexSlot = Int(e, "indexSlot"),
+        levelCat = Int(e, "levelCat"),
+        timeUpGold = Num(e, "timeUpGold"),
+    };
+
+    public static CountTimeBuyCat ReadCountTimeBuyCat(JsonElement e) => new()
+    {
+        goldBuy = Num(e, "goldBuy"),
+        count = Int(e, "count"),
+    };
+
+    public static SaveDailyQuest ReadDailyQuest(JsonElement e) => new()
+    {
+        current = Int(e, "current"),
+        claim = Bool(e, "claim"),
+        done = Bool(e, "done"),
+    };
+
+    public static REWARDLIST ReadReward(JsonElement e) => new() { reward = Int(e, "reward") };
+
+    // A member of the wrong kind reads as its zero value, as a freshly created record would hold.
+    private static int Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number
+            ? v.TryGetInt32(out var i) ? i : (int)Math.Clamp(v.GetDouble(), int.MinValue, int.MaxValue)
+            : 0;
+
+    private static double Num(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
+
+    private static bool Bool(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+}
