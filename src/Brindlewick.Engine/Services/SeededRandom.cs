@@ -41,10 +41,12 @@ public sealed class SeededRandom : IRandomSource
     }
 
     /// <summary>A uniform float between the bounds, both inclusive.</summary>
-    public float Range(float minInclusive, float maxInclusive)
+    public float Range(float minInclusive, float maxInclusive) => MapToRange(NextUInt(), minInclusive, maxInclusive);
+
+    /// <summary>Maps a raw draw onto the float range: its top 24 bits over 2^24 - 1 steps, so both bounds are reachable.</summary>
+    internal static float MapToRange(uint raw, float minInclusive, float maxInclusive)
     {
-        // 24 random bits over 2^24 - 1 steps, so both 0 and 1 (and hence both bounds) are reachable.
-        var bits = NextUInt() >> 8;
+        var bits = raw >> 8;
         if (bits == 0)
         {
             return minInclusive;

@@ -73,22 +73,30 @@ public sealed class SeededRandomTests
         Assert.True(sawNegative && sawPositive);
     }
 
+    [Theory]
+    [InlineData(0x00000000u, -1.5f)]
+    [InlineData(0x000000FFu, -1.5f)]
+    [InlineData(0xFFFFFF00u, 2.5f)]
+    [InlineData(0xFFFFFFFFu, 2.5f)]
+    [InlineData(0x80000000u, 0.5f)]
+    public void FloatRangesIncludeBothBounds(uint raw, float expected) =>
+        Assert.Equal(expected, SeededRandom.MapToRange(raw, -1.5f, 2.5f), 1e-6f);
+
     [Fact]
-    public void FloatRangesReachBothBoundsAndNeverLeaveThem()
+    public void FloatDrawsStayInsideTheBoundsAndSpreadOverThem()
     {
         var random = new SeededRandom(9);
-        bool sawMin = false, sawMax = false;
-        for (var i = 0; i < 200_000_000 && !(sawMin && sawMax); i++)
+        var halves = new int[2];
+        for (var i = 0; i < 100_000; i++)
         {
             var v = random.Range(-1.5f, 2.5f);
             Assert.True(v is >= -1.5f and <= 2.5f);
-            sawMin |= v == -1.5f;
-            sawMax |= v == 2.5f;
+            halves[v < 0.5f ? 0 : 1]++;
         }
 
-        Assert.True(sawMin, "minimum never drawn");
-        Assert.True(sawMax, "maximum never drawn");
+        Assert.All(halves, h => Assert.InRange(h, 48_000, 52_000));
         Assert.Equal(3f, random.Range(3f, 3f));
+        Assert.InRange(random.Range(2f, 1f), 1f, 2f);
     }
 
     [Fact]
