@@ -1,0 +1,7 @@
+using Brindlewick.Server.Tests.Support;
+
+namespace Brindlewick.Server.Tests;
+
+/// <summary>The store behaviours on PostgreSQL; skipped when BRINDLEWICK_TEST_POSTGRES is not set.</summary>
+public sealed class PostgresStoreBehaviourTests(PostgresServerFixture fixture)
+    : StoreBehaviourTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -1,0 +1,273 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Brindlewick.Server.Tests.Support;
+
+namespace Brindlewick.Server.Tests;
+
+/// <summary>
+/// What the game and the operator see through the API, run once per store: SQLite always, PostgreSQL when
+/// BRINDLEWICK_TEST_POSTGRES is set.
+/// </summary>
+public abstract class StoreBehaviourTests(ServerFixture fixture)
+{
+    private Api Api => fixture.Api;
+
+    [SkippableFact]
+    public async Task ConfigStartsWithTheGameDefaultsAndIsReadableByAnyone()
+    {
+        var config = await Api.OkJsonAsync(await Api.GetAsync("Config.json"));
+
+        Assert.Equal("0.5", (string?)config!["hide_version"]);
+        Assert.Equal("", (string?)config["uid_cash_out"]);
+    }
+
+    [SkippableFact]
+    public async Task ConfigIsWrittenOnlyWithTheOperatorToken()
+    {
+        var api = Api;
+        var device = Device.New();
+        const string next = """{"hide_version":"0.5","uid_cash_out":"Anna,Binh"}""";
+
+        await Api.AssertProblemAsync(await api.PutAsync("Config.json", next), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.PutAsync("Config.json", next, auth: device.Secret), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.PutAsync("Config.json", next, bearer: "not-the-token"), HttpStatusCode.Forbidden);
+        await Api.AssertProblemAsync(
+            await api.OperatorPutAsync("Config.json", """{"hide_version":0.5,"uid_cash_out":""}"""), HttpStatusCode.BadRequest);
+        Assert.Equal("0.5", (string?)(await Api.OkJsonAsync(await api.GetAsync("Config.json")))!["hide_version"]);
+
+        await Api.OkJsonAsync(await api.OperatorPutAsync("Config.json", next));
+        Assert.Equal("Anna,Binh", (string?)(await Api.OkJsonAsync(await api.GetAsync("Config.json")))!["uid_cash_out"]);
+        await Api.OkJsonAsync(await api.OperatorPutAsync("Config.json", """{"hide_version":"0.5","uid_cash_out":""}"""));
+    }
+
+    [SkippableFact]
+    public async Task ProfileRoundTripsAndAPutReplacesTheWholeDocument()
+    {
+        var api = Api;
+        var device = Device.New();
+        var first = Profiles.New(device.Id, cash: 2500.25);
+        var second = Profiles.New(device.Id, cash: 10, email: "ann@example.com", history: ("03/05/2024 13:05:09 PM", 2_000_000));
+
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.UserPath, device.Secret)));
+        var answered = await Api.OkJsonAsync(await api.PutAsync(device.UserPath, first, device.Secret));
+        Assert.True(JsonNode.DeepEquals(first, answered));
+        Assert.True(JsonNode.DeepEquals(first, await Api.OkJsonAsync(await api.GetAsync(device.UserPath, device.Secret))));
+
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, second, device.Secret));
+        Assert.True(JsonNode.DeepEquals(second, await Api.OkJsonAsync(await api.GetAsync(device.UserPath, device.Secret))));
+    }
+
+    [SkippableFact]
+    public async Task OperatorPathsRoundTripAndANullDocumentRemovesOne()
+    {
+        var api = Api;
+        var path = $"Reports/{Guid.NewGuid():N}/daily.json";
+
+        Assert.Null(await Api.OkJsonAsync(await api.OperatorGetAsync(path)));
+        await Api.OkJsonAsync(await api.OperatorPutAsync(path, """[1, {"a": "é"}, null]"""));
+        var stored = await Api.OkJsonAsync(await api.OperatorGetAsync(path));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""[1,{"a":"é"},null]"""), stored));
+        await Api.AssertProblemAsync(await api.GetAsync(path), HttpStatusCode.Unauthorized);
+
+        await Api.OkJsonAsync(await api.OperatorPutAsync(path, "null"));
+        Assert.Null(await Api.OkJsonAsync(await api.OperatorGetAsync(path)));
+    }
+
+    [SkippableFact]
+    public async Task TheFirstWriteClaimsTheIdForBothRecordsOfTheDevice()
+    {
+        var api = Api;
+        var device = Device.New();
+        var other = Device.NewSecret();
+        var profile = Profiles.New(device.Id);
+
+        // Unclaimed: nothing to hide, so any caller is told there is no record.
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.UserPath)));
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, other)));
+
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, profile, device.Secret));
+
+        await Api.AssertProblemAsync(await api.GetAsync(device.UserPath), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.GetAsync(device.UserPath, other), HttpStatusCode.Forbidden);
+        await Api.AssertProblemAsync(await api.PutAsync(device.UserPath, profile), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.PutAsync(device.UserPath, profile, other), HttpStatusCode.Forbidden);
+        await Api.AssertProblemAsync(await api.GetAsync(device.WithdrawPath), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.PutAsync(device.WithdrawPath, profile, other), HttpStatusCode.Forbidden);
+
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, device.Secret)));
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, profile, device.Secret));
+        Assert.True(JsonNode.DeepEquals(profile, await Api.OkJsonAsync(await api.GetAsync(device.UserPath, device.Secret))));
+    }
+
+    [SkippableFact]
+    public async Task ARefusedWriteClaimsNothing()
+    {
+        var api = Api;
+        var device = Device.New();
+        var broken = Profiles.New(device.Id).With(p => p.Remove("gold"));
+
+        await Api.AssertProblemAsync(await api.PutAsync(device.UserPath, broken, device.Secret), HttpStatusCode.BadRequest);
+        await Api.AssertProblemAsync(
+            await api.PutAsync(device.WithdrawPath, Profiles.New("someone-else"), device.Secret), HttpStatusCode.BadRequest);
+
+        var second = Device.NewSecret();
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), second));
+        await Api.AssertProblemAsync(await api.GetAsync(device.UserPath, device.Secret), HttpStatusCode.Forbidden);
+    }
+
+    [SkippableFact]
+    public async Task TheOperatorMayReadDeviceRecordsButNotWriteThem()
+    {
+        var api = Api;
+        var device = Device.New();
+        var profile = Profiles.New(device.Id);
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, profile, device.Secret));
+
+        Assert.True(JsonNode.DeepEquals(profile, await Api.OkJsonAsync(await api.OperatorGetAsync(device.UserPath))));
+        await Api.AssertProblemAsync(
+            await api.OperatorPutAsync(device.UserPath, profile.With(p => p["cash"] = 1e9).ToJsonString()),
+            HttpStatusCode.Forbidden);
+        Assert.True(JsonNode.DeepEquals(profile, await Api.OkJsonAsync(await api.OperatorGetAsync(device.UserPath))));
+    }
+
+    [SkippableFact]
+    public async Task ACheaterFlagStaysSetOnBothRecordsOfTheDevice()
+    {
+        var api = Api;
+        var device = Device.New();
+        var flagged = Profiles.New(device.Id, cheater: true);
+        var cleared = flagged.With(p => p["cheater"] = false);
+
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, flagged, device.Secret));
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, flagged.With(p => p["gold"] = 5.0), device.Secret));
+
+        await Api.AssertProblemAsync(await api.PutAsync(device.UserPath, cleared, device.Secret), HttpStatusCode.Forbidden);
+        await Api.AssertProblemAsync(await api.PutAsync(device.WithdrawPath, cleared, device.Secret), HttpStatusCode.Forbidden);
+
+        var stored = await Api.OkJsonAsync(await api.GetAsync(device.UserPath, device.Secret));
+        Assert.True((bool)stored!["cheater"]!);
+        Assert.Equal(5.0, (double)stored["gold"]!);
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, device.Secret)));
+    }
+
+    public static TheoryData<string> HistoryChanges => ["drop the last", "drop all", "change an amount", "change a time", "insert before"];
+
+    [SkippableTheory]
+    [MemberData(nameof(HistoryChanges))]
+    public async Task AWriteThatChangesOrDropsAHistoryEntryIsRefusedAndWritesNothing(string change)
+    {
+        var api = Api;
+        var device = Device.New();
+        (string, double) a = ("03/05/2024 13:05:09 PM", 2_000_000), b = ("03/06/2024 9:00:00", 5_000_000);
+        var current = Profiles.New(device.Id, history: [a, b]);
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, current, device.Secret));
+
+        (string, double)[] history = change switch
+        {
+            "drop the last" => [a],
+            "drop all" => [],
+            "change an amount" => [a, (b.Item1, 9_000_000)],
+            "change a time" => [("03/05/2024 1:05:09", 2_000_000), b],
+            _ => [("03/04/2024 8:00:00", 1_000_000), a, b],
+        };
+        var refused = Profiles.New(device.Id, cash: 1, history: history);
+
+        await Api.AssertProblemAsync(await api.PutAsync(device.WithdrawPath, refused, device.Secret), HttpStatusCode.Forbidden);
+        Assert.True(JsonNode.DeepEquals(current, await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, device.Secret))));
+        Assert.Equal(2, (await WithdrawalsOfAsync(device, "pending")).Count);
+    }
+
+    [SkippableFact]
+    public async Task EachNewHistoryEntryOnTheWithdrawRecordBecomesOnePendingRequest()
+    {
+        var api = Api;
+        var device = Device.New();
+        (string, double) first = ("03/05/2024 13:05:09 PM", 2_000_000), second = ("03/07/2024 8:01:02", 500_000);
+        var one = Profiles.New(device.Id, email: "ann@example.com", history: [first]);
+        var two = Profiles.New(device.Id, email: "ann@example.com", history: [first, second]);
+
+        // The profile carries the same history, but only the withdraw record asks for money.
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, one, device.Secret));
+        Assert.Empty(await WithdrawalsOfAsync(device, "pending"));
+
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, one, device.Secret));
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, one, device.Secret));
+        var pending = Assert.Single(await WithdrawalsOfAsync(device, "pending"));
+        Assert.Equal(2_000_000, (double)pending["cashWithdraw"]!);
+        Assert.Equal(first.Item1, (string?)pending["timeWithdraw"]);
+        Assert.Equal("ann@example.com", (string?)pending["email"]);
+        Assert.Equal(0, (int)pending["entry"]!);
+        Assert.Equal("pending", (string?)pending["status"]);
+
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, two, device.Secret));
+        var both = await WithdrawalsOfAsync(device, "pending");
+        Assert.Equal([2_000_000.0, 500_000.0], both.Select(w => (double)w["cashWithdraw"]!));
+    }
+
+    [SkippableFact]
+    public async Task TheOperatorMarksARequestPaidOrRejectedOnce()
+    {
+        var api = Api;
+        var device = Device.New();
+        var profile = Profiles.New(device.Id, history: [("03/05/2024 9:00:00", 2_000_000), ("03/06/2024 9:00:00", 1_000_000)]);
+        await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, profile, device.Secret));
+        var numbers = (await WithdrawalsOfAsync(device, "pending")).Select(w => (long)w["number"]!).ToArray();
+
+        await Api.AssertProblemAsync(await api.PostAsync($"admin/withdrawals/{numbers[0]}/paid", null), HttpStatusCode.Unauthorized);
+        var paid = await Api.OkJsonAsync(await api.OperatorPostAsync($"admin/withdrawals/{numbers[0]}/paid"));
+        Assert.Equal("paid", (string?)paid!["status"]);
+        Assert.NotNull((string?)paid["decidedAt"]);
+        await Api.OkJsonAsync(await api.OperatorPostAsync($"admin/withdrawals/{numbers[1]}/rejected"));
+
+        await Api.AssertProblemAsync(await api.OperatorPostAsync($"admin/withdrawals/{numbers[0]}/rejected"), HttpStatusCode.Conflict);
+        await Api.AssertProblemAsync(await api.OperatorPostAsync($"admin/withdrawals/{numbers[1]}/paid"), HttpStatusCode.Conflict);
+        await Api.AssertProblemAsync(await api.OperatorPostAsync("admin/withdrawals/999999999/paid"), HttpStatusCode.NotFound);
+
+        Assert.Empty(await WithdrawalsOfAsync(device, "pending"));
+        Assert.Equal(numbers[0], (long)Assert.Single(await WithdrawalsOfAsync(device, "paid"))["number"]!);
+        Assert.Equal(numbers[1], (long)Assert.Single(await WithdrawalsOfAsync(device, "rejected"))["number"]!);
+    }
+
+    [SkippableFact]
+    public async Task AnalyticsBatchesAreCountedByNameAndABadBatchStoresNothing()
+    {
+        var api = Api;
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        string Event(string name, string parameters) =>
+            $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"dev-1","time":"2024-03-05T13:05:09Z"}""";
+        var good = $"[{Event("unlock_pet " + tag, """{"unlock_new_pet":"unlock_pet_level_3"}""")}," +
+                   $"{Event("coin_flow " + tag, """{"add_spin":250.5}""")},{Event("coin_flow " + tag, "{}")}]";
+        var bad = $"[{Event("inter_show " + tag, """{"count":0}""")},{Event("inter_show " + tag, """{"count":[1]}""")}]";
+
+        Assert.Equal(3, (int)(await Api.OkJsonAsync(await api.PostAsync("analytics/events", good)))!["stored"]!);
+        await Api.AssertProblemAsync(await api.PostAsync("analytics/events", bad), HttpStatusCode.BadRequest);
+
+        await Api.AssertProblemAsync(await api.GetAsync("admin/analytics/summary"), HttpStatusCode.Unauthorized);
+        var counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
+        Assert.Equal(1, (long)counts["unlock_pet " + tag]!);
+        Assert.Equal(2, (long)counts["coin_flow " + tag]!);
+        Assert.False(counts.ContainsKey("inter_show " + tag));
+    }
+
+    [SkippableFact]
+    public async Task OfManySecretsRacingToClaimOneIdExactlyOneWins()
+    {
+        var api = Api;
+        var device = Device.New();
+        var secrets = Enumerable.Range(0, 16).Select(_ => Device.NewSecret()).ToArray();
+
+        var answers = await Task.WhenAll(secrets.Select(s => api.PutAsync(device.UserPath, Profiles.New(device.Id), s)));
+
+        Assert.Single(answers, a => a.StatusCode == HttpStatusCode.OK);
+        Assert.Equal(15, answers.Count(a => a.StatusCode == HttpStatusCode.Forbidden));
+        var winner = secrets[Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK)];
+        await Api.OkJsonAsync(await api.GetAsync(device.UserPath, winner));
+    }
+
+    private async Task<List<JsonNode>> WithdrawalsOfAsync(Device device, string status)
+    {
+        var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}"));
+        return all!.AsArray().Where(w => (string?)w!["deviceId"] == device.Id).Select(w => w!).ToList();
+    }
+}
