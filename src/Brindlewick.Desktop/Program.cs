@@ -1,1 +1,131 @@
-Console.WriteLine("desktop");
+using System.Numerics;
+using Brindlewick.Desktop;
+using Brindlewick.Engine.Input;
+using Brindlewick.Engine.Services;
+using Brindlewick.Game;
+using Raylib_cs;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Brindlewick: {e.Message}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+var dataDir = DataDirectory.Resolve(options.DataDir);
+var contentRoot = GameHostOptions.DefaultContentRoot;
+var prefs = new FilePreferences(dataDir);
+var hostOptions = new GameHostOptions
+{
+    Time = TimeProvider.System,
+    Random = new SeededRandom(options.Seed ?? Environment.TickCount),
+    Prefs = prefs,
+    Device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"),
+    Reachability = new ManualReachability { IsOnline = !options.Offline },
+    Haptics = new ViewShakeHaptics(TimeProvider.System),
+    Content = new DirectoryContentSource(contentRoot),
+    DevMode = options.Dev,
+};
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+if (options.Screenshot is null) flags |= ConfigFlags.VSyncHint;
+Raylib.SetConfigFlags(flags);
+Raylib.InitWindow(options.Width, options.Height, "Brindlewick");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
+    return 1;
+}
+Raylib.SetWindowMinSize(180, 320);
+var audio = DesktopAudio.Open();
+
+GameHost host;
+try
+{
+    host = new GameHost(hostOptions);
+}
+catch (ContentError e)
+{
+    Console.Error.WriteLine($"Brindlewick: broken content: {e.Message}");
+    Raylib.CloseWindow();
+    return 1;
+}
+
+using var renderer = new Renderer(contentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+var shake = (ViewShakeHaptics)hostOptions.Haptics;
+var world = host.World;
+var focused = true;
+var frames = 0;
+Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
+
+(KeyboardKey Raylib, Key Game)[] keyMap =
+[
+    (KeyboardKey.H, Key.H), (KeyboardKey.O, Key.O), (KeyboardKey.Three, Key.Three), (KeyboardKey.Four, Key.Four),
+    (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+    (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F12, Key.F12),
+];
+var held = new List<Key>();
+
+while (true)
+{
+    if (Raylib.WindowShouldClose())
+    {
+        world.Quit();
+        break;
+    }
+    var nowFocused = Raylib.IsWindowFocused();
+    if (nowFocused != focused && options.Screenshot is null)
+    {
+        focused = nowFocused;
+        world.SetFocus(focused);
+    }
+
+    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    renderer.Layout(w, h);
+    world.Input.SetPointer(renderer.ToWorld(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+    held.Clear();
+    foreach (var (rk, gk) in keyMap)
+        if (Raylib.IsKeyDown(rk)) held.Add(gk);
+    world.Input.SetKeys(held);
+
+    world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
+
+    var (sx, sy) = shake.OffsetAt();
+    renderer.Shake = new Vector2(sx, sy);
+    Raylib.BeginDrawing();
+    renderer.Draw(world, w, h);
+    Raylib.EndDrawing();
+    frames++;
+
+    if (options.Screenshot is { } shot && frames >= options.Frames)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(shot);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        world.Quit();
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Brindlewick: could not write {full}");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        Console.WriteLine($"Saved {full} after {frames} frames.");
+        break;
+    }
+}
+
+audio.Dispose();
+Raylib.CloseWindow();
+return 0;

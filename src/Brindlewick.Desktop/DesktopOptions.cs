@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Brindlewick.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Offline { get; private set; }
+    public bool Dev { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Frames { get; private set; } = 60;
+    public bool Help { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    public const string Usage = """
+        Brindlewick — a cosy idle merge game.
+
+        Usage: Brindlewick.Desktop [options]
+
+          --data-dir DIR        where the save lives (default: $XDG_DATA_HOME/Brindlewick,
+                                else ~/.local/share/Brindlewick)
+          --seed N              seed of the game's random draws (default: from the clock)
+          --offline             behave as if there were no internet connection
+          --dev                 enable development keys (H adds 100000000 cash)
+          --screenshot FILE     render --frames frames, save the window as a PNG and exit
+          --frames N            frames to render before the screenshot (default 60)
+          --size WxH            window size in pixels (default 540x960)
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int IntValue(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed": o.Seed = IntValue(int.MinValue); break;
+                case "--offline": o.Offline = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames": o.Frames = IntValue(1); break;
+                case "--size":
+                    var s = Value().Split('x');
+                    if (s.Length != 2 || !int.TryParse(s[0], out var w) || !int.TryParse(s[1], out var h) || w < 90 || h < 160)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 90x160");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+            }
+        }
+        return o;
+    }
+}
