@@ -6,7 +6,7 @@ namespace Brindlewick.Game;
 /// The outside world as the game sees it. The host fills these before the scene is built; tests and the
 /// simulator put deterministic stand-ins here.
 /// </summary>
-public static class GameServices
+public static partial class GameServices
 {
     /// <summary>Wall-clock time; the game reads local time through it and never the system clock.</summary>
     public static TimeProvider Time { get; set; } = TimeProvider.System;
