@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Brindlewick.Server.Tests.Support;
+
+/// <summary>The server executable running as a child process, as an operator would run it.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private const string ListeningLine = "Now listening on: ";
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private ServerProcess(Process process, Uri baseAddress)
+    {
+        _process = process;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public static async Task<ServerProcess> StartAsync(string dataDirectory)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { FindServerAssembly(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "0" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["BRINDLEWICK_OPERATOR_TOKEN"] = Api.OperatorToken;
+        start.Environment.Remove("BRINDLEWICK_POSTGRES");
+
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        var output = new StringBuilder();
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Collect(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+
+            var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/"));
+            }
+        }
+
+        process.OutputDataReceived += (_, e) => Collect(e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data);
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("The server exited:\n" + output));
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            var server = new ServerProcess(process, address);
+            return server;
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the process with SIGKILL: no shutdown code runs, nothing is flushed.</summary>
+    public async Task KillHardAsync()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            await KillHardAsync();
+        }
+
+        _process.Dispose();
+    }
+
+    private static string FindServerAssembly()
+    {
+        // The project reference copies the server beside the tests; the server's own output is the fallback.
+        var beside = Path.Combine(AppContext.BaseDirectory, "Brindlewick.Server.dll");
+        if (File.Exists(beside) && File.Exists(Path.ChangeExtension(beside, ".runtimeconfig.json")))
+        {
+            return beside;
+        }
+
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Parent?.Name ?? "Debug";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Brindlewick.Server", "bin", configuration, "net10.0", "Brindlewick.Server.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("Brindlewick.Server.dll was not built next to the tests or in src/Brindlewick.Server/bin.");
+    }
+}
