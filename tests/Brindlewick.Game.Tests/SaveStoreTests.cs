@@ -1,0 +1,246 @@
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game.Tests;
+
+[Collection(GameCollection.Name)]
+public sealed class SaveStoreTests
+{
+    [Fact]
+    public void EverySavedValueAndListComesBackAfterARelaunch()
+    {
+        var host = TestGames.New();
+        var dc = host.Data;
+        DataParam.numberSlotUnlock = 8;
+        DataParam.currentCatCanBuy = 2;
+        DataParam.gold = 1234.5f;
+        DataParam.cash = 777.25f;
+        DataParam.bestLevelCatUnlock = 5;
+        DataParam.timeX2Speed = 321.5f;
+        DataParam.speedX = 3;
+        DataParam.sound = 1;
+        DataParam.music = 1;
+        DataParam.vibra = 1;
+        DataParam.daygift = 4;
+        DataParam.canTakeDailyGift = 1;
+        DataParam.partDevice = 6;
+        DataParam.freeSpin = 1;
+        DataParam.spinByVideo13 = 7;
+        DataParam.spinByVideo30 = 9;
+        DataParam.goldSpinReward = 4567.75f;
+        DataParam.Tut = 101;
+        DataParam.firstTime = 1;
+        DataParam.email = "player@example.com";
+        DataParam.currentLanguage = 1;
+        var offline = DataParam.oldTimeOfflineReward.AddMinutes(-30);
+        DataParam.oldTimeOfflineReward = offline;
+        dc.countTimeBuyCat[1].goldBuy = 262.15000915527344;
+        dc.countTimeBuyCat[1].count = 4;
+        dc.saveDailyQuest[2].current = 5;
+        dc.saveDailyQuest[3].done = true;
+        dc.saveDailyQuest[3].claim = true;
+        dc.rewardDailyQuest[4].reward = 11;
+        dc.rewardDailyLogin[6].reward = 42;
+        host.Focus(false);
+
+        var again = TestGames.Relaunch(host, TimeSpan.FromMinutes(5));
+        var d2 = again.Data;
+
+        Assert.Equal(8, DataParam.numberSlotUnlock);
+        Assert.Equal(2, DataParam.currentCatCanBuy);
+        Assert.Equal(1234.5f, DataParam.gold);
+        Assert.Equal(777.25f, DataParam.cash);
+        Assert.Equal(5, DataParam.bestLevelCatUnlock);
+        Assert.Equal(321.5f, DataParam.timeX2Speed);
+        Assert.True(DataParam.x2speed);
+        Assert.Equal(3, DataParam.speedX);
+        Assert.Equal(1, DataParam.sound);
+        Assert.Equal(0, DataParam.music);
+        Assert.Equal(1, DataParam.vibra);
+        Assert.Equal((4, 1, 6), (DataParam.daygift, DataParam.canTakeDailyGift, DataParam.partDevice));
+        Assert.Equal((1, 7, 9), (DataParam.freeSpin, DataParam.spinByVideo13, DataParam.spinByVideo30));
+        Assert.Equal(4567.75f, DataParam.goldSpinReward);
+        Assert.Equal(101, DataParam.Tut);
+        Assert.Equal(1, DataParam.firstTime);
+        Assert.Equal("player@example.com", DataParam.email);
+        Assert.Equal(1, DataParam.currentLanguage);
+        Assert.Equal("Vietnamese", GameServices.Localization.CurrentLanguage);
+        Assert.Equal(offline.AddTicks(-(offline.Ticks % TimeSpan.TicksPerSecond)), DataParam.oldTimeOfflineReward);
+        Assert.Equal(262.15000915527344, d2.countTimeBuyCat[1].goldBuy);
+        Assert.Equal(4, d2.countTimeBuyCat[1].count);
+        Assert.Equal(5, d2.saveDailyQuest[2].current);
+        Assert.True(d2.saveDailyQuest[3].done && d2.saveDailyQuest[3].claim);
+        Assert.Equal(11, d2.rewardDailyQuest[4].reward);
+        Assert.Equal(42, d2.rewardDailyLogin[6].reward);
+        // The gift was claimed today, so this start does not count towards quest 0 again.
+        Assert.Equal(1, d2.saveDailyQuest[0].current);
+    }
+
+    [Fact]
+    public void ListsAreStoredAsCompactJsonWithFieldsInOrderAndFractionsKept()
+    {
+        var host = TestGames.New();
+        host.Data.countTimeBuyCat[0].goldBuy = 100;
+        host.Focus(false);
+        var text = GameServices.Prefs.GetString(DataParam.COUNTTIMEBUYCAT);
+        Assert.StartsWith("[{\"goldBuy\":100.0,\"count\":0},{\"goldBuy\":", text);
+        Assert.DoesNotContain(" ", text);
+        Assert.StartsWith("[{\"current\":1,\"claim\":false,\"done\":", GameServices.Prefs.GetString(DataParam.SAVEDAILYQUEST));
+        Assert.StartsWith("[{\"reward\":", GameServices.Prefs.GetString(DataParam.REWARDDAILYLOGIN));
+    }
+
+    [Theory]
+    [InlineData(0f, 1, 1)]
+    [InlineData(200000f, 1, 1)]
+    [InlineData(200001f, 5, 1)]
+    [InlineData(400000f, 5, 1)]
+    [InlineData(400001f, 10, 10)]
+    public void DayRolloverCutsQuestAndCheckInRewardsByTheCashTier(float cash, int questDivisor, int loginDivisor)
+    {
+        var prefs = new MemoryPreferences();
+        var host = TestGames.New(prefs);
+        DataParam.cash = cash;
+        host.Focus(false);
+
+        var next = TestGames.Relaunch(host, TimeSpan.FromDays(1));
+        var amounts = next.Data.Quests.Amount_reward;
+        for (var i = 0; i < amounts.Length; i++) Assert.Equal(amounts[i] / questDivisor, next.Data.rewardDailyQuest[i].reward);
+        for (var j = 0; j < 7; j++) Assert.Equal(DataParam.rewardDailyGifft[j] / loginDivisor, next.Data.rewardDailyLogin[j].reward);
+    }
+
+    [Theory]
+    [InlineData(7, 1, 0, 0)]
+    [InlineData(3, 1, 3, 0)]
+    [InlineData(7, 0, 7, 0)]
+    public void DayRolloverRestartsTheCheckInStreakOnlyAfterTheSeventhClaim(int daygift, int canTake, int expectDaygift, int expectCanTake)
+    {
+        var host = TestGames.New();
+        DataParam.daygift = daygift;
+        DataParam.canTakeDailyGift = canTake;
+        DataParam.freeSpin = 0;
+        host.Data.saveDailyQuest[5].current = 2;
+        host.Data.saveDailyQuest[5].done = true;
+        host.Focus(false);
+
+        var next = TestGames.Relaunch(host, TimeSpan.FromDays(1));
+        Assert.Equal(expectDaygift, DataParam.daygift);
+        Assert.Equal(expectCanTake, DataParam.canTakeDailyGift);
+        Assert.Equal(3, DataParam.freeSpin);
+        Assert.False(next.Data.saveDailyQuest[5].done);
+        Assert.Equal(0, next.Data.saveDailyQuest[5].current);
+        // The unclaimed gift counts the new start towards quest 0.
+        Assert.Equal(1, next.Data.saveDailyQuest[0].current);
+        Assert.Equal(TestGames.Start.AddDays(1).Date, DataParam.oldDay.Date);
+    }
+
+    [Fact]
+    public void ClockSetBackADayAlsoRollsTheDayOver()
+    {
+        var host = TestGames.New();
+        DataParam.freeSpin = 0;
+        host.Focus(false);
+        var next = TestGames.Relaunch(host, TimeSpan.FromDays(-1));
+        Assert.Equal(3, DataParam.freeSpin);
+        Assert.Equal(TestGames.Start.AddDays(-1).Date, DataParam.oldDay.Date);
+    }
+
+    [Fact]
+    public void SameDayRelaunchDoesNotRollOver()
+    {
+        var host = TestGames.New();
+        DataParam.freeSpin = 1;
+        host.Focus(false);
+        TestGames.Relaunch(host, TimeSpan.FromHours(3));
+        Assert.Equal(1, DataParam.freeSpin);
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(4, 1)]
+    [InlineData(6, 2)]
+    [InlineData(8, 4)]
+    public void WheelGoldPrizeFollowsThePriceOfALevelBelowTheBest(int best, int priceLevel)
+    {
+        var host = TestGames.New();
+        DataParam.bestLevelCatUnlock = best;
+        for (var i = 0; i < host.Data.countTimeBuyCat.Count; i++) host.Data.countTimeBuyCat[i].goldBuy = 1000 + i;
+        host.Focus(false);
+        TestGames.Relaunch(host, TimeSpan.FromDays(1));
+        Assert.Equal(1000 + priceLevel, DataParam.goldSpinReward);
+    }
+
+    [Theory]
+    [InlineData(100f, -250f, 0f, "0")]
+    [InlineData(100f, -100f, 0f, "0")]
+    [InlineData(100f, 50.5f, 150.5f, "150.5")]
+    public void GoldNeverFallsBelowZeroAndTheLabelFollows(float start, float add, float expect, string label)
+    {
+        var host = TestGames.New();
+        DataParam.gold = start;
+        host.Data.AddGold(add);
+        Assert.Equal(expect, DataParam.gold);
+        Assert.Equal(label, host.Menu.goldText.text);
+    }
+
+    [Fact]
+    public void CashNeverFallsBelowZeroAndTheLabelShowsDollars()
+    {
+        var host = TestGames.New();
+        host.Data.AddCash(25000);
+        Assert.Equal("25K ~ 0.12$", host.Menu.cashText.text);
+        host.Data.AddCash(-1e9f);
+        Assert.Equal(0, DataParam.cash);
+        Assert.Equal("0 ~ 0$", host.Menu.cashText.text);
+    }
+
+    [Fact]
+    public void UnreadableEntriesAreTreatedAsAbsentAndTheGameStillLoads()
+    {
+        var prefs = new MemoryPreferences();
+        var host = TestGames.New(prefs);
+        DataParam.gold = 999;
+        var next = TestGames.Relaunch(host, whileClosed: prefs =>
+        {
+            prefs.SetString(DataParam.OLDDAY, "not a date");
+        prefs.SetString(DataParam.OLDTIMEOFFLINEREWARD, "31/31/2026 99:00");
+        prefs.SetString(DataParam.COUNTTIMEBUYCAT, "[{\"goldBuy\":5.5,\"count\":1},{broken");
+        prefs.SetString(DataParam.SAVEDAILYQUEST, "{\"current\":3}");
+        var tooLong = string.Join(",", Enumerable.Repeat("{\"reward\":9}", 40));
+        prefs.SetString(DataParam.REWARDDAILYLOGIN, "[" + tooLong + "]");
+        prefs.SetString(DataParam.REWARDDAILYQUEST, "[null,{\"reward\":\"x\"},{\"reward\":77}]");
+        prefs.Save();
+        });
+        var d = next.Data;
+        Assert.Equal(999, DataParam.gold);
+        Assert.Equal(GameServices.LocalNow.Date, DataParam.oldDay.Date);
+        Assert.Equal(GameServices.LocalNow, DataParam.oldTimeOfflineReward);
+        Assert.Equal(d.Levels.Gold_buy[0], d.countTimeBuyCat[0].goldBuy);
+        Assert.Equal(d.Levels.Level.Length, d.countTimeBuyCat.Count);
+        Assert.Equal(d.Quests.Name_task.Length, d.saveDailyQuest.Count);
+        Assert.Equal(7, d.rewardDailyLogin.Count);
+        Assert.All(d.rewardDailyLogin, r => Assert.Equal(9, r.reward));
+        Assert.Equal(d.Quests.Amount_reward[0], d.rewardDailyQuest[0].reward);
+        Assert.Equal(0, d.rewardDailyQuest[1].reward);
+        Assert.Equal(77, d.rewardDailyQuest[2].reward);
+    }
+
+    [Fact]
+    public void TamperedEntryIsReportedAndReadAsAbsent()
+    {
+        var prefs = new MemoryPreferences();
+        var host = TestGames.New(prefs);
+        DataParam.cash = 5000;
+        var logged = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = logged.Add;
+        try
+        {
+            TestGames.Relaunch(host, whileClosed: p => Assert.True(p.Tamper(DataParam.CASH)));
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+        Assert.Equal(0, DataParam.cash);
+        Assert.Contains(logged, l => l.Contains("'cash' failed its signature check"));
+    }
+}

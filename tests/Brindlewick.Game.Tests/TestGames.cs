@@ -1,0 +1,35 @@
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game.Tests;
+
+/// <summary>Small helpers shared by the game tests: a game on a known clock, and relaunching it from what was saved.</summary>
+internal static class TestGames
+{
+    public static readonly DateTimeOffset Start = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+
+    public static GameHost New(MemoryPreferences? prefs = null, DateTimeOffset? at = null, Action<GameHostOptions>? change = null)
+    {
+        var o = new GameHostOptions
+        {
+            Prefs = prefs ?? new MemoryPreferences(),
+            Time = new ManualTimeProvider(at ?? Start, TimeZoneInfo.Utc),
+        };
+        change?.Invoke(o);
+        var host = new GameHost(o);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Quits, then starts again from only what reached the store's last save, as a new process would.</summary>
+    public static GameHost Relaunch(GameHost host, TimeSpan? later = null, Action<MemoryPreferences>? whileClosed = null)
+    {
+        host.Quit();
+        var prefs = ((MemoryPreferences)host.Options.Prefs).Reopen();
+        whileClosed?.Invoke(prefs);
+        var clock = host.Clock!;
+        if (later is { } l) clock.SetUtcNow(clock.GetUtcNow() + l);
+        var next = new GameHost(new GameHostOptions { Prefs = prefs, Time = clock, Content = host.Options.Content });
+        next.Step();
+        return next;
+    }
+}
