@@ -50,6 +50,16 @@ internal static class Generator
             Ui.PropSprites.Write(sprites, font);
         }
 
+        if (all || only == "sounds")
+        {
+            Audio.Effects.Write(sounds);
+        }
+
+        if (all || only == "music")
+        {
+            Audio.Music.Write(sounds);
+        }
+
         if (only == "uisheet")
         {
             // Development aid: every non-pet sprite on one card, to eyeball the set.
