@@ -61,7 +61,7 @@ catch (ContentError e)
     return 1;
 }
 
-using var renderer = new Renderer(contentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+var renderer = new Renderer(contentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
 var shake = (ViewShakeHaptics)hostOptions.Haptics;
 var world = host.World;
 var focused = true;
@@ -118,6 +118,8 @@ while (true)
         if (!ok)
         {
             Console.Error.WriteLine($"Brindlewick: could not write {full}");
+            renderer.Dispose();
+            audio.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
@@ -126,6 +128,7 @@ while (true)
     }
 }
 
+renderer.Dispose();
 audio.Dispose();
 Raylib.CloseWindow();
 return 0;

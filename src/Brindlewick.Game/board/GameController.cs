@@ -59,6 +59,8 @@ public sealed class GameController : Behaviour
         var now = GameServices.LocalNow;
         DataParam.oldTimeAfk = now;
         DataParam.oldAdInter = now;
+        CalculateBuyCatBegin();
+        CalculateCurrentExp();
         menuController.DisplayCashText();
         menuController.DisplayGoldText();
     }
@@ -104,10 +106,19 @@ public sealed class GameController : Behaviour
         foreach (var c in catTempList)
         {
             exp += (float)levels.Exp_cat[c.levelCat];
-            gps += (float)levels.Gold_earn[c.levelCat] / DataParam.maxTimeUpGold;
+            gps += (float)levels.Gold_earn[c.levelCat] / (float)DataParam.maxTimeUpGold;
         }
         DataParam.totaCurrentExp = exp;
         DataParam.totalAvegareGold = gps;
+        menuController.DisplayCurrentExp();
+    }
+
+    /// <summary>Shows the saved offer on the buy button: its pet and its price.</summary>
+    public void CalculateBuyCatBegin()
+    {
+        var i = Math.Clamp(DataParam.currentCatCanBuy, 0, _dataController.countTimeBuyCat.Count - 1);
+        menuController.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
+        menuController.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
     }
 
     protected override void Update(float dt)

@@ -20,8 +20,8 @@ public static class GameScene
     public const int Columns = 3;
     public const int Rows = 4;
     public const float SlotSpacingX = 1.75f;
-    public const float SlotSpacingY = 1.42f;
-    public const float TopRowY = 1.8f;
+    public const float SlotSpacingY = 1.28f;
+    public const float TopRowY = 1.7f;
 
     /// <summary>The centre of board slot <paramref name="index"/>, in world units.</summary>
     public static Vector2 SlotPosition(int index) =>
@@ -45,6 +45,13 @@ public static class GameScene
 
         var boardObj = Obj(root, "Board", 0, 0);
         var board = boardObj.AddComponent<GameController>();
+        // Faint tiles where locked slots will open, so the board reads as a board before it is full.
+        var locked = Obj(boardObj, "LockedTiles", 0, 0);
+        for (var i = 0; i < Columns * Rows; i++)
+        {
+            var p = SlotPosition(i);
+            Sprite(Obj(locked, "tile" + i, p.X, p.Y), "slot", 1.5f, 1.1f, -12).Tint = new Rgba(150, 120, 100, 70);
+        }
         var allSlot = Obj(boardObj, "AllSlot", 0, 0);
         for (var i = 0; i < Columns * Rows; i++) MakeSlot(allSlot, i);
 
@@ -61,16 +68,16 @@ public static class GameScene
     {
         var p = SlotPosition(index);
         var o = Obj(allSlot, "slot" + index, p.X, p.Y);
-        Sprite(o, "slot", 1.6f, 1.2f, -10);
+        Sprite(o, "slot", 1.5f, 1.1f, -10);
         var slot = o.AddComponent<SlotController>();
-        slot.box = Box(o, 1.6f, 1.2f, BoardLayer, "slot");
-        slot.posCat = Obj(o, "posCat", 0, 0.3f);
+        slot.box = Box(o, 1.5f, 1.1f, BoardLayer, "slot");
+        slot.posCat = Obj(o, "posCat", 0, 0.25f);
         slot.highlight = Obj(o, "highlight", 0, 0);
-        Sprite(slot.highlight, "slot_highlight", 1.6f, 1.2f, -9);
+        Sprite(slot.highlight, "slot_highlight", 1.5f, 1.1f, -9);
         slot.highlight.SetActive(false);
-        slot.levelBadge = Obj(o, "levelBadge", -0.58f, 0.42f);
+        slot.levelBadge = Obj(o, "levelBadge", -0.56f, 0.36f);
         slot.levelBadge.SortingOffset = 40;
-        Sprite(slot.levelBadge, "level_badge", 0.5f, 0.5f);
+        Sprite(slot.levelBadge, "level_badge", 0.46f, 0.46f);
         slot.levelText = Text(Obj(slot.levelBadge, "levelText", 0, -0.01f), "", 0.24f, Rgba.White, 0.5f, 1, outline: true);
         slot.levelBadge.SetActive(false);
     }
@@ -79,15 +86,15 @@ public static class GameScene
     private static UnitParent MakeCat(SceneObject parent)
     {
         var o = Obj(parent, "cat", 0, 0);
-        var shadow = Obj(o, "feet", 0, -0.5f);
-        Sprite(shadow, "pet_shadow", 0.95f, 0.3f, -1);
+        var shadow = Obj(o, "feet", 0, -0.44f);
+        Sprite(shadow, "pet_shadow", 0.9f, 0.28f, -1);
         var cat = o.AddComponent<CatTempController>();
-        cat.figure = Sprite(o, ContentTables.PetSprite(0), 1.3f, 1.3f);
+        cat.figure = Sprite(o, ContentTables.PetSprite(0), 1.2f, 1.2f);
         var pic = Obj(o, "shadowCat", 0, 0);
         pic.SortingOffset = 200;
         var sh = pic.AddComponent<ShadowCatTemp>();
         sh.myCat = cat;
-        sh.sp = Sprite(pic, ContentTables.PetSprite(0), 1.3f, 1.3f);
+        sh.sp = Sprite(pic, ContentTables.PetSprite(0), 1.2f, 1.2f);
         pic.SetActive(false);
         cat.myShadow = sh;
         return cat;

@@ -25,17 +25,21 @@ public static class Hud
         var level = Obj(hud, "levelRow", 0, LevelRowY);
         Img(level, "pill", 5.2f, 0.8f, 0, new Rgba(255, 255, 255, 230));
         var cur = Obj(level, "catCurrentImg", -2.2f, 0.02f);
-        Img(cur, ContentTables.PetSprite(0), 0.7f, 0.7f, 2).PreserveAspect = true;
+        menu.catCurrentImg = Img(cur, ContentTables.PetSprite(0), 0.7f, 0.7f, 2);
+        menu.catCurrentImg.PreserveAspect = true;
         var next = Obj(level, "catNextLevelImg", 2.2f, 0.02f);
-        Img(next, ContentTables.PetSprite(1), 0.7f, 0.7f, 2, new Rgba(255, 255, 255, 150)).PreserveAspect = true;
-        menu.levelText = Text(Obj(level, "levelText", 0, 0.17f), "", 0.24f, Brown, 3.3f);
+        menu.catNextLevelImg = Img(next, ContentTables.PetSprite(1), 0.7f, 0.7f, 2, new Rgba(70, 50, 40, 200));
+        menu.catNextLevelImg.PreserveAspect = true;
+        menu.levelText = Text(Obj(level, "levelText", -0.45f, 0.17f), "", 0.24f, Rgba.White, 2.4f, 5, TextAlign.Left, outline: true);
         var bar = Obj(level, "expBar", 0, -0.15f);
         Img(bar, "bar_bg", 3.3f, 0.26f, 1);
         var fill = Obj(bar, "fillExpProcess", 0, 0);
         menu.fillExpProcess = Img(fill, "bar_fill", 3.3f, 0.26f, 2);
         menu.fillExpProcess.fillAmount = 0;
         menu.currentExpText = Text(Obj(bar, "currentExpText", 0, -0.005f), "0%", 0.19f, Rgba.White, 3.2f, 3, outline: true);
-        menu.avegareGoldText = Text(Obj(hud, "avegareGoldText", 0, LevelRowY - 0.58f), "", 0.22f, Cream, 3.5f, 5, outline: true);
+        var gps = Obj(level, "goldPerSecond", 1.25f, 0.17f);
+        Img(Obj(gps, "icon", -0.35f, 0), "icon_gold", 0.24f, 0.24f, 3);
+        menu.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.12f, 0), "", 0.22f, Gold, 0.8f, 5, TextAlign.Left, outline: true);
 
         // Side buttons above the board.
         string[] left = ["btnFreeSpin", "btnDaily", "btnShop"];
@@ -56,11 +60,12 @@ public static class Hud
         Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, static () => { });
         var buy = Btn(hud, "btnBuyCat", 0, BottomRowY, "btn_buy", 2.45f, 1.04f, static () => { });
         var buyPet = Obj(buy.gameObject, "catCanBuyImg", -0.7f, 0.06f);
-        Img(buyPet, ContentTables.PetSprite(0), 0.82f, 0.82f, 3).PreserveAspect = true;
-        Text(Obj(buy.gameObject, "buyLabel", 0.32f, 0.2f), "", 0.22f, Rgba.White, 1.4f, 3, outline: true);
+        menu.catCanBuyImg = Img(buyPet, ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
+        menu.catCanBuyImg.PreserveAspect = true;
+        Loc(Obj(buy.gameObject, "buyLabel", 0.32f, 0.2f), "buy", 0.26f, Rgba.White, 1.4f, 3, outline: true);
         var price = Obj(buy.gameObject, "price", 0.32f, -0.16f);
         Img(Obj(price, "icon", -0.45f, 0), "icon_gold", 0.3f, 0.3f, 3);
-        Text(Obj(price, "goldBuyCatText", 0.12f, 0), "", 0.28f, Rgba.White, 1.0f, 3, outline: true);
+        menu.goldBuyCatText = Text(Obj(price, "goldBuyCatText", 0.12f, 0), "", 0.28f, Rgba.White, 1.0f, 3, outline: true);
         Btn(hud, "btnfreecash", 2.05f, BottomRowY, "icon_freecash", 1.0f, 1.0f, static () => { });
 
         BuildWarning(hud, menu);
