@@ -5,6 +5,33 @@ namespace Brindlewick.ArtGen;
 /// <summary>Runs the sprite and sound painters and writes their files under the content folder.</summary>
 internal static class Generator
 {
+    private static void Mockup(string sprites, string path)
+    {
+        SkiaSharp.SKBitmap Load(string n) => SkiaSharp.SKBitmap.Decode(Path.Combine(sprites, n + ".png"));
+        Png.Save(path, 540, 960, c =>
+        {
+            using var paint = new SkiaSharp.SKPaint { IsAntialias = true };
+            c.DrawBitmap(Load("board_bg"), 0, 0);
+            for (int i = 0; i < 12; i++)
+            {
+                float cx = 100 + (i % 3) * 170, cy = 300 + (i / 3) * 122;
+                c.DrawBitmap(Load(i == 4 ? "slot_highlight" : "slot"), cx - 80, cy - 50);
+                c.DrawBitmap(Load($"pet_{i * 2 + 1:00}"), new SkiaSharp.SKRect(cx - 64, cy - 100, cx + 64, cy + 28), paint);
+            }
+
+            c.DrawBitmap(Load("panel_dark"), new SkiaSharp.SKRect(0, 0, 540, 110), paint);
+            c.DrawBitmap(Load("pill"), 20, 30);
+            c.DrawBitmap(Load("icon_gold"), 14, 26);
+            c.DrawBitmap(Load("pill"), 300, 30);
+            c.DrawBitmap(Load("icon_cash"), 294, 26);
+            c.DrawBitmap(Load("btn_buy"), 140, 800);
+            c.DrawBitmap(Load("icon_shop"), 20, 800);
+            c.DrawBitmap(Load("icon_wheel"), 408, 800);
+            c.DrawBitmap(Load("icon_daily"), 20, 140);
+            c.DrawBitmap(Load("icon_boost"), 408, 140);
+        });
+    }
+
     private static void UiSheet(string sprites, string path)
     {
         var files = Directory.GetFiles(sprites, "*.png").Where(f => !Path.GetFileName(f).StartsWith("pet_", StringComparison.Ordinal) && !f.EndsWith("board_bg.png", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
@@ -37,6 +64,21 @@ internal static class Generator
         string sounds = Path.Combine(outDir, "sounds");
         string fonts = Path.Combine(outDir, "fonts");
         bool all = only == "all";
+        if (all || only == "fonts")
+        {
+            foreach (var name in new[] { "Game-Bold.ttf", "Game-Regular.ttf" })
+            {
+                string missing = FontCheck.Missing(Path.Combine(fonts, name));
+                if (missing.Length > 0)
+                {
+                    Console.Error.WriteLine($"{name} lacks glyphs: {missing}");
+                    return 1;
+                }
+
+                Console.WriteLine($"{name}: Vietnamese covered");
+            }
+        }
+
         if (all || only == "pets")
         {
             PetSprites.Write(sprites, sheetPath, Path.Combine(fonts, "Game-Bold.ttf"));
@@ -58,6 +100,12 @@ internal static class Generator
         if (all || only == "music")
         {
             Audio.Music.Write(sounds);
+        }
+
+        if (only == "mockup")
+        {
+            // Development aid: the board with a 3x4 grid of cushions and pets, to judge scale and contrast.
+            Mockup(sprites, sheetPath);
         }
 
         if (only == "uisheet")

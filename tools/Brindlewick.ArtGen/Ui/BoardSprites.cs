@@ -249,8 +249,8 @@ internal static class BoardSprites
 
     private static void Slot(SKCanvas c, bool lit)
     {
-        var top = lit ? Gfx.Hex("#ffe9a8") : Gfx.Hex("#ffd2b4");
-        var side = lit ? Gfx.Hex("#f2b84a") : Gfx.Hex("#e9a184");
+        var top = lit ? Gfx.Hex("#ffe9a8") : Gfx.Hex("#ffc9a8");
+        var side = lit ? Gfx.Hex("#f2b84a") : Gfx.Hex("#e8927a");
         var rim = lit ? Gfx.Hex("#d48a1e") : Gfx.Hex("#c67a62");
         if (lit)
         {

@@ -77,7 +77,7 @@ internal static class PropSprites
 
     private static void Hand(SKCanvas c)
     {
-        // A gloved hand pointing up-left, finger tip near (20, 14) so callers can aim it.
+        // A gloved hand pointing up-left; the finger tip sits near (28, 16) so callers can aim it.
         c.Save();
         c.RotateDegrees(-28, 64, 64);
         var skin = Gfx.Hex("#fffaf4");
@@ -154,7 +154,7 @@ internal static class PropSprites
         {
             using var inside = Gfx.RoundRect(new SKRect(26, 58, 102, 70), 4);
             Gfx.FillColor(c, inside, Gfx.Shade(box, 0.45f));
-            foreach (var (x, y, r) in new[] { (50f, 50f, 9f), (72f, 44f, 10f), (62f, 30f, 7f) })
+            foreach (var (x, y, r) in new[] { (48f, 54f, 9f), (76f, 50f, 10f), (62f, 40f, 8f) })
             {
                 Kit.Coin(c, x, y, r, paw: false);
             }
@@ -172,8 +172,10 @@ internal static class PropSprites
         c.Save();
         if (open)
         {
-            c.RotateDegrees(-24, 24, 52);
-            c.Translate(-18, -16);
+            // The lid floats just above the box, tipped a little, with coins popping out under it.
+            c.Translate(0, -30);
+            c.RotateDegrees(-10, 64, 51);
+            c.Scale(0.92f, 0.92f, 64, 51);
         }
 
         var lid = Gfx.RoundRect(new SKRect(16, 40, 112, 62), 8);
