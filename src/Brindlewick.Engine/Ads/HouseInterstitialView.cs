@@ -1,0 +1,46 @@
+using System.Numerics;
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Scene;
+using static Brindlewick.Engine.Ads.HouseAdKit;
+
+namespace Brindlewick.Engine.Ads;
+
+/// <summary>The house interstitial: a card with a swaying pet and a close button.</summary>
+internal sealed class HouseInterstitialView
+{
+    private readonly SceneObject _root;
+    private readonly SceneObject _pet;
+
+    public HouseInterstitialView(SceneObject layer, HouseAdKit kit, HouseAdSettings settings, Action close)
+    {
+        _root = Obj(layer, "interstitial", 0, 0);
+        _root.SortingOffset = 1000;
+        Backdrop(_root, settings.Backdrop);
+        var card = Obj(_root, "card", 0, 0.2f);
+        Rect(card, 4.9f, 6.4f, Cream, 1, 0.08f);
+        Rect(Obj(card, "sky", 0, 0.5f), 4.5f, 3.8f, new Rgba(255, 214, 170), 2, 0.08f);
+        Text(Obj(card, "title", 0, 2.7f), "Brindlewick Pets", 0.46f, Ink, 4.4f, 10);
+        _pet = Obj(card, "pet", 0, 0.4f);
+        kit.Picture(_pet, "pet_12", 2.4f, 2.4f, 5, new Rgba(240, 150, 180));
+        Text(Obj(card, "line", 0, -1.9f), "Thanks for playing!", 0.3f, Ink, 4.4f, 10);
+        Text(Obj(card, "hint", 0, -2.45f), "Tap X to continue", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
+        kit.CloseButton(_root, 2.35f, 4.45f, close);
+        _root.SetActive(false);
+    }
+
+    public void Open()
+    {
+        _root.SetActive(true);
+        Animate(0);
+    }
+
+    public void Close() => _root.SetActive(false);
+
+    /// <summary>Sways the pet for <paramref name="elapsed"/> seconds on screen.</summary>
+    public void Animate(double elapsed)
+    {
+        var t = (float)elapsed;
+        _pet.LocalPosition = new Vector2(MathF.Sin(t * 1.3f) * 0.25f, 0.4f + MathF.Sin(t * 2.6f) * 0.08f);
+        _pet.LocalScale = 1f + 0.04f * MathF.Sin(t * 2.6f);
+    }
+}
