@@ -102,6 +102,25 @@ internal static class Generator
             Audio.Music.Write(sounds);
         }
 
+        if (only == "fontsample")
+        {
+            // Development aid: Vietnamese sample lines in both weights.
+            Png.Save(sheetPath, 720, 200, c =>
+            {
+                c.Clear(SkiaSharp.SKColors.White);
+                using var ink = Gfx.Fill(new SkiaSharp.SKColor(60, 30, 20));
+                float y = 50;
+                foreach (var name in new[] { "Game-Bold.ttf", "Game-Regular.ttf" })
+                {
+                    using var tf = Ui.Kit.Font(Path.Combine(fonts, name));
+                    using var f = new SkiaSharp.SKFont(tf, 34);
+                    c.DrawText("Phần thưởng hằng ngày · Đổi tiền", 16, y, f, ink);
+                    c.DrawText("ăâđêôơư ẮẰẲẴẶ ỒỔỖỘ ỨỪỬỮỰ 1.234$", 16, y + 44, f, ink);
+                    y += 96;
+                }
+            });
+        }
+
         if (only == "mockup")
         {
             // Development aid: the board with a 3x4 grid of cushions and pets, to judge scale and contrast.
