@@ -77,42 +77,54 @@ internal static class PropSprites
 
     private static void Hand(SKCanvas c)
     {
-        // A gloved hand pointing up-left; the finger tip sits near (28, 16) so callers can aim it.
+        // A white cartoon glove pointing up-left; the finger tip sits near (31, 15) so callers can aim it.
         c.Save();
-        c.RotateDegrees(-28, 64, 64);
-        var skin = Gfx.Hex("#fffaf4");
+        c.RotateDegrees(-24, 64, 64);
         var ink = Gfx.Hex("#6e4a3a");
-        var finger = Gfx.RoundRect(new SKRect(46, 8, 66, 66), 10);
-        var palm = Gfx.RoundRect(new SKRect(44, 52, 96, 108), 20);
-        var knuckles = new SKPath();
-        foreach (var (x, y) in new[] { (72f, 58f), (84f, 64f), (94f, 72f) })
+        var finger = Gfx.RoundRect(new SKRect(44, 6, 64, 70), 10);
+        var fist = Gfx.RoundRect(new SKRect(42, 50, 98, 106), 22);
+        var curls = new SKPath();
+        foreach (var (x, y) in new[] { (74f, 56f), (88f, 62f) })
         {
-            using var k = Gfx.RoundRect(new SKRect(x - 10, y - 10, x + 10, y + 22), 10);
-            knuckles = knuckles.Op(k, SKPathOp.Union)!;
+            using var k = Gfx.RoundRect(new SKRect(x - 11, y - 8, x + 11, y + 26), 11);
+            curls = curls.Op(k, SKPathOp.Union)!;
         }
 
-        var thumb = Gfx.RoundRect(new SKRect(30, 70, 56, 90), 10);
-        thumb.Transform(SKMatrix.CreateRotationDegrees(-30, 46, 80));
-        var cuff = Gfx.RoundRect(new SKRect(50, 102, 94, 122), 6);
-        var hand = finger.Op(palm, SKPathOp.Union)!.Op(knuckles, SKPathOp.Union)!.Op(thumb, SKPathOp.Union)!;
-        using (var sh = new SKPath(hand))
+        var hand = finger.Op(fist, SKPathOp.Union)!.Op(curls, SKPathOp.Union)!;
+        var thumb = Gfx.RoundRect(new SKRect(26, 66, 62, 86), 10);
+        thumb.Transform(SKMatrix.CreateRotationDegrees(-35, 44, 76));
+        var cuff = Gfx.RoundRect(new SKRect(50, 100, 94, 120), 7);
+
+        using (var sh = new SKPath(hand.Op(thumb, SKPathOp.Union)!))
         {
             sh.Offset(3, 5);
             Gfx.Soft(c, sh, new SKColor(60, 30, 20, 90), 3);
         }
 
         Gfx.StrokePath(c, cuff, ink, 6);
-        Gfx.FillShader(c, cuff, Gfx.VGrad(102, 122, Gfx.Hex("#7fc8ff"), Gfx.Hex("#4a9ae8")));
-        Gfx.StrokePath(c, hand, ink, 6);
-        Gfx.FillShader(c, hand, Gfx.Radial(56, 40, 90, [SKColors.White, skin, Gfx.Hex("#f3dccb")], [0f, 0.6f, 1f]));
-        foreach (var (x0, y0, x1, y1) in new[] { (72f, 70f, 72f, 80f), (84f, 76f, 84f, 86f) })
+        Gfx.FillShader(c, cuff, Gfx.VGrad(100, 120, Gfx.Hex("#8fd0ff"), Gfx.Hex("#4a9ae8")));
+        using (var band = Line(56, 106, 88, 106))
         {
-            using var crease = Line(x0, y0, x1, y1);
-            Gfx.StrokePath(c, crease, Gfx.A(ink, 120), 2.5f);
+            Gfx.StrokePath(c, band, Gfx.A(SKColors.White, 150), 2.5f);
         }
 
-        using var nail = Gfx.RoundRect(new SKRect(50, 12, 62, 24), 5);
-        Gfx.FillColor(c, nail, Gfx.Hex("#ffe4ea"));
+        var glove = Gfx.Radial(54, 30, 96, [SKColors.White, Gfx.Hex("#fffaf4"), Gfx.Hex("#f0ddd0")], [0f, 0.6f, 1f]);
+        Gfx.StrokePath(c, hand, ink, 6);
+        Gfx.FillShader(c, hand, glove);
+        // Seams between the curled fingers and along the back of the glove.
+        foreach (var (x0, y0, x1, y1) in new[] { (64f, 60f, 64f, 74f), (78f, 66f, 78f, 80f) })
+        {
+            using var crease = Line(x0, y0, x1, y1);
+            Gfx.StrokePath(c, crease, Gfx.A(ink, 150), 3);
+        }
+
+        Gfx.StrokePath(c, thumb, ink, 6);
+        Gfx.FillShader(c, thumb, Gfx.Radial(40, 70, 40, [SKColors.White, Gfx.Hex("#f6e6da")]));
+        using (var shine = Line(50, 16, 50, 44))
+        {
+            Gfx.StrokePath(c, shine, Gfx.A(SKColors.White, 230), 4);
+        }
+
         c.Restore();
     }
 
