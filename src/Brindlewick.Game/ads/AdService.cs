@@ -1,0 +1,249 @@
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// The game's one gateway to the ad mediation service: starts it, keeps one interstitial and one rewarded
+/// video loaded, retries failed loads with a back-off on the frame clock, paces interstitials, hands a fully
+/// watched video to the feature's callback, and shows or hides the banner.
+/// </summary>
+public sealed class AdService : Behaviour
+{
+    /// <summary>Interstitials wait this long after the board starts, in minutes.</summary>
+    public const double InterstitialPauseMinutes = 3.0;
+
+    /// <summary>Longest back-off exponent: waits stop growing at 2^6 = 64 seconds.</summary>
+    public const int MaxRetryExponent = 6;
+
+    /// <summary>The one live service, or null.</summary>
+    public static AdService? Ins;
+
+    public string sdkKey = "";
+    public string InterstitialAdUnitId = "";
+    public string RewardedAdUnitId = "";
+    public string BannerAdUnitId = "";
+    public BannerPosition bannerPosition = BannerPosition.BottomCenter;
+
+    /// <summary>Whether <see cref="LogMessage"/> writes to the debug log.</summary>
+    public bool debugLogs = true;
+
+    /// <summary>Consecutive failed interstitial loads.</summary>
+    public int interstitialRetryAttempt;
+
+    /// <summary>Consecutive failed rewarded loads.</summary>
+    public int rewardedRetryAttempt;
+
+    /// <summary>The reward action of the rewarded video now on screen, or null.</summary>
+    public Action? rewardAdCallBack;
+
+    private IAdMediation _ads = null!;
+
+    /// <summary>Raised right after an interstitial was asked to show; nothing in the game listens by default.</summary>
+    public event Action? InterstitialShown;
+
+    /// <summary>The mediation service this gateway talks to.</summary>
+    public IAdMediation Mediation => _ads;
+
+    /// <summary>Creates the service on <paramref name="host"/> with <see cref="GameServices.Ads"/> and its account values.</summary>
+    public static AdService? Create(SceneObject host) => Create(host, GameServices.Ads, GameServices.AdAccount);
+
+    /// <summary>
+    /// Creates the service on <paramref name="host"/> and makes it <see cref="Ins"/>. A second service is destroyed
+    /// with its object at once, and the first one, its loaded ads and its stored callback stay untouched.
+    /// </summary>
+    public static AdService? Create(SceneObject host, IAdMediation ads, AdAccount account)
+    {
+        if (Ins is not null && !Ins.gameObject.IsDestroyed)
+        {
+            host.Destroy();
+            return null;
+        }
+        var service = host.AddComponent<AdService>();
+        service._ads = ads;
+        service.sdkKey = account.SdkKey;
+        service.InterstitialAdUnitId = account.InterstitialAdUnitId;
+        service.RewardedAdUnitId = account.RewardedAdUnitId;
+        service.BannerAdUnitId = account.BannerAdUnitId;
+        Ins = service;
+        return service;
+    }
+
+    protected override void Start()
+    {
+        _ads.Initialized += OnSdkInitialized;
+        _ads.SetSdkKey(sdkKey);
+        _ads.Initialize();
+    }
+
+    private void OnSdkInitialized()
+    {
+        // One start-up per service, even if the mediation service reports more than once.
+        _ads.Initialized -= OnSdkInitialized;
+        LogMessage("Ad SDK initialized");
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+        InitializeBannerAds();
+    }
+
+    /// <summary>True when interstitials may show: three minutes since the board started and no video just watched.</summary>
+    public bool CanShowInter() =>
+        (GameServices.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo;
+
+    /// <summary>Shows an interstitial if pacing allows and one is loaded; otherwise does nothing.</summary>
+    public void ShowInterstitial()
+    {
+        if (CanShowInter())
+        {
+            if (_ads.IsInterstitialReady(InterstitialAdUnitId))
+            {
+                _ads.ShowInterstitial(InterstitialAdUnitId);
+                InterstitialShown?.Invoke();
+            }
+            else LogMessage("Interstitial Not Ready");
+        }
+        DataParam.afterwatchVideo = false;
+    }
+
+    /// <summary>Shows a rewarded video; <paramref name="callback"/> runs once, if and when the player earns the reward.</summary>
+    public void ShowRewardedAd(Action? callback)
+    {
+        if (!_ads.IsRewardedAdReady(RewardedAdUnitId))
+        {
+            LogMessage("Rewarded ad not ready");
+            return;
+        }
+        if (callback is not null) rewardAdCallBack = callback;
+        _ads.ShowRewardedAd(RewardedAdUnitId);
+    }
+
+    /// <summary>Shows the banner.</summary>
+    public void ShowBanner() => _ads.ShowBanner(BannerAdUnitId);
+
+    /// <summary>Hides the banner.</summary>
+    public void HideBanner() => _ads.HideBanner(BannerAdUnitId);
+
+    /// <summary>Writes <paramref name="message"/> to the debug log when <see cref="debugLogs"/> is set.</summary>
+    public void LogMessage(string message)
+    {
+        if (debugLogs) Log.Debug(message);
+    }
+
+    /// <summary>Seconds to wait before retrying after <paramref name="attempt"/> failed loads in a row: 2, 4 … 64.</summary>
+    public static float RetryDelay(int attempt) => MathF.Pow(2, Math.Clamp(attempt, 0, MaxRetryExponent));
+
+    private void InitializeInterstitialAds()
+    {
+        _ads.InterstitialLoaded += OnInterstitialLoadedEvent;
+        _ads.InterstitialLoadFailed += OnInterstitialFailedEvent;
+        _ads.InterstitialDisplayFailed += InterstitialFailedToDisplayEvent;
+        _ads.InterstitialHidden += OnInterstitialDismissedEvent;
+        _ads.InterstitialRevenuePaid += OnInterstitialRevenuePaidEvent;
+        LoadInterstitial();
+    }
+
+    private void InitializeRewardedAds()
+    {
+        _ads.RewardedAdLoaded += OnRewardedAdLoadedEvent;
+        _ads.RewardedAdLoadFailed += OnRewardedAdFailedEvent;
+        _ads.RewardedAdDisplayFailed += OnRewardedAdFailedToDisplayEvent;
+        _ads.RewardedAdDisplayed += OnRewardedAdDisplayedEvent;
+        _ads.RewardedAdClicked += OnRewardedAdClickedEvent;
+        _ads.RewardedAdHidden += OnRewardedAdDismissedEvent;
+        _ads.RewardedAdReceivedReward += OnRewardedAdReceivedRewardEvent;
+        _ads.RewardedAdRevenuePaid += OnRewardedAdRevenuePaidEvent;
+        LoadRewardedAd();
+    }
+
+    private void InitializeBannerAds()
+    {
+        _ads.BannerLoaded += OnBannerAdLoadedEvent;
+        _ads.BannerLoadFailed += OnBannerAdFailedEvent;
+        _ads.BannerClicked += OnBannerAdClickedEvent;
+        _ads.BannerRevenuePaid += OnBannerAdRevenuePaidEvent;
+        _ads.CreateBanner(BannerAdUnitId, bannerPosition);
+        _ads.SetBannerBackgroundColor(BannerAdUnitId, Rgba.Black);
+    }
+
+    private void LoadInterstitial() => _ads.LoadInterstitial(InterstitialAdUnitId);
+
+    private void LoadRewardedAd() => _ads.LoadRewardedAd(RewardedAdUnitId);
+
+    private void OnInterstitialLoadedEvent(string adUnitId)
+    {
+        interstitialRetryAttempt = 0;
+        LogMessage("Interstitial loaded");
+    }
+
+    private void OnInterstitialFailedEvent(string adUnitId, AdErrorCode errorCode)
+    {
+        interstitialRetryAttempt++;
+        LogMessage("Interstitial failed to load with error code: " + errorCode);
+        Invoke(LoadInterstitial, RetryDelay(interstitialRetryAttempt));
+    }
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, AdErrorCode errorCode)
+    {
+        LogMessage("Interstitial failed to display with error code: " + errorCode);
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialDismissedEvent(string adUnitId)
+    {
+        LogMessage("Interstitial dismissed");
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialRevenuePaidEvent(string adUnitId, double revenue) => LogMessage("Interstitial revenue paid");
+
+    private void OnRewardedAdLoadedEvent(string adUnitId)
+    {
+        rewardedRetryAttempt = 0;
+        LogMessage("Rewarded ad loaded");
+    }
+
+    private void OnRewardedAdFailedEvent(string adUnitId, AdErrorCode errorCode)
+    {
+        rewardedRetryAttempt++;
+        LogMessage("Rewarded ad failed to load with error code: " + errorCode);
+        Invoke(LoadRewardedAd, RetryDelay(rewardedRetryAttempt));
+    }
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdErrorCode errorCode)
+    {
+        LogMessage("Rewarded ad failed to display with error code: " + errorCode);
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdDisplayedEvent(string adUnitId) => LogMessage("Rewarded ad displayed");
+
+    private void OnRewardedAdClickedEvent(string adUnitId) => LogMessage("Rewarded ad clicked");
+
+    private void OnRewardedAdDismissedEvent(string adUnitId)
+    {
+        LogMessage("Rewarded ad dismissed");
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward)
+    {
+        LogMessage("Rewarded ad received reward");
+        // Cleared before it runs, so a grant that throws can never be paid a second time by a later video.
+        var callback = rewardAdCallBack;
+        rewardAdCallBack = null;
+        callback?.Invoke();
+    }
+
+    private void OnRewardedAdRevenuePaidEvent(string adUnitId, double revenue) => LogMessage("Rewarded ad revenue paid");
+
+    private void OnBannerAdLoadedEvent(string adUnitId) => LogMessage("Banner ad loaded");
+
+    private void OnBannerAdFailedEvent(string adUnitId, AdErrorCode errorCode) =>
+        LogMessage("Banner ad failed to load with error code: " + errorCode);
+
+    private void OnBannerAdClickedEvent(string adUnitId) => LogMessage("Banner ad clicked");
+
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, double revenue) => LogMessage("Banner ad revenue paid");
+}
