@@ -1,0 +1,213 @@
+using Brindlewick.Engine.Audio;
+using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game.Tests.Sound;
+
+[Collection(GameCollection.Name)]
+public sealed class SoundControllerTests : IDisposable
+{
+    private const float Frame = 0.25f;
+
+    private readonly IAudio _previousAudio = GameServices.Audio;
+    private readonly IRandomSource _previousRandom = GameServices.MusicRandom;
+    private readonly RecordingAudio _audio = new(defaultTrackSeconds: 1f);
+    private readonly SequenceRandom _picks = new();
+    private readonly World _world = new();
+
+    public SoundControllerTests()
+    {
+        GameHost.ResetProcessState();
+        SoundController.instance = null;
+        GameServices.Audio = _audio;
+        GameServices.MusicRandom = _picks;
+    }
+
+    public void Dispose()
+    {
+        SoundController.instance = null;
+        GameServices.Audio = _previousAudio;
+        GameServices.MusicRandom = _previousRandom;
+    }
+
+    private SoundController Create(string name = "SoundController") =>
+        _world.CreateObject(name).AddComponent<SoundController>();
+
+    /// <summary>The device plays for a frame, then the game runs that frame.</summary>
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _audio.Advance(Frame);
+            _world.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void MusicStartsOnTheFirstFrameAndADrawnTrackFollowsEachOneThatEnds()
+    {
+        _picks.Enqueue(1).Enqueue(1).Enqueue(2);
+        var sound = Create();
+
+        Frames(1);
+        Assert.Equal(["music_1"], _audio.MusicStarts);
+
+        // One-second tracks: the next is drawn on the frame the last one ends, and may be the same again.
+        Frames(4);
+        Frames(4);
+        Assert.Equal(["music_1", "music_1", "music_2"], _audio.MusicStarts);
+        Assert.Equal(2, sound.currentBG);
+        Assert.Equal(0, _picks.Remaining);
+    }
+
+    [Fact]
+    public void MutingMusicKeepsTheTrackRunningAndTheRotationGoingBehindIt()
+    {
+        _picks.Enqueue(0).Enqueue(2);
+        var sound = Create();
+        Frames(2);
+        var position = _audio.MusicPosition;
+
+        DataParam.music = 1;
+        sound.Setting();
+        Frames(1);
+        Assert.True(_audio.IsMusicPlaying);
+        Assert.False(_audio.IsMusicAudible);
+        Assert.True(_audio.MusicPosition > position);
+
+        // The muted track ends and the next one starts, unheard.
+        Frames(3);
+        Assert.Equal(["music_0", "music_2"], _audio.MusicStarts);
+
+        DataParam.music = 0;
+        sound.Setting();
+        Frames(1);
+        Assert.True(_audio.IsMusicAudible);
+        Assert.Equal("music_2", _audio.CurrentMusic);
+        Assert.Equal(2, _audio.MusicStarts.Count);
+        Assert.True(_audio.MusicPosition > 0);
+    }
+
+    [Fact]
+    public void AnEffectPlayedAfterTheSwitchIsAppliedFollowsIt()
+    {
+        _picks.Enqueue(0);
+        var sound = Create();
+        Frames(1);
+
+        DataParam.sound = 1;
+        sound.Setting();
+        sound.PlaySound(soundGame.soundbtnclick);
+        Assert.Empty(_audio.AudibleEffects);
+
+        // Switching back on: the toggle is applied first, so the toggle's own click is heard.
+        DataParam.sound = 0;
+        sound.Setting();
+        sound.PlaySound(soundGame.soundbtnclick);
+        Assert.Equal(["soundbtnclick"], _audio.AudibleEffects);
+        Assert.Equal(2, _audio.Effects.Count);
+    }
+
+    [Theory]
+    [InlineData(soundGame.soundbtnclick, "soundbtnclick")]
+    [InlineData(soundGame.soundclaim_drop, "soundclaim_drop")]
+    [InlineData(soundGame.soundcombine_dog, "soundcombine_dog")]
+    [InlineData(soundGame.soundgold_jump, "soundgold_jump")]
+    [InlineData(soundGame.soundspeed_buff, "soundspeed_buff")]
+    [InlineData(soundGame.soundgoldfly, "soundgoldfly")]
+    [InlineData((soundGame)6, null)]
+    [InlineData((soundGame)(-1), null)]
+    public void EachEffectPlaysItsOwnClipAndUnknownValuesPlayNothing(soundGame effect, string? clip)
+    {
+        var sound = Create();
+
+        sound.PlaySound(effect);
+
+        Assert.Equal(clip is null ? [] : [clip], _audio.Effects.Select(e => e.Clip));
+    }
+
+    [Fact]
+    public void TwoMergesInOneFrameSoundTwiceAndAnEmptyClipSlotPlaysNothing()
+    {
+        var sound = Create();
+        sound.soundgold_jump = null;
+
+        sound.PlaySound(soundGame.soundcombine_dog);
+        sound.PlaySound(soundGame.soundcombine_dog);
+        sound.PlaySound(soundGame.soundgold_jump);
+
+        Assert.Equal(["soundcombine_dog", "soundcombine_dog"], _audio.AudibleEffects);
+    }
+
+    [Fact]
+    public void ASecondControllerDestroysItsWholeObjectAndLeavesTheFirstUntouched()
+    {
+        _picks.Enqueue(1);
+        var first = Create();
+        Frames(2);
+        DataParam.music = 1;
+        first.Setting();
+
+        var secondObject = _world.CreateObject("SecondScene");
+        var child = secondObject.CreateChild("Label");
+        var second = secondObject.AddComponent<SoundController>();
+        Frames(1);
+
+        Assert.True(secondObject.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Same(first, SoundController.instance);
+        Assert.True(_audio.MusicMuted);
+        Assert.Equal(["music_1"], _audio.MusicStarts);
+        Assert.Equal(2 * Frame, _audio.MusicPosition, 3);
+
+        second.PlaySound(soundGame.soundbtnclick);
+        Assert.Empty(_audio.Effects);
+    }
+
+    [Fact]
+    public void EffectsBeforeTheControllerExistsOrAfterItIsGoneAreDropped()
+    {
+        SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+        var sound = Create();
+        sound.gameObject.Destroy();
+        sound.PlaySound(soundGame.soundbtnclick);
+
+        Assert.Empty(_audio.Effects);
+    }
+
+    [Fact]
+    public void WithNoTracksNoMusicPlaysAndNoTrackIsDrawn()
+    {
+        var sound = Create();
+        sound.soundBg = [];
+
+        Frames(3);
+
+        // The scripted random has nothing queued, so a draw would have thrown.
+        Assert.Empty(_audio.MusicStarts);
+        Assert.False(_audio.IsMusicPlaying);
+    }
+
+    [Fact]
+    public void ARelaunchKeepsTheEffectsSwitchButStartsWithMusicOn()
+    {
+        var host = new GameHost();
+        host.Step(2);
+        DataParam.sound = 1;
+        DataParam.music = 1;
+        _audio.EffectsMuted = true;
+        _audio.MusicMuted = true;
+
+        var next = host.Relaunch();
+        next.Step(1);
+        SoundController.instance = null;
+        var sound = next.World.CreateObject("SoundController").AddComponent<SoundController>();
+
+        // Fresh channels are on until the HUD applies the saved switches.
+        Assert.False(_audio.EffectsMuted || _audio.MusicMuted);
+        sound.Setting();
+        Assert.Equal((1, 0), (DataParam.sound, DataParam.music));
+        Assert.True(_audio.EffectsMuted);
+        Assert.False(_audio.MusicMuted);
+    }
+}
