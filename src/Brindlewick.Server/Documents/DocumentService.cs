@@ -45,8 +45,9 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
                         return malformed;
                     }
 
-                    var claim = await store.GetClaimAsync(path.DeviceId!, request.HttpContext.RequestAborted);
-                    if (claim is null)
+                    var records = await store.GetDeviceAsync(
+                        path.DeviceId!, path.Key, path.SiblingKey!, request.HttpContext.RequestAborted);
+                    if (records.Claim is null)
                     {
                         return Json("null");
                     }
@@ -56,12 +57,7 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
                         return MissingSecret();
                     }
 
-                    if (!DeviceSecret.Matches(claim, secret))
-                    {
-                        return WrongSecret();
-                    }
-
-                    break;
+                    return DeviceSecret.Matches(records.Claim, secret) ? Json(records.Current ?? "null") : WrongSecret();
             }
 
             return Json(await store.GetDocumentAsync(path.Key, request.HttpContext.RequestAborted) ?? "null");
@@ -163,16 +159,33 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
 
         var body = JsonSerializer.Serialize(root);
         var deviceId = path.DeviceId!;
+
+        // The costly checks run here, on the records as they are now, so the store's single writer stays quick;
+        // inside the transaction their results are reused only while the records are still exactly these.
+        var before = await store.GetDeviceAsync(deviceId, path.Key, path.SiblingKey!, CancellationToken.None);
+        var matchedBefore = before.Claim is not null && DeviceSecret.Matches(before.Claim, secret);
+        if (before.Claim is not null && !matchedBefore)
+        {
+            // A claim never changes once made, so this secret cannot become right later.
+            return WrongSecret();
+        }
+
+        var currentBefore = ReadStored(before.Current);
+        var siblingBefore = ReadStored(before.Sibling);
+        var newClaim = before.Claim is null ? DeviceSecret.CreateClaim(secret) : null;
+
         var refusal = await store.WriteAsync<ProblemHttpResult?>("device/" + deviceId, async transaction =>
         {
-            var claim = await transaction.GetClaimAsync(deviceId);
-            if (claim is not null && !DeviceSecret.Matches(claim, secret))
+            var records = await transaction.GetDeviceAsync(deviceId, path.Key, path.SiblingKey!);
+            var claim = records.Claim;
+            if (claim is not null &&
+                !(before.Claim is not null && SameClaim(before.Claim, claim) ? matchedBefore : DeviceSecret.Matches(claim, secret)))
             {
                 return WrongSecret();
             }
 
-            var current = await ReadStoredAsync(transaction, path.Key);
-            var sibling = await ReadStoredAsync(transaction, path.SiblingKey!);
+            var current = records.Current == before.Current ? currentBefore : ReadStored(records.Current);
+            var sibling = records.Sibling == before.Sibling ? siblingBefore : ReadStored(records.Sibling);
 
             // The flag belongs to the device: a flag on either record keeps both records flagged.
             if (!profile.Cheater && (current?.Cheater == true || sibling?.Cheater == true))
@@ -189,7 +202,7 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
             await transaction.PutDocumentAsync(path.Key, body);
             if (claim is null)
             {
-                await transaction.AddClaimAsync(deviceId, DeviceSecret.CreateClaim(secret));
+                await transaction.AddClaimAsync(deviceId, newClaim ?? DeviceSecret.CreateClaim(secret));
             }
 
             if (path.Kind == DocumentKind.Withdraw)
@@ -207,8 +220,9 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
         return refusal is null ? Json(body) : refusal;
     }
 
-    private static async Task<Profile?> ReadStoredAsync(IStoreTransaction transaction, string key) =>
-        await transaction.GetDocumentAsync(key) is { } json ? ProfileDocument.ReadStored(json) : null;
+    private static Profile? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
+
+    private static bool SameClaim(DeviceClaim a, DeviceClaim b) => a.Salt.AsSpan().SequenceEqual(b.Salt) && a.Hash.AsSpan().SequenceEqual(b.Hash);
 
     private static ProblemHttpResult? ReadSecret(HttpRequest request, out string? secret)
     {

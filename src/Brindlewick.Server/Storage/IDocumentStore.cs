@@ -12,8 +12,8 @@ internal interface IDocumentStore : IAsyncDisposable
     /// <summary>The document stored at a path, or null.</summary>
     Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken);
 
-    /// <summary>The claim on a device id, or null when the id is free.</summary>
-    Task<DeviceClaim?> GetClaimAsync(string deviceId, CancellationToken cancellationToken);
+    /// <summary>The claim on a device id with the document at <paramref name="path"/> and at <paramref name="siblingPath"/>.</summary>
+    Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath, CancellationToken cancellationToken);
 
     /// <summary>
     /// Runs <paramref name="work"/> as one transaction and commits it. Writes that share a

@@ -5,11 +5,8 @@ namespace Brindlewick.Server.Storage;
 /// </summary>
 internal interface IStoreTransaction
 {
-    /// <summary>The document stored at a path, or null.</summary>
-    Task<string?> GetDocumentAsync(string path);
-
-    /// <summary>The claim on a device id, or null when the id is free.</summary>
-    Task<DeviceClaim?> GetClaimAsync(string deviceId);
+    /// <summary>The claim on a device id with the document at <paramref name="path"/> and at <paramref name="siblingPath"/>.</summary>
+    Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath);
 
     /// <summary>Stores a document, replacing any at the path.</summary>
     Task PutDocumentAsync(string path, string body);

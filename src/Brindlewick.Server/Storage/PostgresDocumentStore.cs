@@ -102,11 +102,12 @@ internal sealed class PostgresDocumentStore : IDocumentStore
 
     /// <inheritdoc />
     public Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken) =>
-        Read(async connection => await ReadDocumentAsync(connection, null, path, cancellationToken), cancellationToken);
+        Read(async connection => await ReadDocumentAsync(connection, path, cancellationToken), cancellationToken);
 
     /// <inheritdoc />
-    public Task<DeviceClaim?> GetClaimAsync(string deviceId, CancellationToken cancellationToken) =>
-        Read(async connection => await ReadClaimAsync(connection, null, deviceId, cancellationToken), cancellationToken);
+    public Task<DeviceRecords> GetDeviceAsync(
+        string deviceId, string path, string siblingPath, CancellationToken cancellationToken) =>
+        Read(connection => ReadDeviceAsync(connection, null, deviceId, path, siblingPath, cancellationToken), cancellationToken);
 
     /// <inheritdoc />
     public async Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
@@ -188,23 +189,36 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     }
 
     private static async Task<string?> ReadDocumentAsync(
-        NpgsqlConnection connection, NpgsqlTransaction? transaction, string path, CancellationToken cancellationToken)
+        NpgsqlConnection connection, string path, CancellationToken cancellationToken)
     {
-        await using var command = new NpgsqlCommand("SELECT body FROM documents WHERE path = $1;", connection, transaction);
+        await using var command = new NpgsqlCommand("SELECT body FROM documents WHERE path = $1;", connection);
         command.Parameters.AddWithValue(path);
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
-    private static async Task<DeviceClaim?> ReadClaimAsync(
-        NpgsqlConnection connection, NpgsqlTransaction? transaction, string deviceId, CancellationToken cancellationToken)
+    private static async Task<DeviceRecords> ReadDeviceAsync(
+        NpgsqlConnection connection,
+        NpgsqlTransaction? transaction,
+        string deviceId,
+        string path,
+        string siblingPath,
+        CancellationToken cancellationToken)
     {
+        // One round trip for all three.
         await using var command = new NpgsqlCommand(
-            "SELECT salt, hash FROM device_claims WHERE device_id = $1;", connection, transaction);
+            "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $2), (SELECT body FROM documents WHERE path = $3) " +
+            "FROM (SELECT 1) AS one LEFT JOIN device_claims AS c ON c.device_id = $1;",
+            connection,
+            transaction);
         command.Parameters.AddWithValue(deviceId);
+        command.Parameters.AddWithValue(path);
+        command.Parameters.AddWithValue(siblingPath);
         await using var rows = await command.ExecuteReaderAsync(cancellationToken);
-        return await rows.ReadAsync(cancellationToken)
-            ? new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1))
-            : null;
+        await rows.ReadAsync(cancellationToken);
+        return new DeviceRecords(
+            rows.IsDBNull(0) ? null : new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)),
+            rows.IsDBNull(2) ? null : rows.GetString(2),
+            rows.IsDBNull(3) ? null : rows.GetString(3));
     }
 
     private static WithdrawalRequest ReadWithdrawal(NpgsqlDataReader rows) => new(
@@ -222,11 +236,8 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time)
         : IStoreTransaction
     {
-        public Task<string?> GetDocumentAsync(string path) =>
-            ReadDocumentAsync(connection, transaction, path, CancellationToken.None);
-
-        public Task<DeviceClaim?> GetClaimAsync(string deviceId) =>
-            ReadClaimAsync(connection, transaction, deviceId, CancellationToken.None);
+        public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
+            ReadDeviceAsync(connection, transaction, deviceId, path, siblingPath, CancellationToken.None);
 
         public Task PutDocumentAsync(string path, string body) => Execute(
             "INSERT INTO documents (path, body, updated_at) VALUES ($1, $2, $3) " +

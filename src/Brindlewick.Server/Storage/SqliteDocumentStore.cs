@@ -7,8 +7,10 @@ namespace Brindlewick.Server.Storage;
 
 /// <summary>
 /// SQLite in WAL mode with full fsync on commit. One writer connection takes every write: writes queue up and are
-/// committed in groups, each write inside its own savepoint, so a burst of PUTs costs one fsync instead of one
-/// each, and a write that fails is rolled back alone. Reads run on their own connections beside the writer.
+/// committed in groups, so a burst of PUTs costs one fsync instead of one each; if any write of a group fails, the
+/// group is rolled back and its writes are run again one transaction each, so only the failing one is lost.
+/// Reads run on their own connections beside the writer, and a background connection checkpoints the WAL so the
+/// writer seldom has to.
 /// </summary>
 internal sealed class SqliteDocumentStore : IDocumentStore
 {
@@ -16,6 +18,11 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     public const string FileName = "brindlewick.db";
 
     private const int MaxGroup = 256;
+
+    // Pages in the WAL past which the writer checkpoints by itself, in case the background checkpoints fall behind.
+    private const int WriterCheckpointPages = 1000;
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS documents (
@@ -63,8 +70,10 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentBag<ReadConnection> _idleReaders = [];
     private readonly ConcurrentBag<ReadConnection> _allReaders = [];
+    private readonly CancellationTokenSource _stopCheckpoints = new();
     private WriteConnection? _writer;
     private Task? _writerLoop;
+    private Task? _checkpointLoop;
 
     /// <summary>A store in <paramref name="dataDirectory"/>, created when missing.</summary>
     public SqliteDocumentStore(string dataDirectory, TimeProvider time)
@@ -100,6 +109,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
         // FULL makes every commit reach the disk before the request is answered: a 200 survives a crash.
         Execute(connection, "PRAGMA synchronous = FULL;");
+        Execute(connection, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages};");
         Execute(connection, Schema);
         using (var seed = connection.CreateCommand())
         {
@@ -112,6 +122,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
         _writer = new WriteConnection(connection, _time);
         _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+        _checkpointLoop = Task.Run(RunCheckpointsAsync, CancellationToken.None);
     }
 
     /// <inheritdoc />
@@ -119,8 +130,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         Read(reader => reader.GetDocument(path));
 
     /// <inheritdoc />
-    public Task<DeviceClaim?> GetClaimAsync(string deviceId, CancellationToken cancellationToken) =>
-        Read(reader => reader.GetClaim(deviceId));
+    public Task<DeviceRecords> GetDeviceAsync(
+        string deviceId, string path, string siblingPath, CancellationToken cancellationToken) =>
+        Read(reader => ReadDevice(reader.GetDevice, deviceId, path, siblingPath));
 
     /// <inheritdoc />
     public Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
@@ -178,6 +190,14 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             await _writerLoop;
         }
 
+        await _stopCheckpoints.CancelAsync();
+        if (_checkpointLoop is not null)
+        {
+            await _checkpointLoop;
+        }
+
+        _stopCheckpoints.Dispose();
+
         _writer?.Dispose();
         foreach (var reader in _allReaders)
         {
@@ -221,11 +241,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     {
         var writer = _writer!;
         var group = new List<WriteJob>(MaxGroup);
-        var done = new List<WriteJob>(MaxGroup);
         while (await _jobs.Reader.WaitToReadAsync())
         {
             group.Clear();
-            done.Clear();
             while (group.Count < MaxGroup && _jobs.Reader.TryRead(out var job))
             {
                 group.Add(job);
@@ -236,36 +254,69 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                 writer.Begin();
                 foreach (var job in group)
                 {
-                    writer.Savepoint();
-                    try
-                    {
-                        await job.RunAsync(writer);
-                        writer.Release();
-                        done.Add(job);
-                    }
-                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 })
-                    {
-                        // This write alone is undone; the others in the group still commit.
-                        writer.RollbackToSavepoint();
-                        job.Fail(e is SqliteException ? new StoreUnavailableException("SQLite could not write.", e) : e);
-                    }
+                    await job.RunAsync(writer);
                 }
 
                 writer.Commit();
-                foreach (var job in done)
+                foreach (var job in group)
                 {
                     job.Complete();
                 }
             }
-            catch (Exception e)
+            catch (Exception)
             {
                 writer.TryRollback();
-                var failure = new StoreUnavailableException("SQLite could not commit.", e);
                 foreach (var job in group)
                 {
-                    job.Fail(failure);
+                    await RunAloneAsync(writer, job);
                 }
             }
+        }
+    }
+
+    private static async Task RunAloneAsync(WriteConnection writer, WriteJob job)
+    {
+        try
+        {
+            writer.Begin();
+            await job.RunAsync(writer);
+            writer.Commit();
+            job.Complete();
+        }
+        catch (Exception e)
+        {
+            writer.TryRollback();
+            job.Fail(e is SqliteException ? new StoreUnavailableException("SQLite could not write.", e) : e);
+        }
+    }
+
+    private async Task RunCheckpointsAsync()
+    {
+        try
+        {
+            using var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = 1000; PRAGMA synchronous = FULL;");
+            using var checkpoint = Prepare(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            using var timer = new PeriodicTimer(CheckpointInterval);
+            while (await timer.WaitForNextTickAsync(_stopCheckpoints.Token))
+            {
+                try
+                {
+                    checkpoint.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // A busy database is checkpointed on the next tick, or by the writer itself.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (SqliteException)
+        {
+            // Without this connection the writer's own checkpoints keep the WAL bounded.
         }
     }
 
@@ -319,11 +370,24 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         return command.ExecuteScalar() as string;
     }
 
-    private static DeviceClaim? ReadClaim(SqliteCommand command, string deviceId)
+    private static SqliteCommand PrepareGetDevice(SqliteConnection connection) => Prepare(
+        connection,
+        "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $path), " +
+        "(SELECT body FROM documents WHERE path = $sibling) " +
+        "FROM (SELECT 1) LEFT JOIN device_claims AS c ON c.device_id = $id;",
+        "$id", "$path", "$sibling");
+
+    private static DeviceRecords ReadDevice(SqliteCommand command, string deviceId, string path, string siblingPath)
     {
         command.Parameters[0].Value = deviceId;
+        command.Parameters[1].Value = path;
+        command.Parameters[2].Value = siblingPath;
         using var rows = command.ExecuteReader();
-        return rows.Read() ? new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)) : null;
+        rows.Read();
+        return new DeviceRecords(
+            rows.IsDBNull(0) ? null : new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)),
+            rows.IsDBNull(2) ? null : rows.GetString(2),
+            rows.IsDBNull(3) ? null : rows.GetString(3));
     }
 
     private abstract class WriteJob
@@ -351,25 +415,24 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     private sealed class ReadConnection : IDisposable
     {
         private readonly SqliteCommand _getDocument;
-        private readonly SqliteCommand _getClaim;
 
         public ReadConnection(SqliteConnection connection)
         {
             Connection = connection;
             _getDocument = Prepare(connection, "SELECT body FROM documents WHERE path = $path;", "$path");
-            _getClaim = Prepare(connection, "SELECT salt, hash FROM device_claims WHERE device_id = $id;", "$id");
+            GetDevice = PrepareGetDevice(connection);
         }
 
         public SqliteConnection Connection { get; }
 
-        public string? GetDocument(string path) => ReadDocument(_getDocument, path);
+        public SqliteCommand GetDevice { get; }
 
-        public DeviceClaim? GetClaim(string deviceId) => ReadClaim(_getClaim, deviceId);
+        public string? GetDocument(string path) => ReadDocument(_getDocument, path);
 
         public void Dispose()
         {
             _getDocument.Dispose();
-            _getClaim.Dispose();
+            GetDevice.Dispose();
             Connection.Dispose();
         }
     }
@@ -381,11 +444,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         private readonly SqliteCommand _begin;
         private readonly SqliteCommand _commit;
         private readonly SqliteCommand _rollback;
-        private readonly SqliteCommand _savepoint;
-        private readonly SqliteCommand _release;
-        private readonly SqliteCommand _rollbackToSavepoint;
-        private readonly SqliteCommand _getDocument;
-        private readonly SqliteCommand _getClaim;
+        private readonly SqliteCommand _getDevice;
         private readonly SqliteCommand _putDocument;
         private readonly SqliteCommand _deleteDocument;
         private readonly SqliteCommand _addClaim;
@@ -401,11 +460,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             _begin = Prepare(connection, "BEGIN IMMEDIATE;");
             _commit = Prepare(connection, "COMMIT;");
             _rollback = Prepare(connection, "ROLLBACK;");
-            _savepoint = Prepare(connection, "SAVEPOINT one_write;");
-            _release = Prepare(connection, "RELEASE one_write;");
-            _rollbackToSavepoint = Prepare(connection, "ROLLBACK TO one_write; RELEASE one_write;");
-            _getDocument = Prepare(connection, "SELECT body FROM documents WHERE path = $path;", "$path");
-            _getClaim = Prepare(connection, "SELECT salt, hash FROM device_claims WHERE device_id = $id;", "$id");
+            _getDevice = PrepareGetDevice(connection);
             _putDocument = Prepare(
                 connection,
                 "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) " +
@@ -438,12 +493,6 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
         public void Commit() => _commit.ExecuteNonQuery();
 
-        public void Savepoint() => _savepoint.ExecuteNonQuery();
-
-        public void Release() => _release.ExecuteNonQuery();
-
-        public void RollbackToSavepoint() => _rollbackToSavepoint.ExecuteNonQuery();
-
         public void TryRollback()
         {
             try
@@ -456,9 +505,8 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             }
         }
 
-        public Task<string?> GetDocumentAsync(string path) => Task.FromResult(ReadDocument(_getDocument, path));
-
-        public Task<DeviceClaim?> GetClaimAsync(string deviceId) => Task.FromResult(ReadClaim(_getClaim, deviceId));
+        public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
+            Task.FromResult(ReadDevice(_getDevice, deviceId, path, siblingPath));
 
         public Task PutDocumentAsync(string path, string body)
         {
@@ -535,9 +583,8 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         {
             foreach (var command in new[]
                      {
-                         _begin, _commit, _rollback, _savepoint, _release, _rollbackToSavepoint, _getDocument,
-                         _getClaim, _putDocument, _deleteDocument, _addClaim, _addWithdrawal, _getWithdrawal,
-                         _setWithdrawalStatus, _addEvent,
+                         _begin, _commit, _rollback, _getDevice, _putDocument, _deleteDocument, _addClaim,
+                         _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent,
                      })
             {
                 command.Dispose();

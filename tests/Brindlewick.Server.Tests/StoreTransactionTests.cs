@@ -1,0 +1,79 @@
+using Brindlewick.Server.Storage;
+using Brindlewick.Server.Tests.Support;
+using Npgsql;
+
+namespace Brindlewick.Server.Tests;
+
+/// <summary>The store's own promise: a write that fails leaves nothing behind and takes no other write with it.</summary>
+public sealed class StoreTransactionTests
+{
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task AFailingWriteAmongManyIsUndoneAloneAndTheOthersCommit(string kind)
+    {
+        using var directory = new TempDirectory();
+        var postgres = Environment.GetEnvironmentVariable(PostgresServerFixture.Variable);
+        Skip.If(kind == "postgres" && string.IsNullOrWhiteSpace(postgres), $"{PostgresServerFixture.Variable} is not set.");
+        var schema = "test_" + Guid.NewGuid().ToString("N");
+        if (kind == "postgres")
+        {
+            await ExecuteAsync(postgres!, $"CREATE SCHEMA {schema};");
+        }
+
+        try
+        {
+            await using (IDocumentStore store = kind == "sqlite"
+                             ? new SqliteDocumentStore(directory.Path, TimeProvider.System)
+                             : new PostgresDocumentStore(
+                                 new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString,
+                                 TimeProvider.System))
+            {
+                await store.InitializeAsync(CancellationToken.None);
+
+                // Queued at once, so the SQLite writer takes them in one group.
+                var writes = Enumerable.Range(0, 64).Select(i => store.WriteAsync(null, async transaction =>
+                {
+                    await transaction.PutDocumentAsync($"Keys/{i}", $"[{i}]");
+                    if (i == 17)
+                    {
+                        throw new InvalidOperationException("this write fails halfway");
+                    }
+
+                    await transaction.PutDocumentAsync($"Keys/{i}b", $"[{i}]");
+                    return i;
+                })).ToArray();
+
+                var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => writes[17]);
+                Assert.Equal("this write fails halfway", failure.Message);
+                for (var i = 0; i < writes.Length; i++)
+                {
+                    var expected = i == 17 ? null : $"[{i}]";
+                    if (i != 17)
+                    {
+                        Assert.Equal(i, await writes[i]);
+                    }
+
+                    Assert.Equal(expected, await store.GetDocumentAsync($"Keys/{i}", CancellationToken.None));
+                    Assert.Equal(expected, await store.GetDocumentAsync($"Keys/{i}b", CancellationToken.None));
+                }
+            }
+        }
+        finally
+        {
+            if (kind == "postgres")
+            {
+                NpgsqlConnection.ClearAllPools();
+                await ExecuteAsync(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
+            }
+        }
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
