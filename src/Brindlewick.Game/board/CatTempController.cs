@@ -74,7 +74,7 @@ public sealed class CatTempController : UnitParent
                 {
                     gameObject.Position = goal;
                     stage = DataParam.Stage.IDLE;
-                    myShadow.gameObject.SetActive(false);
+                    myShadow.Attach();
                     targetSlot.DisplayLevelText();
                 }
                 break;
@@ -82,11 +82,14 @@ public sealed class CatTempController : UnitParent
                 var to = targetSlot.StandPoint;
                 var step = DataParam.speedMoveCat * deltaTime / 8;
                 gameObject.Position = MoveTowards(gameObject.Position, to, step);
+                var pic = myShadow.gameObject;
+                pic.Position = MoveTowards(pic.Position, to, step);
                 if (Vector2.Distance(gameObject.Position, to) <= 0.001f)
                 {
                     gameObject.Position = to;
+                    pic.Position = to;
                     stage = DataParam.Stage.IDLE;
-                    myShadow.gameObject.SetActive(false);
+                    myShadow.Attach();
                     targetSlot.DisplayLevelText();
                 }
                 break;
@@ -101,9 +104,84 @@ public sealed class CatTempController : UnitParent
         if (timeUpGold > 0) return;
         var dc = DataController.instance;
         if (dc is null) return;
+        anim?.Play(PayoutState);
         goldUp = (float)dc.Levels.Gold_earn[levelCat];
         dc.AddGold(goldUp);
+        if (ObjectPoolManagerHaveScript.Instance is { } pools && targetSlot is not null)
+        {
+            var text = pools.GetUnitPooledObject(1);
+            DataParam._unit = text;
+            text.DisPlayGoldUpText(goldUp);
+            text.gameObject.Position = targetSlot.StandPoint + new Vector2(0, 0.5f);
+            text.gameObject.SetActive(true);
+        }
         timeUpGold = DataParam.maxTimeUpGold;
+        SoundController.instance?.PlaySound(soundGame.soundgold_jump);
+    }
+
+    /// <summary>The payout hop played at each payout.</summary>
+    public const string PayoutState = "CatTemp";
+
+    /// <summary>The pet's little hop and squash at payouts.</summary>
+    public PetHop? anim;
+
+    /// <summary>Raises the pet by one level after a merge onto it, with the merge slide and the new-best rewards.</summary>
+    public void LevelUp()
+    {
+        var tut = DataParam.Tut;
+        if (tut < 100 && tut != 2) return;
+        var dc = DataController.instance!;
+        var board = GameController.instance!;
+        var menu = board.menuController;
+        SetLevel(levelCat + 1);
+        var pic = myShadow.gameObject;
+        if (pic.Parent == gameObject)
+        {
+            var at = pic.Position;
+            pic.SetParent(gameObject.Parent);
+            pic.Position = at;
+        }
+        myShadow.sp.sprite = dc.catSprites.info.sp[levelCat];
+        pic.SetActive(true);
+        stage = DataParam.Stage.MERGING;
+        myShadow.stage = DataParam.Stage.MERGING;
+        highlight = Rgba.White;
+        figure.Tint = highlight;
+        myShadow.sp.Tint = highlight;
+        var stand = targetSlot!.StandPoint;
+        pic.Position = new Vector2(stand.X + 0.5f, pic.Position.Y);
+        gameObject.Position = new Vector2(stand.X - 0.5f, gameObject.Position.Y);
+        targetSlot.HideLevelText();
+        SoundController.instance?.PlaySound(soundGame.soundcombine_dog);
+        if (tut >= 100)
+        {
+            if (levelCat > DataParam.bestLevelCatUnlock)
+            {
+                DataParam.bestLevelCatUnlock = levelCat;
+                DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
+                menu.unlocknewDogPanel.DisplayMe(DataParam.cashEarn);
+                menu.DisplayLevelText();
+                dc.DoDailyQuest(6, 1);
+                if (levelCat == 4) DataParam.showRate = true;
+            }
+            else if (levelCat < DataParam.bestLevelCatUnlock - 2)
+            {
+                randomFreeUpgrade = GameServices.Random.Range(0, 100);
+                if (randomFreeUpgrade < DataParam.freeUpgradePercent) menu.freeUpgradeLevelCatPanel.OpenMe(this);
+            }
+            dc.DoDailyQuest(2, 1);
+        }
+        else
+        {
+            DataParam.bestLevelCatUnlock = levelCat;
+            DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
+            menu.DisplayLevelText();
+            dc.DoDailyQuest(6, 1);
+            dc.DoDailyQuest(2, 1);
+            menu.PlayTut(menu.btnX2.gameObject.Position, false);
+            DataParam.Tut = 101;
+            menu.HideTutShade();
+        }
     }
 
     /// <summary>Moves from <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxStep"/>, never past it.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Input;
+using Brindlewick.Engine.Physics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Services;
 
@@ -34,6 +36,18 @@ public sealed class GameController : Behaviour
     public float totalTimeOffline;
     public Vector3 mousePos;
 
+    /// <summary>The last hit-test under the pointer while dragging.</summary>
+    public Hit2D hit;
+
+    /// <summary>Layers the drag hit-test looks at: the slots and the remove area.</summary>
+    public int lm = Physics2D.Mask(GameScene.BoardLayer);
+
+    public Rgba highLight = Rgba.White;
+    public Vector2 deltaPosition;
+    public SlotController? slotOrigin;
+    public SlotController? slotTemp;
+    public SlotController? _targetSlot;
+
     /// <summary>Wires the slots and shows the unlocked ones; the board's creation step.</summary>
     public void Init(SceneObject allSlot, MenuController menu)
     {
@@ -63,6 +77,8 @@ public sealed class GameController : Behaviour
         CalculateCurrentExp();
         menuController.DisplayCashText();
         menuController.DisplayGoldText();
+        AdService.Ins?.ShowBanner();
+        EventController.instance?.USER_LOGIN_EVENT(DataParam.daygift + 1);
     }
 
     // A saved pet that points outside the board, at a hidden slot or at a slot already taken, or that has
@@ -139,20 +155,157 @@ public sealed class GameController : Behaviour
     }
 
     /// <summary>Starts dragging a pet picked up from its slot.</summary>
-    public void BeginDragSlot(CatTempController cat)
+    public void BeginDragSlot(CatTempController _catTempDrag)
     {
-        catTempDrag = cat;
+        if (HavePanelActive() || catTempDrag is not null) return;
+        var tutorial = DataParam.Tut == 2;
+        if (DataParam.Tut < 100 && !tutorial) return;
+        var p = World.Input.PointerWorld;
+        mousePos = new Vector3(p.X, p.Y, 0);
+        catTempDrag = _catTempDrag;
+        _catTempDrag.stage = DataParam.Stage.IDLE;
+        _catTempDrag.figure.Tint = Rgba.White.WithAlpha(0.5f);
+        _catTempDrag.myShadow.ActiveMe();
+        slotOrigin = _catTempDrag.targetSlot;
+        if (slotOrigin is not null) slotOrigin.box.enabled = false;
+        if (tutorial) menuController.HideTutHand();
+        else menuController.ActiveRemoveCat();
+        deltaPosition = new Vector2(mousePos.X, mousePos.Y - 0.4f);
+        _catTempDrag.myShadow.gameObject.Position = deltaPosition;
+        ActiveHighLighSlot();
     }
 
-    /// <summary>Moves the dragged pet with the pointer.</summary>
+    /// <summary>Shows the merge hint on every unlocked slot holding a pet of the dragged pet's level.</summary>
+    public void ActiveHighLighSlot()
+    {
+        if (catTempDrag is null) return;
+        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
+            if (slots[i].myCat is { } c && c.levelCat == catTempDrag.levelCat) slots[i].highlight.SetActive(true);
+    }
+
+    /// <summary>Hides every merge hint.</summary>
+    public void DisableHighLighSlot()
+    {
+        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
+            if (slots[i].highlight.activeSelf) slots[i].highlight.SetActive(false);
+    }
+
+    /// <summary>Moves the dragged picture with the pointer and finds what lies under it.</summary>
     public void DragSlot()
     {
+        if (catTempDrag is null) return;
+        var p = World.Input.PointerWorld;
+        mousePos = new Vector3(p.X, p.Y, 0);
+        hit = World.Physics.OverlapPoint(p, lm);
+        deltaPosition = new Vector2(p.X, p.Y - 0.4f);
+        catTempDrag.myShadow.gameObject.Position = deltaPosition;
     }
 
-    /// <summary>Drops the dragged pet.</summary>
+    /// <summary>Drops the dragged pet: merge, swap, move, sell or return, decided by what lies under the pointer.</summary>
     public void EndDragSlot()
     {
+        var cat = catTempDrag;
+        if (cat is null) return;
+        var origin = slotOrigin!;
+        var shadow = cat.myShadow;
+        if (hit.Tag == "slot" && hit.Collider!.gameObject.GetComponent<SlotController>() is { } target)
+        {
+            _targetSlot = target;
+            cat.figure.Tint = Rgba.White;
+            cat.stage = DataParam.Stage.MOVETOTARGET;
+            var last = _dataController.catSprites.info.sp.Length - 1;
+            if (target.notEmpty && target.myCat is { } other && other.levelCat == cat.levelCat && cat.levelCat < last)
+            {
+                shadow.Attach();
+                cat.gameObject.SetActive(false);
+                other.LevelUp();
+                catTempList.Remove(cat);
+                EmptySlot(origin);
+                CalculateCurrentExp();
+                Finish(cat, origin);
+                return;
+            }
+            if (target.notEmpty && target.myCat is { } swapped)
+            {
+                origin.myCat = swapped;
+                swapped.targetSlot = origin;
+                swapped.stage = DataParam.Stage.MOVETOTARGET;
+                origin.DisplayLevelText();
+                slotTemp = target;
+                cat.targetSlot = target;
+            }
+            else
+            {
+                EmptySlot(origin);
+                cat.targetSlot = target;
+                target.notEmpty = true;
+            }
+            target.myCat = cat;
+            target.DisplayLevelText();
+            TutorialHint();
+            Finish(cat, origin);
+            return;
+        }
+        if (hit.Tag == "removecat")
+        {
+            _dataController.AddGold((float)_dataController.Levels.Gold_sell[cat.levelCat]);
+            shadow.Attach();
+            cat.gameObject.SetActive(false);
+            catTempList.Remove(cat);
+            EmptySlot(origin);
+            CalculateCurrentExp();
+            _dataController.DoDailyQuest(9, 1);
+            menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.removeCatObj.Position);
+            Finish(cat, origin);
+            return;
+        }
+        cat.figure.Tint = Rgba.White;
+        shadow.gameObject.SetActive(false);
+        cat.stage = DataParam.Stage.IDLE;
+        shadow.Attach();
+        TutorialHint();
+        Finish(cat, origin);
+    }
+
+    private static void EmptySlot(SlotController slot)
+    {
+        slot.notEmpty = false;
+        slot.myCat = null;
+        slot.HideLevelText();
+    }
+
+    private void TutorialHint()
+    {
+        if (DataParam.Tut == 2 && slots.Count > 1) menuController.PlayTut(slots[1].gameObject.Position, true);
+    }
+
+    private void Finish(CatTempController cat, SlotController origin)
+    {
+        origin.box.enabled = true;
+        var sp = cat.myShadow.sp;
+        sp.Tint = sp.Tint.WithAlpha(0.5f);
+        if (cat.targetSlot is not null) cat.myShadow.gameObject.Position = cat.targetSlot.StandPoint;
         catTempDrag = null;
+        slotOrigin = null;
+        slotTemp = null;
+        hit = default;
+        menuController.DisableRemoveCat();
+        DisableHighLighSlot();
+    }
+
+    /// <summary>Draws the next offer from the best level and shows it on the buy button.</summary>
+    public void CalcualteAfterBuyCat()
+    {
+        var b = DataParam.bestLevelCatUnlock;
+        var rnd = GameServices.Random;
+        DataParam.currentCatCanBuy = b switch
+        {
+            <= 3 => 0,
+            4 or 5 => rnd.Range(0, 2),
+            6 => rnd.Range(0, 3),
+            _ => rnd.Range(b - 7, b - 3),
+        };
+        CalculateBuyCatBegin();
     }
 
     /// <summary>True when any panel covers the board or a gift box is being opened.</summary>

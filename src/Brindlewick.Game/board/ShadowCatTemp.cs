@@ -13,4 +13,26 @@ public sealed class ShadowCatTemp : Behaviour
     public SpriteRenderer sp = null!;
 
     public Rgba highLight = Rgba.White;
+
+    /// <summary>Turns the picture into the drag picture: opaque, detached from the pet, showing the pet's level.</summary>
+    public void ActiveMe()
+    {
+        sp.Tint = sp.Tint with { A = 255 };
+        var at = gameObject.Position;
+        gameObject.SetParent(myCat.gameObject.Parent);
+        gameObject.Position = at;
+        stage = DataParam.Stage.IDLE;
+        var sprites = DataController.instance?.catSprites.info.sp;
+        if (sprites is not null) sp.sprite = sprites[myCat.levelCat];
+        sp.Order = 4;
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Puts the picture back under its pet, hidden.</summary>
+    public void Attach()
+    {
+        gameObject.SetActive(false);
+        gameObject.SetParent(myCat.gameObject);
+        gameObject.LocalPosition = System.Numerics.Vector2.Zero;
+    }
 }

@@ -28,6 +28,11 @@ public sealed class GameHost
         GameServices.Haptics = o.Haptics;
         GameServices.Content = o.Content;
         GameServices.DevMode = o.DevMode;
+        GameServices.Ads = o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork();
+        GameServices.AdAccount = o.AdAccount;
+        GameServices.Analytics = o.Analytics;
+        GameServices.Audio = o.Audio;
+        GameServices.MusicRandom = new SeededRandom(7);
         GameServices.Localization = o.Localization ?? new Localization(o.Content, o.Prefs);
         GameServices.Localization.LoadInitial(o.Device.SystemLanguage);
 
@@ -60,6 +65,9 @@ public sealed class GameHost
         GameController.instance = null;
         ObjectPoolManagerHaveScript.Instance = null;
         Utilities.instance = null;
+        AdService.Ins = null;
+        SoundController.instance = null;
+        EventController.instance = null;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

@@ -1,3 +1,6 @@
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Audio;
 using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
@@ -16,6 +19,12 @@ public sealed class GameHostOptions
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public IContentSource Content { get; set; } = new DirectoryContentSource(DefaultContentRoot);
 
+    /// <summary>Null: an ad network that always fills at once; the desktop passes its house network.</summary>
+    public IAdMediation? Ads { get; set; }
+    public AdAccount AdAccount { get; set; } = new();
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+    public IAudio Audio { get; set; } = new RecordingAudio();
+
     /// <summary>Null: a fresh table over <see cref="Content"/> and <see cref="Prefs"/>.</summary>
     public ILocalization? Localization { get; set; }
 
@@ -32,5 +41,9 @@ public sealed class GameHostOptions
         Haptics = Haptics,
         Content = Content,
         DevMode = DevMode,
+        Ads = Ads,
+        AdAccount = AdAccount,
+        Analytics = Analytics,
+        Audio = Audio,
     };
 }

@@ -34,6 +34,9 @@ public static class GameScene
         var dc = DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
         _ = dc;
         new Utilities();
+        Obj(root, "EventController", 0, 0).AddComponent<EventController>();
+        Obj(root, "SoundController", 0, 0).AddComponent<SoundController>();
+        AdService.Create(Obj(root, "AdService", 0, 0));
 
         var bg = Obj(root, "Background", 0, 0);
         Sprite(bg, "board_bg", ViewWidth, ViewHeight, -100);
@@ -42,6 +45,9 @@ public static class GameScene
         poolsObj.SortingOffset = 10;
         var pools = poolsObj.AddComponent<ObjectPoolManagerHaveScript>();
         pools.AddPool(MakeCat, 12);
+        pools.AddPool(MakeGoldText, 12);
+        pools.AddPool(MakeGiftBox, 2);
+        pools.AddPool(MakeObjectFly, 24);
 
         var boardObj = Obj(root, "Board", 0, 0);
         var board = boardObj.AddComponent<GameController>();
@@ -82,6 +88,27 @@ public static class GameScene
         slot.levelBadge.SetActive(false);
     }
 
+    private static UnitParent MakeGoldText(SceneObject parent)
+    {
+        var o = Obj(parent, "goldUp", 0, 0);
+        o.SortingOffset = 150;
+        var t = o.AddComponent<GoldUptext>();
+        t.goldText = Text(o, "", 0.3f, Gold, 1.6f, 0, outline: true);
+        return t;
+    }
+
+    // Gift boxes arrive with the field pickups; the pool slot keeps the pool indexes fixed.
+    private static UnitParent MakeGiftBox(SceneObject parent) => Obj(parent, "cashTemp", 0, 0).AddComponent<GiftBoxSlot>();
+
+    private static UnitParent MakeObjectFly(SceneObject parent)
+    {
+        var o = Obj(parent, "objectFly", 0, 0);
+        o.SortingOffset = 400;
+        var f = o.AddComponent<ObjectFly>();
+        f.sp = Sprite(o, "icon_gold", 0.42f, 0.42f, 0);
+        return f;
+    }
+
     /// <summary>One pooled pet: the figure, a soft shadow under its feet and the companion drag picture.</summary>
     private static UnitParent MakeCat(SceneObject parent)
     {
@@ -90,6 +117,8 @@ public static class GameScene
         Sprite(shadow, "pet_shadow", 0.9f, 0.28f, -1);
         var cat = o.AddComponent<CatTempController>();
         cat.figure = Sprite(o, ContentTables.PetSprite(0), 1.2f, 1.2f);
+        cat.anim = o.AddComponent<PetHop>();
+        cat.anim.cat = cat;
         var pic = Obj(o, "shadowCat", 0, 0);
         pic.SortingOffset = 200;
         var sh = pic.AddComponent<ShadowCatTemp>();

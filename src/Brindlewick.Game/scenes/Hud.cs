@@ -42,23 +42,28 @@ public static class Hud
         menu.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.12f, 0), "", 0.22f, Gold, 0.8f, 5, TextAlign.Left, outline: true);
 
         // Side buttons above the board.
-        string[] left = ["btnFreeSpin", "btnDaily", "btnShop"];
-        string[] leftIcons = ["icon_wheel", "icon_daily", "icon_shop"];
-        string[] right = ["btnCashOut", "btnTut", "btnSetting"];
-        string[] rightIcons = ["icon_cashout", "icon_help", "icon_settings"];
-        for (var i = 0; i < 3; i++)
-        {
-            Btn(hud, left[i], -2.28f + i * 0.8f, ButtonRowY, leftIcons[i], 0.74f, 0.74f, static () => { });
-            Btn(hud, right[i], 0.68f + i * 0.8f, ButtonRowY, rightIcons[i], 0.74f, 0.74f, static () => { });
-        }
-        var daily = hud.Find("btnDaily")!;
-        menu.warningdailyQuest = Obj(daily, "warningdailyQuest", 0.27f, 0.27f);
+        var row = ButtonRowY;
+        menu.btnFreeSpin = Btn(hud, "btnFreeSpin", -2.28f, row, "icon_wheel", 0.74f, 0.74f, menu.BtnFreeSpin);
+        menu.btnDaily = Btn(hud, "btnDaily", -1.48f, row, "icon_daily", 0.74f, 0.74f, menu.BtnDailyPanel);
+        menu.btnShop = Btn(hud, "btnShop", -0.68f, row, "icon_shop", 0.74f, 0.74f, menu.BtnShop);
+        menu.btnCashOut = Btn(hud, "btnCashOut", 0.68f, row, "icon_cashout", 0.74f, 0.74f, menu.BtnCashOut);
+        menu.btnTut = Btn(hud, "btnTut", 1.48f, row, "icon_help", 0.74f, 0.74f, menu.BtnTut);
+        menu.btnSetting = Btn(hud, "btnSetting", 2.28f, row, "icon_settings", 0.74f, 0.74f, menu.BtnSetting);
+        menu.warningdailyQuest = Obj(menu.btnDaily.gameObject, "warningdailyQuest", 0.27f, 0.27f);
         Img(menu.warningdailyQuest, "dot_red", 0.22f, 0.22f, 5);
         menu.warningdailyQuest.SetActive(false);
 
-        // Bottom row: boost, buy, free cash.
-        Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, static () => { });
-        var buy = Btn(hud, "btnBuyCat", 0, BottomRowY, "btn_buy", 2.45f, 1.04f, static () => { });
+        // The add-slot button sits on the first locked slot.
+        menu.btnAddSlot = Btn(hud, "btnAddSlot", 0, 0, "icon_addslot", 0.8f, 0.8f, menu.BtnAddSlot);
+        Img(Obj(menu.btnAddSlot.gameObject, "video", 0.3f, -0.28f), "icon_video", 0.3f, 0.3f, 3);
+
+        // Bottom row: boost, buy (or the free-buy offer), free cash; the remove area takes the buy buttons' place while dragging.
+        menu.btnX2 = Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, menu.BtnX2Speed);
+        menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "0:0", 0.2f, Rgba.White, 1.0f, 4, outline: true);
+        menu.allBtnBuyObj = Obj(hud, "allBtnBuyObj", 0, BottomRowY);
+        menu.allBtnBuyObj.SortingOffset = 60;
+        menu.btnBuyCat = Btn(menu.allBtnBuyObj, "btnBuyCat", 0, 0, "btn_buy", 2.45f, 1.04f, menu.BtnBuyCat);
+        var buy = menu.btnBuyCat;
         var buyPet = Obj(buy.gameObject, "catCanBuyImg", -0.7f, 0.06f);
         menu.catCanBuyImg = Img(buyPet, ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
         menu.catCanBuyImg.PreserveAspect = true;
@@ -66,10 +71,79 @@ public static class Hud
         var price = Obj(buy.gameObject, "price", 0.32f, -0.16f);
         Img(Obj(price, "icon", -0.45f, 0), "icon_gold", 0.3f, 0.3f, 3);
         menu.goldBuyCatText = Text(Obj(price, "goldBuyCatText", 0.12f, 0), "", 0.28f, Rgba.White, 1.0f, 3, outline: true);
-        Btn(hud, "btnfreecash", 2.05f, BottomRowY, "icon_freecash", 1.0f, 1.0f, static () => { });
+        menu.btnFreeBuyCat = Btn(menu.allBtnBuyObj, "btnFreeBuyCat", 0, 0, "btn_green", 2.45f, 1.04f, menu.BtnFreeBuyCat);
+        var free = menu.btnFreeBuyCat.gameObject;
+        menu.catCanBuyVideoImg = Img(Obj(free, "catCanBuyVideoImg", -0.7f, 0.06f), ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
+        menu.catCanBuyVideoImg.PreserveAspect = true;
+        Loc(Obj(free, "label", 0.32f, 0.16f), "free", 0.28f, Rgba.White, 1.4f, 3, outline: true);
+        Img(Obj(free, "video", 0.32f, -0.2f), "icon_video", 0.34f, 0.34f, 3);
+        free.SetActive(false);
+        menu.btnfreecash = Btn(hud, "btnfreecash", 2.05f, BottomRowY, "icon_freecash", 1.0f, 1.0f, menu.BtnFreeCash);
+        Text(Obj(menu.btnfreecash.gameObject, "amount", 0, -0.55f), "+" + DataParam.freecash20, 0.2f, SceneKit.Mint, 1.0f, 4, outline: true);
 
+        menu.removeCatObj = Obj(hud, "removeCatObj", 0, BottomRowY);
+        menu.removeCatObj.SortingOffset = 60;
+        Img(menu.removeCatObj, "remove_area", 2.6f, 1.1f, 0);
+        Loc(Obj(menu.removeCatObj, "label", 0.3f, 0), "sell", 0.3f, Rgba.White, 1.6f, 2, outline: true);
+        Box(menu.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, "removecat");
+        menu.removeCatObj.SetActive(false);
+
+        // Tutorial: a light shade, the two masks (glows around what to press) and the hand on top.
+        // The shade dims the HUD around the board, never the pets the player is asked to merge.
+        menu.tutShadowPanel = Obj(hud, "tutShadowPanel", 0, 0);
+        menu.tutShadowPanel.SortingOffset = 40;
+        Img(Obj(menu.tutShadowPanel, "top", 0, 3.675f), null, 6f, 2.65f, 0, new Rgba(30, 18, 10, 120));
+        Img(Obj(menu.tutShadowPanel, "bottom", 0, -4.15f), null, 6f, 1.7f, 0, new Rgba(30, 18, 10, 120));
+        menu.tutShadowPanel.SetActive(false);
+        menu.tutMask1 = Obj(hud, "tutMask1", 0, BottomRowY);
+        menu.tutMask1.SortingOffset = 55;
+        Img(menu.tutMask1, "rays", 3.4f, 3.4f, 0, new Rgba(255, 240, 180, 200));
+        menu.tutMask1.SetActive(false);
+        menu.tutMask2 = Obj(hud.Parent!.Find("Board")!, "tutMask2", 0, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            var p = GameScene.SlotPosition(i);
+            Sprite(Obj(menu.tutMask2, "glow" + i, p.X, p.Y), "slot_highlight", 1.5f, 1.1f, -8);
+        }
+        menu.tutMask2.SetActive(false);
+        var hand = Obj(hud, "handTut", 0, 0);
+        hand.SortingOffset = 250;
+        menu.handTut = hand.AddComponent<TutorialHand>();
+        menu.handTut.sprite = Sprite(hand, "hand", 0.9f, 0.9f, 0);
+        hand.SetActive(false);
+
+        // Currency label bounces.
+        menu.goldTextAnim = menu.goldText.gameObject.AddComponent<LabelBounce>();
+        menu.cashTextAnim = menu.cashText.gameObject.AddComponent<LabelBounce>();
+
+        BuildHelp(hud, menu);
+        Panels.Build(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);
+    }
+
+    private static void BuildHelp(SceneObject hud, MenuController menu)
+    {
+        var p = Obj(hud, "tutPanel", 0, 0);
+        p.SortingOffset = 320;
+        Blocker(p, Dim);
+        Img(Obj(p, "frame", 0, 0), "panel", 4.9f, 6.4f, 1);
+        Loc(Obj(p, "title", 0, 2.65f), "helptitle", 0.4f, Brown, 4.2f, 3);
+        string[] keys = ["help1", "help2", "help3", "help4"];
+        string[] icons = ["btn_buy", "pet_01", "icon_gold", "icon_cash"];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var y = 1.75f - i * 1.05f;
+            Img(Obj(p, "icon" + i, -1.85f, y), icons[i], 0.7f, 0.7f, 2).PreserveAspect = true;
+            var l = Loc(Obj(p, "line" + i, 0.45f, y), keys[i], 0.22f, Brown, 3.6f, 3);
+            l.Align = TextAlign.Left;
+            l.Size = new Vector2(3.6f, 0.9f);
+        }
+        var close = Btn(p, "btnClose", 0, -2.55f, "btn_green", 2.2f, 0.78f, menu.BtnCloseTutPanel, 2);
+        Loc(Obj(close.gameObject, "label", 0, 0), "gotit", 0.3f, Rgba.White, 2.0f, 5, outline: true);
+        p.SetActive(false);
+        menu.tutPanel = p;
+        menu.panels.Add(p);
     }
 
     private static Label Pill(SceneObject top, string name, float x, string icon)

@@ -1,0 +1,134 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>The general reward popup for an amount of gold or cash; a video multiplies it (gold × 5, cash × 2).</summary>
+public sealed class CashEarnPanel : PopupPanel
+{
+    public Label cashText = null!;
+    public LocalizedLabel btnText = null!;
+    public Label cashText2 = null!;
+    public Label moneyText = null!;
+    public Image rewardImg1 = null!;
+    public Image rewardImg2 = null!;
+    public float cashEarn;
+    public DataParam.TYPEREWARD typeReward;
+    public int XReward;
+    public LocalizedLabel desText = null!;
+
+    /// <summary>Where the reward came from: IDLE a gift box on a slot, MERGING a daily quest, anything else a flying box.</summary>
+    public DataParam.Stage stage;
+
+    /// <summary>The quest row that opened the popup, told the amount when it is paid.</summary>
+    public Action<float>? DoneEvent;
+
+    /// <summary>Asks the daily panel to redraw a quest row (wired by the daily panel).</summary>
+    public Action<int>? RefreshQuestRow;
+
+    public void DisplayMe(float cashEarn, DataParam.TYPEREWARD typeReward, DataParam.Stage stage)
+    {
+        this.cashEarn = cashEarn;
+        this.typeReward = typeReward;
+        this.stage = stage;
+        XReward = typeReward == DataParam.TYPEREWARD.GOLD ? 5 : 2;
+        cashText.text = "+" + Utilities.ConvertCash(cashEarn);
+        var icons = Menu.iconRewardPopUp;
+        var gold = typeReward == DataParam.TYPEREWARD.GOLD;
+        rewardImg1.sprite = icons[gold ? 0 : 2];
+        rewardImg2.sprite = icons[gold ? 1 : 3];
+        desText.Key = gold ? "desClaimGold" : "desUnlockNewDog";
+        Show();
+        desText.SetArgs(Utilities.ConvertCash(cashEarn * XReward));
+        btnText.SetArgs(XReward);
+        moneyText.text = MoneyLine();
+        cashText2.text = "+" + Utilities.ConvertCash(cashEarn * XReward);
+    }
+
+    /// <summary>The ad placement of this reward, by kind and origin; null for kinds that log nothing.</summary>
+    public string? Placement => typeReward switch
+    {
+        DataParam.TYPEREWARD.CASH => stage switch
+        {
+            DataParam.Stage.IDLE => "ads_x2_usd_in_slot_gameplay",
+            DataParam.Stage.MERGING => "ads_x2_usd_indaily_quest",
+            _ => "ads_reward_fly_usd",
+        },
+        DataParam.TYPEREWARD.GOLD => stage switch
+        {
+            DataParam.Stage.IDLE => "ads_x2_coin_in_slot_gameplay",
+            DataParam.Stage.MERGING => "ads_x2_coin_indaily_quest",
+            _ => "ads_reward_fly_coin",
+        },
+        _ => null,
+    };
+
+    public void BtnX2Reward()
+    {
+        if (Placement is { } p) EventController.instance?.ADS_CLICK_EVENT(p);
+        AdService.Ins?.ShowRewardedAd(Reward);
+        Click();
+    }
+
+    private void Reward()
+    {
+        cashEarn *= XReward;
+        Data.DoDailyQuest(10, 1);
+        if (!Data.saveDailyQuest[10].claim) RefreshQuestRow?.Invoke(10);
+        var kind = typeReward;
+        var placement = Placement;
+        var amount = cashEarn;
+        CloseMe();
+        if (kind == DataParam.TYPEREWARD.CASH)
+        {
+            EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
+            EventController.instance?.CASH_FLOW_EVENT(add_ads_x2_all_game: amount);
+        }
+        else if (kind == DataParam.TYPEREWARD.GOLD)
+        {
+            EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
+            EventController.instance?.COIN_FLOW_EVENT(add_x2_ads_coin: amount);
+        }
+    }
+
+    /// <summary>Claims the amount (as it now stands) and closes.</summary>
+    public void CloseMe()
+    {
+        AdService.Ins?.ShowInterstitial();
+        Claim();
+        Hide();
+        Click();
+        MaybeRate();
+    }
+
+    private void Claim()
+    {
+        var menu = Menu;
+        if (typeReward == DataParam.TYPEREWARD.GOLD)
+        {
+            Data.DoDailyQuest(3, 1);
+            Data.AddGold(cashEarn);
+            menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
+            if (stage == DataParam.Stage.MERGING)
+            {
+                DoneEvent?.Invoke(cashEarn);
+                if (!Data.saveDailyQuest[3].claim) RefreshQuestRow?.Invoke(3);
+            }
+        }
+        else if (typeReward == DataParam.TYPEREWARD.CASH)
+        {
+            Data.AddCash(cashEarn);
+            Data.DoDailyQuest(5, 1);
+            menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
+            if (stage == DataParam.Stage.MERGING)
+            {
+                DoneEvent?.Invoke(cashEarn);
+                if (!Data.saveDailyQuest[5].claim) RefreshQuestRow?.Invoke(5);
+            }
+            else if (stage != DataParam.Stage.IDLE)
+            {
+                EventController.instance?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
+            }
+        }
+        DataParam.openGift = false;
+    }
+}

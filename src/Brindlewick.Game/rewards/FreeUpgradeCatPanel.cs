@@ -1,0 +1,55 @@
+using System.Globalization;
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>Sometimes offered after an ordinary merge: a video raises that pet by one level.</summary>
+public sealed class FreeUpgradeCatPanel : PopupPanel
+{
+    public Image cat1Img = null!;
+    public Image cat2Img = null!;
+    public Label levelCat1Text = null!;
+    public Label levelCat2Text = null!;
+    public CatTempController? catTemp;
+
+    public void OpenMe(CatTempController catTemp)
+    {
+        this.catTemp = catTemp;
+        var sp = Data.catSprites.info.sp;
+        var l = catTemp.levelCat;
+        cat1Img.sprite = sp[l];
+        cat2Img.sprite = sp[Math.Min(l + 1, sp.Length - 1)];
+        levelCat1Text.text = "Lv." + (l + 1).ToString(CultureInfo.InvariantCulture);
+        levelCat2Text.text = "Lv." + (l + 2).ToString(CultureInfo.InvariantCulture);
+        Show();
+        GameController.instance?.VibrateCall();
+    }
+
+    public void BtnWatchVideo()
+    {
+        EventController.instance?.ADS_CLICK_EVENT("ads_upgrade_pet");
+        AdService.Ins?.ShowRewardedAd(Reward);
+        Click();
+    }
+
+    private void Reward()
+    {
+        if (catTemp is { } cat && cat.gameObject.activeSelf && cat.levelCat < Data.catSprites.info.sp.Length - 1)
+        {
+            cat.SetLevel(cat.levelCat + 1);
+            cat.targetSlot?.DisplayLevelText();
+            GameController.instance?.CalculateCurrentExp();
+        }
+        CloseMe();
+        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(12, 1);
+        EventController.instance?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
+    }
+
+    public void CloseMe()
+    {
+        AdService.Ins?.ShowInterstitial();
+        Hide();
+        Click();
+    }
+}

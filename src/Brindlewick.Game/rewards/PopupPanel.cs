@@ -1,0 +1,38 @@
+using Brindlewick.Engine.Scene;
+
+namespace Brindlewick.Game;
+
+/// <summary>Shared bits of the modal reward popups: showing, hiding, the click sound and the money line.</summary>
+public abstract class PopupPanel : Behaviour
+{
+    protected static DataController Data => DataController.instance!;
+
+    protected static MenuController Menu => GameController.instance!.menuController;
+
+    protected static void Click() => SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+
+    protected void Show() => gameObject.SetActive(true);
+
+    protected void Hide() => gameObject.SetActive(false);
+
+    /// <summary>True while the popup is on screen.</summary>
+    public bool IsOpen => gameObject.activeSelf;
+
+    /// <summary>The player's cash and its value at 10000 cash per dollar.</summary>
+    protected static string MoneyLine()
+    {
+        var cash = DataParam.cash;
+        return Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / 10000f) + "$";
+    }
+
+    /// <summary>Where the popup's coins and notes fly from.</summary>
+    protected System.Numerics.Vector2 FlyFrom => gameObject.Position;
+
+    /// <summary>Opens the rate prompt if a merge asked for it, once.</summary>
+    protected static void MaybeRate()
+    {
+        if (!DataParam.showRate) return;
+        DataParam.showRate = false;
+        Menu.ratePanel.OpenMe();
+    }
+}

@@ -1,0 +1,62 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>Shown when a merge reaches a new best level: pays that level's cash reward, or twice it after a video.</summary>
+public sealed class UnlockNewDogPanel : PopupPanel
+{
+    public Label cashText = null!;
+    public LocalizedLabel unlocknewDogText = null!;
+    public LocalizedLabel btnText = null!;
+    public Label cashText2 = null!;
+    public LocalizedLabel desText = null!;
+    public Label moneyText = null!;
+    public Image newDogImg = null!;
+    public float cashEarn;
+    public int XReward = 2;
+
+    public void DisplayMe(float cashEarn)
+    {
+        this.cashEarn = cashEarn;
+        Show();
+        XReward = 2;
+        cashText.text = "+" + Utilities.ConvertCash(cashEarn);
+        var b = DataParam.bestLevelCatUnlock;
+        unlocknewDogText.SetArgs(Data.Levels.Name[b]);
+        desText.SetArgs(Utilities.ConvertCash(cashEarn * 2));
+        btnText.SetArgs(2);
+        moneyText.text = MoneyLine();
+        cashText2.text = "+" + Utilities.ConvertCash(cashEarn * 2);
+        newDogImg.sprite = Data.catSprites.info.sp[b];
+        GameController.instance?.VibrateCall();
+    }
+
+    public void BtnX2Reward()
+    {
+        AdService.Ins?.ShowRewardedAd(Reward);
+        Click();
+    }
+
+    private void Reward()
+    {
+        cashEarn *= 2;
+        Data.DoDailyQuest(10, 1);
+        CloseMe();
+    }
+
+    public void CloseMe()
+    {
+        AdService.Ins?.ShowInterstitial();
+        Claim();
+        Hide();
+        Click();
+        MaybeRate();
+    }
+
+    private void Claim()
+    {
+        Data.AddCash(cashEarn);
+        Data.DoDailyQuest(5, 1);
+        Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
+    }
+}

@@ -1,0 +1,55 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>The free-pet offer: a video pays gold equal to the current pet price. It closes itself after 10 seconds.</summary>
+public sealed class WatchVideoToTakeCat : PopupPanel
+{
+    /// <summary>How long the offer stays open, in seconds.</summary>
+    public const float Seconds = 10f;
+
+    public Image timeFill = null!;
+    public Image iconCat = null!;
+    public float timeCount = Seconds;
+    public Label desText = null!;
+
+    private static double Price => Data.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy;
+
+    public void OpenMe()
+    {
+        desText.text = "Watch Video To Get <color=red>" + Utilities.ConvertCash(Price) + "</color>";
+        iconCat.sprite = Menu.catCanBuyVideoImg.sprite;
+        Show();
+    }
+
+    protected override void Update(float dt)
+    {
+        timeCount -= dt;
+        timeFill.fillAmount = timeCount / Seconds;
+        if (timeCount <= 0) CloseMe();
+    }
+
+    public void BtnWatchVideo()
+    {
+        EventController.instance?.ADS_CLICK_EVENT("ads_buy_pet");
+        AdService.Ins?.ShowRewardedAd(Reward);
+        Click();
+    }
+
+    private void Reward()
+    {
+        Data.AddGold((float)Price);
+        Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
+        CloseMe();
+        Data.DoDailyQuest(10, 1);
+        EventController.instance?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
+    }
+
+    public void CloseMe()
+    {
+        AdService.Ins?.ShowInterstitial();
+        timeCount = Seconds;
+        Hide();
+        Click();
+    }
+}

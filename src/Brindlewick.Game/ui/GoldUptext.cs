@@ -1,0 +1,45 @@
+using System.Numerics;
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>The "+amount" that rises from a paying pet and fades; it hides itself when its animation ends.</summary>
+public sealed class GoldUptext : UnitParent
+{
+    /// <summary>Length of the rise, in seconds.</summary>
+    public const float Seconds = 0.9f;
+
+    public Label goldText = null!;
+
+    private float _t;
+    private Vector2 _start;
+    private bool _started;
+
+    public override void DisPlayGoldUpText(float numberAdd)
+    {
+        base.DisPlayGoldUpText(numberAdd);
+        goldText.text = "+" + Utilities.ConvertCash(numberAdd);
+        _t = 0;
+        _started = false;
+    }
+
+    protected override void Update(float dt)
+    {
+        if (!_started)
+        {
+            _start = gameObject.Position;
+            _started = true;
+        }
+        _t += dt;
+        var k = Math.Clamp(_t / Seconds, 0f, 1f);
+        gameObject.Position = _start + new Vector2(0, 0.55f * (1 - (1 - k) * (1 - k)));
+        goldText.Tint = Rgba.White.WithAlpha(k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
+        if (_t >= Seconds) EndAnim();
+    }
+
+    public override void EndAnim()
+    {
+        base.EndAnim();
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,73 @@
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Scene;
+
+namespace Brindlewick.Game;
+
+/// <summary>The rate prompt: five stars lead to the store page, fewer to a feedback step inside the game.</summary>
+public sealed class RatePanel : Behaviour
+{
+    /// <summary>The store's web host; a setting so another store can be named without a code change.</summary>
+    public static string StoreHost { get; set; } = "https://play.google.com";
+
+    public Image[] star = [];
+    public int currentStar;
+    public LocalizedLabel desText = null!;
+    public SceneObject starBoduer = null!;
+    public SceneObject feedbackBouder = null!;
+    public SceneObject bouder1 = null!;
+    public SceneObject bouder2 = null!;
+    public SceneObject bouder3 = null!;
+
+    private static void Click() => SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+
+    private void Display()
+    {
+        for (var k = 0; k < star.Length; k++) star[k].Tint = k < currentStar ? Rgba.White : new Rgba(120, 100, 90, 110);
+        bouder2.SetActive(currentStar == 0);
+        bouder3.SetActive(currentStar is >= 1 and <= 4);
+        bouder1.SetActive(currentStar >= 5);
+        desText.Key = currentStar == 0 ? "howwouldyouratbrindlewick"
+            : currentStar <= 4 ? "thatbadwouldyouliketogiveussomefeedbackinstead"
+            : "awesomeletdoit";
+    }
+
+    public void OpenMe()
+    {
+        starBoduer.SetActive(true);
+        feedbackBouder.SetActive(false);
+        currentStar = 0;
+        Display();
+        gameObject.SetActive(true);
+        GameController.instance?.VibrateCall();
+    }
+
+    public void CloseMe() => gameObject.SetActive(false);
+
+    public void BtnStar(int i)
+    {
+        currentStar = i;
+        Display();
+        Click();
+    }
+
+    public void BtnSendFeedBack()
+    {
+        if (feedbackBouder.activeSelf) gameObject.SetActive(false);
+        else
+        {
+            starBoduer.SetActive(false);
+            feedbackBouder.SetActive(true);
+        }
+        Click();
+    }
+
+    /// <summary>The store's details page of this app.</summary>
+    public static string StoreUrl => StoreHost.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(GameServices.Device.PackageId);
+
+    public void BtnRate()
+    {
+        GameServices.Device.OpenUrl(StoreUrl);
+        gameObject.SetActive(false);
+        Click();
+    }
+}
