@@ -30,8 +30,8 @@ internal sealed class HouseRewardedView
         Rect(Obj(card, "sky", 0, 0.75f), 4.5f, 4.2f, new Rgba(173, 216, 255), 2, 0.08f);
         Text(Obj(card, "title", 0, 3.05f), "Brindlewick Pets", 0.46f, Ink, 4.4f, 10);
         Text(Obj(card, "subtitle", 0, 2.5f), "Merge them all!", 0.26f, new Rgba(150, 95, 55), 4.4f, 10);
-        _shadow = Obj(card, "shadow", 0, -0.55f);
-        Rect(_shadow, 1.6f, 0.3f, new Rgba(60, 80, 120, 90), 3, 0.5f);
+        _shadow = Obj(card, "shadow", 0, -0.85f);
+        Rect(_shadow, 1.4f, 0.24f, new Rgba(60, 80, 120, 70), 3, 0.5f);
         _pet = Obj(card, "pet", 0, 0.5f);
         kit.Picture(_pet, "pet_05", 2.2f, 2.2f, 5, new Rgba(255, 170, 90));
         ClickArea(_pet, 2.2f, 2.2f, click);
@@ -67,9 +67,12 @@ internal sealed class HouseRewardedView
         var done = left <= 0;
         // A bounce is a rectified sine: fast off the floor, slow at the top, with a squash on landing.
         var hop = MathF.Abs(MathF.Sin(t * MathF.PI * 1.4f));
-        _pet.LocalPosition = new Vector2(MathF.Sin(t * 0.9f) * 0.35f, 0.15f + hop * 0.55f);
+        var x = MathF.Sin(t * 0.9f) * 0.35f;
+        _pet.LocalPosition = new Vector2(x, 0.15f + hop * 0.55f);
         _pet.LocalScale = 1f + (1f - hop) * 0.06f;
-        _shadow.LocalScale = 0.75f + (1f - hop) * 0.25f;
+        // The ground shadow stays on the floor and shrinks as the pet rises.
+        _shadow.LocalPosition = new Vector2(x, -0.85f);
+        _shadow.LocalScale = 0.7f + (1f - hop) * 0.3f;
         for (var i = 0; i < SparkleCount; i++)
         {
             var phase = i * MathF.Tau / SparkleCount;
