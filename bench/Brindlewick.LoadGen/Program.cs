@@ -38,11 +38,7 @@ if (options.Store == "postgres")
     await PostgresAsync(options.Postgres!, $"CREATE SCHEMA {schema};");
     settings = settings with
     {
-        PostgresConnection = new NpgsqlConnectionStringBuilder(options.Postgres)
-        {
-            SearchPath = schema,
-            MaxPoolSize = Math.Max(100, options.Clients * 2),
-        }.ConnectionString,
+        PostgresConnection = new NpgsqlConnectionStringBuilder(options.Postgres) { SearchPath = schema }.ConnectionString,
     };
 }
 

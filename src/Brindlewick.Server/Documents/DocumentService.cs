@@ -160,32 +160,34 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
         var body = JsonSerializer.Serialize(root);
         var deviceId = path.DeviceId!;
 
-        // The costly checks run here, on the records as they are now, so the store's single writer stays quick;
-        // inside the transaction their results are reused only while the records are still exactly these.
-        var before = await store.GetDeviceAsync(deviceId, path.Key, path.SiblingKey!, CancellationToken.None);
-        var matchedBefore = before.Claim is not null && DeviceSecret.Matches(before.Claim, secret);
-        if (before.Claim is not null && !matchedBefore)
+        // With a single writer the costly checks run here, on the records as they are now, so the writer stays
+        // quick; inside the transaction their results are reused only while the records are still exactly these.
+        var before = store.HasSingleWriter
+            ? await store.GetDeviceAsync(deviceId, path.Key, path.SiblingKey!, CancellationToken.None)
+            : null;
+        var matchedBefore = before?.Claim is not null && DeviceSecret.Matches(before.Claim, secret);
+        if (before?.Claim is not null && !matchedBefore)
         {
             // A claim never changes once made, so this secret cannot become right later.
             return WrongSecret();
         }
 
-        var currentBefore = ReadStored(before.Current);
-        var siblingBefore = ReadStored(before.Sibling);
-        var newClaim = before.Claim is null ? DeviceSecret.CreateClaim(secret) : null;
+        var currentBefore = ReadStored(before?.Current);
+        var siblingBefore = ReadStored(before?.Sibling);
+        var newClaim = before is { Claim: null } ? DeviceSecret.CreateClaim(secret) : null;
 
         var refusal = await store.WriteAsync<ProblemHttpResult?>("device/" + deviceId, async transaction =>
         {
             var records = await transaction.GetDeviceAsync(deviceId, path.Key, path.SiblingKey!);
             var claim = records.Claim;
             if (claim is not null &&
-                !(before.Claim is not null && SameClaim(before.Claim, claim) ? matchedBefore : DeviceSecret.Matches(claim, secret)))
+                !(before?.Claim is not null && SameClaim(before.Claim, claim) ? matchedBefore : DeviceSecret.Matches(claim, secret)))
             {
                 return WrongSecret();
             }
 
-            var current = records.Current == before.Current ? currentBefore : ReadStored(records.Current);
-            var sibling = records.Sibling == before.Sibling ? siblingBefore : ReadStored(records.Sibling);
+            var current = before is not null && records.Current == before.Current ? currentBefore : ReadStored(records.Current);
+            var sibling = before is not null && records.Sibling == before.Sibling ? siblingBefore : ReadStored(records.Sibling);
 
             // The flag belongs to the device: a flag on either record keeps both records flagged.
             if (!profile.Cheater && (current?.Cheater == true || sibling?.Cheater == true))

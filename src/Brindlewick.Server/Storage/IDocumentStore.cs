@@ -6,6 +6,12 @@ namespace Brindlewick.Server.Storage;
 /// </summary>
 internal interface IDocumentStore : IAsyncDisposable
 {
+    /// <summary>
+    /// Whether every write goes through one writer, so that work done before a write is queued costs less than the
+    /// same work inside it.
+    /// </summary>
+    bool HasSingleWriter { get; }
+
     /// <summary>Creates the tables when missing and seeds the remote configuration document.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 

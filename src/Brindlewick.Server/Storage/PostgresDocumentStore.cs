@@ -64,6 +64,9 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     }
 
     /// <inheritdoc />
+    public bool HasSingleWriter => false;
+
+    /// <inheritdoc />
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         try

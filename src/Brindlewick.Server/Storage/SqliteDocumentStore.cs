@@ -95,6 +95,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     public string DatabasePath { get; }
 
     /// <inheritdoc />
+    public bool HasSingleWriter => true;
+
+    /// <inheritdoc />
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
