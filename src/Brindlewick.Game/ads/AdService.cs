@@ -73,6 +73,12 @@ public sealed class AdService : Behaviour
 
     protected override void Start()
     {
+        // A service started earlier in this process does not report again; set up against it straight away.
+        if (_ads.IsInitialized)
+        {
+            OnSdkInitialized();
+            return;
+        }
         _ads.Initialized += OnSdkInitialized;
         _ads.SetSdkKey(sdkKey);
         _ads.Initialize();

@@ -29,6 +29,16 @@ public sealed class AdServiceTests
         Assert.False(rig.Net.IsBannerVisible(Banner));
     }
 
+    [Fact]
+    public void AMediationServiceStartedEarlierIsSetUpWithoutWaitingForItsEvent()
+    {
+        using var rig = new AdServiceRig(n => n.Initialize());
+        rig.Step(2);
+
+        Assert.True(rig.Net.IsRewardedAdReady(Rewarded));
+        Assert.Equal(1, rig.Net.LoadCount(AdFormat.Interstitial));
+    }
+
     [Theory]
     [InlineData(0.0, false, 0)]
     [InlineData(2.99, false, 0)]
