@@ -11,6 +11,9 @@ public sealed class DesktopOptions
     public bool Dev { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
+
+    /// <summary>Share of ad loads that fill, 0..1.</summary>
+    public double AdFill { get; private set; } = 1;
     public bool Help { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -27,6 +30,7 @@ public sealed class DesktopOptions
           --dev                 enable development keys (H adds 100000000 cash)
           --screenshot FILE     render --frames frames, save the window as a PNG and exit
           --frames N            frames to render before the screenshot (default 60)
+          --ad-fill RATE        share of ad loads that fill, 0..1 (default 1), to see the retry back-off
           --size WxH            window size in pixels (default 540x960)
           --help                show this text
         """;
@@ -58,6 +62,12 @@ public sealed class DesktopOptions
                 case "--dev": o.Dev = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--frames": o.Frames = IntValue(1); break;
+                case "--ad-fill":
+                    var f = Value();
+                    if (!double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || rate is < 0 or > 1)
+                        throw new ArgumentException($"--ad-fill needs a number from 0 to 1, not '{f}'");
+                    o.AdFill = rate;
+                    break;
                 case "--size":
                     var s = Value().Split('x');
                     if (s.Length != 2 || !int.TryParse(s[0], out var w) || !int.TryParse(s[1], out var h) || w < 90 || h < 160)

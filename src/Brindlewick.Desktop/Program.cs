@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brindlewick.Desktop;
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Input;
 using Brindlewick.Engine.Services;
 using Brindlewick.Game;
@@ -24,16 +26,21 @@ if (options.Help)
 var dataDir = DataDirectory.Resolve(options.DataDir);
 var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
+var seed = options.Seed ?? Environment.TickCount;
+var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
 var hostOptions = new GameHostOptions
 {
     Time = TimeProvider.System,
-    Random = new SeededRandom(options.Seed ?? Environment.TickCount),
+    Random = new SeededRandom(seed),
     Prefs = prefs,
     Device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"),
     Reachability = new ManualReachability { IsOnline = !options.Offline },
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
+    Analytics = analytics,
+    MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
+        sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -48,6 +55,8 @@ if (!Raylib.IsWindowReady())
 }
 Raylib.SetWindowMinSize(180, 320);
 var audio = DesktopAudio.Open();
+var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"), audio.Ready);
+hostOptions.Audio = sounds;
 
 GameHost host;
 try
@@ -57,6 +66,9 @@ try
 catch (ContentError e)
 {
     Console.Error.WriteLine($"Brindlewick: broken content: {e.Message}");
+    sounds.Dispose();
+    analytics.Dispose();
+    audio.Dispose();
     Raylib.CloseWindow();
     return 1;
 }
@@ -99,6 +111,7 @@ while (true)
     world.Input.SetKeys(held);
 
     world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
+    sounds.Tick();
 
     var (sx, sy) = shake.OffsetAt();
     renderer.Shake = new Vector2(sx, sy);
@@ -119,6 +132,8 @@ while (true)
         {
             Console.Error.WriteLine($"Brindlewick: could not write {full}");
             renderer.Dispose();
+            sounds.Dispose();
+            analytics.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
             return 1;
@@ -129,6 +144,8 @@ while (true)
 }
 
 renderer.Dispose();
+sounds.Dispose();
+analytics.Dispose();
 audio.Dispose();
 Raylib.CloseWindow();
 return 0;

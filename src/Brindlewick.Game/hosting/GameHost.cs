@@ -28,7 +28,6 @@ public sealed class GameHost
         GameServices.Haptics = o.Haptics;
         GameServices.Content = o.Content;
         GameServices.DevMode = o.DevMode;
-        GameServices.Ads = o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork();
         GameServices.AdAccount = o.AdAccount;
         GameServices.Analytics = o.Analytics;
         GameServices.Audio = o.Audio;
@@ -37,6 +36,7 @@ public sealed class GameHost
         GameServices.Localization.LoadInitial(o.Device.SystemLanguage);
 
         World = new World { Localization = GameServices.Localization };
+        GameServices.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork();
         Tables = GameTables.Load(o.Content);
         Board = GameScene.Build(World, Tables);
     }

@@ -21,6 +21,9 @@ public sealed class GameHostOptions
 
     /// <summary>Null: an ad network that always fills at once; the desktop passes its house network.</summary>
     public IAdMediation? Ads { get; set; }
+
+    /// <summary>Builds the ad network inside the game's world (the house network draws there); wins over <see cref="Ads"/>.</summary>
+    public Func<Brindlewick.Engine.Scene.World, IAdMediation>? MakeAds { get; set; }
     public AdAccount AdAccount { get; set; } = new();
     public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
     public IAudio Audio { get; set; } = new RecordingAudio();
@@ -42,6 +45,7 @@ public sealed class GameHostOptions
         Content = Content,
         DevMode = DevMode,
         Ads = Ads,
+        MakeAds = MakeAds,
         AdAccount = AdAccount,
         Analytics = Analytics,
         Audio = Audio,
