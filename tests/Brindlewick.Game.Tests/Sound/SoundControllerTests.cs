@@ -192,22 +192,22 @@ public sealed class SoundControllerTests : IDisposable
     public void ARelaunchKeepsTheEffectsSwitchButStartsWithMusicOn()
     {
         var host = new GameHost();
+        var audio = (RecordingAudio)host.Options.Audio;
         host.Step(2);
+        Assert.Single(audio.MusicStarts);
         DataParam.sound = 1;
         DataParam.music = 1;
-        _audio.EffectsMuted = true;
-        _audio.MusicMuted = true;
+        SoundController.instance!.Setting();
+        Assert.True(audio.EffectsMuted && audio.MusicMuted);
 
         var next = host.Relaunch();
-        next.Step(1);
-        SoundController.instance = null;
-        var sound = next.World.CreateObject("SoundController").AddComponent<SoundController>();
 
-        // Fresh channels are on until the HUD applies the saved switches.
-        Assert.False(_audio.EffectsMuted || _audio.MusicMuted);
-        sound.Setting();
+        // The new controller's channels are on until the HUD applies the saved switches.
+        Assert.False(audio.EffectsMuted || audio.MusicMuted);
+        next.Step(2);
+        SoundController.instance!.Setting();
         Assert.Equal((1, 0), (DataParam.sound, DataParam.music));
-        Assert.True(_audio.EffectsMuted);
-        Assert.False(_audio.MusicMuted);
+        Assert.True(audio.EffectsMuted);
+        Assert.False(audio.MusicMuted);
     }
 }
