@@ -162,6 +162,7 @@ public sealed class CatTempController : UnitParent
                 menu.unlocknewDogPanel.DisplayMe(DataParam.cashEarn);
                 menu.DisplayLevelText();
                 dc.DoDailyQuest(6, 1);
+                EventController.instance?.UNLOCK_PET(levelCat + 1);
                 if (levelCat == 4) DataParam.showRate = true;
             }
             else if (levelCat < DataParam.bestLevelCatUnlock - 2)

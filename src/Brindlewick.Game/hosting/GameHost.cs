@@ -36,7 +36,7 @@ public sealed class GameHost
         GameServices.Localization.LoadInitial(o.Device.SystemLanguage);
 
         World = new World { Localization = GameServices.Localization };
-        GameServices.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork();
+        GameServices.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
         Tables = GameTables.Load(o.Content);
         Board = GameScene.Build(World, Tables);
     }

@@ -11,7 +11,7 @@ public static class Hud
     public const float TopBarY = 4.45f;
     public const float LevelRowY = 3.62f;
     public const float ButtonRowY = 2.82f;
-    public const float BottomRowY = -3.95f;
+    public const float BottomRowY = -3.72f;
 
     public static void Build(SceneObject hud, MenuController menu)
     {
@@ -39,7 +39,7 @@ public static class Hud
         menu.currentExpText = Text(Obj(bar, "currentExpText", 0, -0.005f), "0%", 0.19f, Rgba.White, 3.2f, 3, outline: true);
         var gps = Obj(level, "goldPerSecond", 1.25f, 0.17f);
         Img(Obj(gps, "icon", -0.35f, 0), "icon_gold", 0.24f, 0.24f, 3);
-        menu.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.12f, 0), "", 0.22f, Gold, 0.8f, 5, TextAlign.Left, outline: true);
+        menu.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.3f, 0), "", 0.22f, Gold, 0.9f, 5, TextAlign.Left, outline: true);
 
         // Side buttons above the board.
         var row = ButtonRowY;
@@ -93,7 +93,7 @@ public static class Hud
         menu.tutShadowPanel = Obj(hud, "tutShadowPanel", 0, 0);
         menu.tutShadowPanel.SortingOffset = 40;
         Img(Obj(menu.tutShadowPanel, "top", 0, 3.675f), null, 6f, 2.65f, 0, new Rgba(30, 18, 10, 120));
-        Img(Obj(menu.tutShadowPanel, "bottom", 0, -4.15f), null, 6f, 1.7f, 0, new Rgba(30, 18, 10, 120));
+        Img(Obj(menu.tutShadowPanel, "bottom", 0, -3.95f), null, 6f, 2.1f, 0, new Rgba(30, 18, 10, 120));
         menu.tutShadowPanel.SetActive(false);
         menu.tutMask1 = Obj(hud, "tutMask1", 0, BottomRowY);
         menu.tutMask1.SortingOffset = 55;

@@ -280,7 +280,9 @@ public sealed partial class MenuController : Behaviour
         var dc = _dataController;
         var level = DataParam.currentCatCanBuy;
         var r = dc.countTimeBuyCat[level];
-        dc.AddGold(-(float)r.goldBuy);
+        var price = (float)r.goldBuy;
+        dc.AddGold(-price);
+        EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         _gameController.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
         StepPrice(r, dc.Levels.Rate_gold_buy);
         _gameController.CalcualteAfterBuyCat();

@@ -1,0 +1,219 @@
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
+
+namespace Brindlewick.Game.Tests.CoreLoop;
+
+[Collection(GameCollection.Name)]
+public sealed class PopupTests
+{
+    private static (GameHost Host, RecordingAnalytics Events, InstantAdNetwork Ads) Game()
+    {
+        var events = new RecordingAnalytics();
+        InstantAdNetwork? ads = null;
+        var host = TestGames.New(change: o =>
+        {
+            o.Analytics = events;
+            o.MakeAds = w => ads = new InstantAdNetwork(w);
+        });
+        DataParam.Tut = 103;
+        host.Run(1); // the ad service starts and loads its first video
+        events.Clear();
+        return (host, events, ads!);
+    }
+
+    private static string[] Names(RecordingAnalytics e) => e.Events.Select(x => x.Name).ToArray();
+
+    private static string Param(AnalyticsEvent e) => string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value));
+
+    [Theory]
+    [InlineData(DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE, 100f, 500f, "ads_x2_coin_in_slot_gameplay", "coin_flow", "add_x2_ads_coin=500")]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.IDLE, 100f, 200f, "ads_x2_usd_in_slot_gameplay", "usd_flow", "add_ads_x2_all_game=200")]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.MERGING, 40f, 80f, "ads_x2_usd_indaily_quest", "usd_flow", "add_ads_x2_all_game=80")]
+    [InlineData(DataParam.TYPEREWARD.GOLD, DataParam.Stage.MOVETOTARGET, 7f, 35f, "ads_reward_fly_coin", "coin_flow", "add_x2_ads_coin=35")]
+    public void TheDoubleButtonPlaysAVideoAndPaysTheMultipliedAmountOnce(DataParam.TYPEREWARD kind, DataParam.Stage origin, float amount,
+        float paid, string placement, string flow, string flowParam)
+    {
+        var (host, events, _) = Game();
+        var panel = host.Menu.cashPanel;
+        var (gold, cash) = (DataParam.gold, DataParam.cash);
+        DataParam.openGift = true;
+        panel.DisplayMe(amount, kind, origin);
+        Assert.Equal("+" + Utilities.ConvertCash(amount), panel.cashText.text);
+        Assert.Equal("x" + (kind == DataParam.TYPEREWARD.GOLD ? 5 : 2), panel.btnText.text);
+
+        host.Click("Game/HUD/cashPanel/btnX2Reward");
+        host.Run(0.5f);
+
+        Assert.False(panel.IsOpen);
+        Assert.False(DataParam.openGift);
+        Assert.Equal(kind == DataParam.TYPEREWARD.GOLD ? gold + paid : gold, DataParam.gold);
+        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + paid : cash, DataParam.cash);
+        Assert.Equal(1, host.Data.saveDailyQuest[10].current);
+        Assert.Equal(new[] { "ads_click", "ads_click_done", flow }, Names(events).Where(n => n != "inter_show"));
+        Assert.Equal("click_ads=" + placement, Param(events.Named("ads_click")[0]));
+        Assert.Equal("ads_done=" + placement, Param(events.Named("ads_click_done")[0]));
+        Assert.Equal(flowParam, Param(events.Named(flow)[0]));
+    }
+
+    [Theory]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.MOVETOTARGET, true)]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.IDLE, false)]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.MERGING, false)]
+    [InlineData(DataParam.TYPEREWARD.GOLD, DataParam.Stage.MOVETOTARGET, false)]
+    public void APlainClaimPaysTheBaseAmountOnceAndLogsAFlowOnlyForAFlyingCashBox(DataParam.TYPEREWARD kind, DataParam.Stage origin, bool flow)
+    {
+        var (host, events, _) = Game();
+        var reported = new List<float>();
+        host.Menu.cashPanel.DoneEvent = reported.Add;
+        var (gold, cash) = (DataParam.gold, DataParam.cash);
+        host.Menu.cashPanel.DisplayMe(50, kind, origin);
+        host.Click("Game/HUD/cashPanel/btnClaim");
+        host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+
+        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + 50 : cash, DataParam.cash);
+        Assert.True(kind == DataParam.TYPEREWARD.GOLD ? DataParam.gold < gold + 50 + 1 : DataParam.gold <= gold);
+        Assert.Equal(flow ? 1 : 0, events.Named("usd_flow").Count);
+        if (flow) Assert.Equal("add_gif_box_fly_slot=50", Param(events.Named("usd_flow")[0]));
+        Assert.Equal(origin == DataParam.Stage.MERGING ? new[] { 50f } : [], reported);
+        Assert.Empty(events.Named("ads_click"));
+    }
+
+    [Fact]
+    public void TheNewPetPopupDoublesItsCashAfterAVideoAndTheMoneyLineShowsDollars()
+    {
+        var (host, _, _) = Game();
+        DataParam.cash = 25000;
+        DataParam.bestLevelCatUnlock = 3;
+        var p = host.Menu.unlocknewDogPanel;
+        p.DisplayMe(500);
+        Assert.Equal("25K ~ 2.5$", p.moneyText.text);
+        Assert.Equal("+500", p.cashText.text);
+        Assert.Contains(host.Data.Levels.Name[3], p.unlocknewDogText.text);
+        Assert.Equal(ContentTables.PetSprite(3), p.newDogImg.sprite);
+
+        host.Click("Game/HUD/unlocknewDogPanel/btnX2Reward");
+        host.Run(0.5f);
+        Assert.False(p.IsOpen);
+        Assert.Equal(26000, DataParam.cash);
+        Assert.Equal(1, host.Data.saveDailyQuest[5].current);
+    }
+
+    [Fact]
+    public void AVideoClosedEarlyPaysNothingAndTheClaimStillPaysOnce()
+    {
+        var (host, _, ads) = Game();
+        ads.RewardDelaySeconds = float.PositiveInfinity;
+        var cash = DataParam.cash;
+        host.Menu.unlocknewDogPanel.DisplayMe(300);
+        host.Click("Game/HUD/unlocknewDogPanel/btnX2Reward");
+        host.Run(0.3f);
+        ads.CloseShowing();
+        host.Run(0.3f);
+        Assert.True(host.Menu.unlocknewDogPanel.IsOpen);
+        Assert.Equal(cash, DataParam.cash);
+        host.Click("Game/HUD/unlocknewDogPanel/btnClaim");
+        Assert.Equal(cash + 300, DataParam.cash);
+    }
+
+    [Fact]
+    public void AFreeUpgradeRaisesThePetOneLevelAfterAVideo()
+    {
+        var (host, events, _) = Game();
+        DataParam.bestLevelCatUnlock = 9;
+        host.Board.SpawnCat(2, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 5);
+        var cat = host.Board.catTempList[0];
+        host.Menu.freeUpgradeLevelCatPanel.OpenMe(cat);
+        Assert.Equal(("Lv.3", "Lv.4"), (host.Menu.freeUpgradeLevelCatPanel.levelCat1Text.text, host.Menu.freeUpgradeLevelCatPanel.levelCat2Text.text));
+        host.Click("Game/HUD/freeUpgradeLevelCatPanel/btnWatchVideo");
+        host.Run(0.5f);
+        Assert.Equal(3, cat.levelCat);
+        Assert.Equal("lv4", cat.skin);
+        Assert.Equal("4", host.Board.slots[0].levelText.text);
+        Assert.Equal(9, DataParam.bestLevelCatUnlock);
+        Assert.Equal(1, host.Data.saveDailyQuest[12].current);
+        Assert.Equal("ads_done=ads_upgrade_pet", Param(events.Named("ads_click_done")[0]));
+    }
+
+    [Fact]
+    public void TheFreePetOfferClosesItselfAfterTenSecondsAndOpensAgainWithAFullTimer()
+    {
+        var (host, _, _) = Game();
+        var p = host.Menu.watchVideoToTakeCatPanel;
+        p.OpenMe();
+        Assert.StartsWith("Watch Video To Get <color=red>", p.desText.text);
+        host.Run(9.9f);
+        Assert.True(p.IsOpen);
+        host.Run(0.2f);
+        Assert.False(p.IsOpen);
+        p.OpenMe();
+        Assert.Equal(WatchVideoToTakeCat.Seconds, p.timeCount);
+    }
+
+    [Fact]
+    public void TheFreePetVideoPaysTheOfferedPrice()
+    {
+        var (host, _, _) = Game();
+        var price = (float)host.Data.countTimeBuyCat[0].goldBuy;
+        var gold = DataParam.gold;
+        host.Menu.watchVideoToTakeCatPanel.OpenMe();
+        host.Click("Game/HUD/watchVideoToTakeCatPanel/btnWatchVideo");
+        host.Run(0.5f);
+        Assert.Equal(gold + price, DataParam.gold, 2);
+        Assert.False(host.Menu.watchVideoToTakeCatPanel.IsOpen);
+    }
+
+    [Fact]
+    public void FreeCashCanBeWatchedAgainAndAgain()
+    {
+        var (host, events, _) = Game();
+        for (var i = 0; i < 3; i++)
+        {
+            host.Click("Game/HUD/btnfreecash");
+            host.Run(0.3f);
+        }
+        Assert.Equal(3 * DataParam.freecash20, DataParam.cash);
+        Assert.Equal(3, events.Named("ads_click").Count(e => Param(e) == "click_ads=ads_get_usd_button_mainmenu"));
+        Assert.Equal(3, host.Data.saveDailyQuest[5].current);
+    }
+
+    [Fact]
+    public void TheAddSlotVideoOpensTheNextSlotUntilAllAreOpen()
+    {
+        var (host, _, _) = Game();
+        for (var i = 6; i < 12; i++)
+        {
+            Assert.Equal(host.Board.slots[i].posCat.Position, host.Menu.btnAddSlot.gameObject.Position);
+            host.Click("Game/HUD/btnAddSlot");
+            host.Run(0.3f);
+            Assert.True(host.Board.slots[i].gameObject.activeSelf);
+        }
+        Assert.Equal(12, DataParam.numberSlotUnlock);
+        Assert.False(host.Menu.btnAddSlot.gameObject.activeSelf);
+        host.Menu.BtnAddSlot();
+        Assert.Equal("cannotexpandslot", host.Menu.warningText.Key);
+    }
+
+    [Fact]
+    public void TheRatePromptLeadsToTheStorePageOrToFeedback()
+    {
+        var (host, _, _) = Game();
+        var rate = host.Menu.ratePanel;
+        rate.OpenMe();
+        Assert.Equal("howwouldyouratbrindlewick", rate.desText.Key);
+        rate.BtnStar(3);
+        Assert.True(rate.bouder3.activeSelf && !rate.bouder1.activeSelf && !rate.bouder2.activeSelf);
+        rate.BtnStar(5);
+        Assert.True(rate.bouder1.activeSelf && !rate.bouder3.activeSelf);
+        Assert.Equal("awesomeletdoit", rate.desText.Key);
+        rate.BtnRate();
+        Assert.False(rate.gameObject.activeSelf);
+        var device = (Brindlewick.Engine.Services.FakeDevice)host.Options.Device;
+        Assert.EndsWith("/store/apps/details?id=com.brindlewick.game", Assert.Single(device.OpenedUrls));
+
+        rate.OpenMe();
+        rate.BtnSendFeedBack();
+        Assert.True(rate.feedbackBouder.activeSelf);
+        rate.BtnSendFeedBack();
+        Assert.False(rate.gameObject.activeSelf);
+    }
+}
