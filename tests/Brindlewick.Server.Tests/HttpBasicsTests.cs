@@ -52,10 +52,8 @@ public sealed class HttpBasicsTests(SqliteServerFixture fixture) : IClassFixture
         }
 
         var refused = await http.GetAsync("Config.json");
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        await Api.AssertProblemAsync(refused, HttpStatusCode.TooManyRequests);
         Assert.True(refused.Headers.Contains("Date"));
-        Assert.Equal("application/json", refused.Content.Headers.ContentType?.MediaType);
-        Assert.Contains("\"status\":429", await refused.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -85,7 +85,9 @@ internal static class ServerApp
                     response.Headers.RetryAfter = "1";
                     await response.WriteAsJsonAsync(
                         new { status = 429, title = "Too Many Requests", detail = "Too many requests from this address; slow down." },
-                        token);
+                        options: null,
+                        contentType: "application/problem+json",
+                        cancellationToken: token);
                 };
             });
         }
