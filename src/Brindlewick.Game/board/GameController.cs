@@ -11,7 +11,7 @@ namespace Brindlewick.Game;
 /// The board: the ordered slots, the live pets and the dragged pet. Restores the saved pets, runs the
 /// per-frame routine, saves the board on focus loss and quit.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed partial class GameController : Behaviour
 {
     public static GameController? instance;
 
@@ -73,7 +73,9 @@ public sealed class GameController : Behaviour
         var now = GameServices.LocalNow;
         DataParam.oldTimeAfk = now;
         DataParam.oldAdInter = now;
+        OfferOfflineRewardAtStart();
         CalculateBuyCatBegin();
+        StartDropTimers();
         CalculateCurrentExp();
         menuController.DisplayCashText();
         menuController.DisplayGoldText();
@@ -149,10 +151,21 @@ public sealed class GameController : Behaviour
         var input = World.Input;
         if (input.PointerHeld) DragSlot();
         else if (input.PointerReleased) EndDragSlot();
+        CheckIdleReward();
+        RunDropTimers(dt);
         for (var i = 0; i < catTempList.Count; i++) catTempList[i].OnUpdate(dt);
         menu.OnUpdate(dt);
         if (GameServices.DevMode && input.GetKeyDown(Key.H)) _dataController.AddCash(100000000);
     }
+
+    // Steps of the start and of the frame that the offline reward and the field pickups fill in.
+    partial void OfferOfflineRewardAtStart();
+
+    partial void StartDropTimers();
+
+    partial void CheckIdleReward();
+
+    partial void RunDropTimers(float dt);
 
     /// <summary>Starts dragging a pet picked up from its slot.</summary>
     public void BeginDragSlot(CatTempController _catTempDrag)

@@ -6,7 +6,7 @@ using static Brindlewick.Game.SceneKit;
 namespace Brindlewick.Game;
 
 /// <summary>Lays out the heads-up display and its own panels, and wires them to the menu controller.</summary>
-public static class Hud
+public static partial class Hud
 {
     public const float TopBarY = 4.45f;
     public const float LevelRowY = 3.62f;
@@ -118,9 +118,16 @@ public static class Hud
 
         BuildHelp(hud, menu);
         Panels.Build(hud, menu);
+        BuildBoostAndOffline(hud, menu);
+        BuildShopAndPickups(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);
     }
+
+    // Panels of the speed boost and offline reward, and of the shop and field pickups, each in its own file.
+    static partial void BuildBoostAndOffline(SceneObject hud, MenuController menu);
+
+    static partial void BuildShopAndPickups(SceneObject hud, MenuController menu);
 
     private static void BuildHelp(SceneObject hud, MenuController menu)
     {

@@ -129,16 +129,17 @@ public sealed partial class MenuController : Behaviour
     public void OnUpdate(float deltaTime)
     {
         CalculateX2SpeedTime(deltaTime);
-        if (GameServices.DevMode && World.Input.GetKeyDown(Key.O)) DevOfflineKey?.Invoke();
+        if (GameServices.DevMode && World.Input.GetKeyDown(Key.O)) DevOpenOfflineReward();
     }
 
-    /// <summary>The development key O: opens the offline reward popup with its last amount (wired by that popup).</summary>
-    public Action? DevOfflineKey;
+    // Filled in by the speed boost, the offline reward and the feature panels, each in its own file.
+    partial void CalculateX2SpeedTime(float deltaTime);
 
-    /// <summary>The speed-boost countdown (wired by the speed boost).</summary>
-    public void CalculateX2SpeedTime(float deltaTime) => SpeedBoostTick?.Invoke(deltaTime);
+    partial void DevOpenOfflineReward();
 
-    public Action<float>? SpeedBoostTick;
+    partial void OpenX2SpeedPanel();
+
+    partial void OpenShopPanel();
 
     protected override void Update(float dt)
     {
@@ -444,8 +445,8 @@ public sealed partial class MenuController : Behaviour
         SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, btnfreecash.gameObject.Position);
     }
 
-    /// <summary>Handlers of the panels that open from the HUD; each panel registers its own opener here.</summary>
-    public Action? OpenFreeSpin, OpenSetting, OpenDaily, OpenShop, OpenCashOut, OpenX2Speed;
+    /// <summary>Openers of the panels that later features add (wheel, settings, daily, cash-out).</summary>
+    public Action? OpenFreeSpin, OpenSetting, OpenDaily, OpenCashOut;
 
     public void BtnFreeSpin() => OpenGated(OpenFreeSpin);
 
@@ -476,7 +477,7 @@ public sealed partial class MenuController : Behaviour
             DataParam.Tut = 103;
             HideTutHand();
         }
-        OpenShop?.Invoke();
+        OpenShopPanel();
         Click();
     }
 
@@ -488,7 +489,7 @@ public sealed partial class MenuController : Behaviour
             DataParam.Tut = 102;
             PlayTut(btnShop.gameObject.Position, false);
         }
-        OpenX2Speed?.Invoke();
+        OpenX2SpeedPanel();
         Click();
     }
 
