@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Brindlewick.Engine.Animation;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Services;
@@ -112,6 +113,7 @@ public sealed unsafe class Renderer : IDisposable
                 case SpriteRenderer s: DrawPicture(s.sprite, v, 1f, FillMethod.Horizontal, s.FlipX, s.Rotation, false, 0); break;
                 case EImage i: DrawPicture(i.sprite, v, i.fillAmount, i.FillMethod, false, 0, i.PreserveAspect, i.Roundness); break;
                 case Label l: DrawLabel(l); break;
+                case TrailVisual t: DrawTrail(t.Trail); break;
             }
         }
         Raylib.EndScissorMode();
@@ -200,6 +202,24 @@ public sealed unsafe class Renderer : IDisposable
         else
         {
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+        }
+    }
+
+    private void DrawTrail(TrailRenderer trail)
+    {
+        var pts = trail.Points;
+        if (pts.Count == 0 || trail.Head is not { } head) return;
+        var prev = ToScreen(head);
+        var prevAge = 0f;
+        for (var i = pts.Count - 1; i >= 0; i--)
+        {
+            var p = ToScreen(pts[i].Position);
+            var age = pts[i].Age;
+            var w = MathF.Max(1f, trail.WidthAt((age + prevAge) / 2) * PixelsPerUnit);
+            Raylib.DrawLineEx(prev, p, w, ToColor(trail.ColorAt((age + prevAge) / 2)));
+            Raylib.DrawCircleV(p, w / 2, ToColor(trail.ColorAt(age)));
+            prev = p;
+            prevAge = age;
         }
     }
 

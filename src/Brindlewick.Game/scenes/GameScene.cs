@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlewick.Engine.Animation;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using static Brindlewick.Game.SceneKit;
@@ -108,6 +109,12 @@ public static class GameScene
         o.SortingOffset = 400;
         var f = o.AddComponent<ObjectFly>();
         f.sp = Sprite(o, "icon_gold", 0.42f, 0.42f, 0);
+        f.tr = o.AddComponent<TrailRenderer>();
+        f.tr.Time = 0.25f;
+        f.tr.StartWidth = 0.16f;
+        f.tr.StartColor = new Rgba(255, 236, 150, 200);
+        f.tr.EndColor = new Rgba(255, 236, 150, 0);
+        o.AddComponent<TrailVisual>().Trail = f.tr;
         return f;
     }
 

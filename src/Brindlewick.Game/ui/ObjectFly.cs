@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlewick.Engine.Animation;
 using Brindlewick.Engine.Graphics;
 
 namespace Brindlewick.Game;
@@ -10,6 +11,9 @@ public sealed class ObjectFly : UnitParent
     public const float Speed = 10f;
 
     public SpriteRenderer sp = null!;
+
+    /// <summary>The glittering tail behind the icon.</summary>
+    public TrailRenderer? tr;
     public DataParam.TYPEREWARD typeReward;
     public Vector2 target;
     public bool begin;
@@ -27,6 +31,7 @@ public sealed class ObjectFly : UnitParent
         target = start + new Vector2(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));
         begin = true;
         timeWait = 0.5f;
+        tr?.Clear();
     }
 
     protected override void Update(float dt)
@@ -51,6 +56,7 @@ public sealed class ObjectFly : UnitParent
         gameObject.Position = CatTempController.MoveTowards(gameObject.Position, target, Speed * dt);
         if (Vector2.Distance(gameObject.Position, target) <= 0.005f)
         {
+            tr?.Clear();
             gameObject.SetActive(false);
             if (typeReward == DataParam.TYPEREWARD.GOLD) menu.PlayAnimCoinText(); else menu.PlayAnimCashText();
         }
