@@ -30,3 +30,8 @@ catch (StoreUnavailableException e)
     Console.Error.WriteLine(e.Message + (e.InnerException is { } inner ? " " + inner.Message : ""));
     return 1;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("The data directory cannot be used: " + e.Message);
+    return 1;
+}

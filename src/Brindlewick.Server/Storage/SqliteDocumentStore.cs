@@ -19,7 +19,8 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     private const int MaxGroup = 256;
 
-    // Pages in the WAL past which the writer checkpoints by itself, in case the background checkpoints fall behind.
+    // Past this many WAL pages the writer checkpoints by itself. The background connection has copied most of them
+    // by then, so this is quick, and only a checkpoint on the writer lets the WAL start again from its beginning.
     private const int WriterCheckpointPages = 1000;
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
@@ -101,12 +102,33 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(cancellationToken);
+        try
+        {
+            await connection.OpenAsync(cancellationToken);
+            PrepareDatabase(connection);
+        }
+        catch (SqliteException e)
+        {
+            await connection.DisposeAsync();
+            throw new StoreUnavailableException($"SQLite could not open {DatabasePath}: {e.Message}", e);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+
+        _writer = new WriteConnection(connection, _time);
+        _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
+        _checkpointLoop = Task.Run(RunCheckpointsAsync, CancellationToken.None);
+    }
+
+    private void PrepareDatabase(SqliteConnection connection)
+    {
         Execute(connection, "PRAGMA busy_timeout = 10000;");
         var mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL;"), CultureInfo.InvariantCulture);
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
         {
-            await connection.DisposeAsync();
             throw new StoreUnavailableException($"SQLite refused WAL mode (journal mode is {mode}).");
         }
 
@@ -122,10 +144,6 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             seed.Parameters.AddWithValue("$at", Stamp(_time.GetUtcNow()));
             seed.ExecuteNonQuery();
         }
-
-        _writer = new WriteConnection(connection, _time);
-        _writerLoop = Task.Run(RunWriterAsync, CancellationToken.None);
-        _checkpointLoop = Task.Run(RunCheckpointsAsync, CancellationToken.None);
     }
 
     /// <inheritdoc />
