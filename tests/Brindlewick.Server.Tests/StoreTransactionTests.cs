@@ -1,6 +1,5 @@
 using Brindlewick.Server.Storage;
 using Brindlewick.Server.Tests.Support;
-using Npgsql;
 
 namespace Brindlewick.Server.Tests;
 
@@ -12,22 +11,16 @@ public sealed class StoreTransactionTests
     [InlineData("postgres")]
     public async Task AFailingWriteAmongManyIsUndoneAloneAndTheOthersCommit(string kind)
     {
+        Skip.If(kind == "postgres" && TestPostgres.Connection is null, TestPostgres.SkipReason);
         using var directory = new TempDirectory();
-        var postgres = Environment.GetEnvironmentVariable(PostgresServerFixture.Variable);
-        Skip.If(kind == "postgres" && string.IsNullOrWhiteSpace(postgres), $"{PostgresServerFixture.Variable} is not set.");
-        var schema = "test_" + Guid.NewGuid().ToString("N");
-        if (kind == "postgres")
-        {
-            await ExecuteAsync(postgres!, $"CREATE SCHEMA {schema};");
-        }
+        var schema = TestPostgres.NewSchemaName();
+        var postgres = kind == "postgres" ? await TestPostgres.CreateSchemaAsync(schema) : null;
 
         try
         {
             await using (IDocumentStore store = kind == "sqlite"
                              ? new SqliteDocumentStore(directory.Path, TimeProvider.System)
-                             : new PostgresDocumentStore(
-                                 new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString,
-                                 TimeProvider.System))
+                             : new PostgresDocumentStore(postgres!, TimeProvider.System))
             {
                 await store.InitializeAsync(CancellationToken.None);
 
@@ -61,19 +54,10 @@ public sealed class StoreTransactionTests
         }
         finally
         {
-            if (kind == "postgres")
+            if (postgres is not null)
             {
-                NpgsqlConnection.ClearAllPools();
-                await ExecuteAsync(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
+                await TestPostgres.DropSchemaAsync(schema);
             }
         }
-    }
-
-    private static async Task ExecuteAsync(string connectionString, string sql)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
     }
 }

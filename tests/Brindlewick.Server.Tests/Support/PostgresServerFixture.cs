@@ -1,6 +1,5 @@
 using Brindlewick.Server.Hosting;
 using Microsoft.Extensions.Logging;
-using Npgsql;
 
 namespace Brindlewick.Server.Tests.Support;
 
@@ -10,24 +9,19 @@ namespace Brindlewick.Server.Tests.Support;
 /// </summary>
 public sealed class PostgresServerFixture : ServerFixture
 {
-    public const string Variable = "BRINDLEWICK_TEST_POSTGRES";
-
-    private readonly string _schema = "test_" + Guid.NewGuid().ToString("N");
-    private string? _connection;
+    private readonly string _schema = TestPostgres.NewSchemaName();
 
     internal override async Task<ServerSettings?> CreateSettingsAsync()
     {
-        _connection = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(_connection))
+        if (TestPostgres.Connection is null)
         {
-            SkipReason = $"{Variable} is not set; the PostgreSQL store is not tested.";
+            SkipReason = TestPostgres.SkipReason;
             return null;
         }
 
-        await ExecuteAsync($"CREATE SCHEMA {_schema};");
         return new ServerSettings
         {
-            PostgresConnection = new NpgsqlConnectionStringBuilder(_connection) { SearchPath = _schema }.ConnectionString,
+            PostgresConnection = await TestPostgres.CreateSchemaAsync(_schema),
             OperatorToken = Api.OperatorToken,
             RateLimit = null,
             MinimumLogLevel = LogLevel.Warning,
@@ -36,18 +30,9 @@ public sealed class PostgresServerFixture : ServerFixture
 
     internal override async Task CleanUpAsync()
     {
-        if (SkipReason is null && _connection is not null)
+        if (SkipReason is null)
         {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync($"DROP SCHEMA IF EXISTS {_schema} CASCADE;");
+            await TestPostgres.DropSchemaAsync(_schema);
         }
-    }
-
-    private async Task ExecuteAsync(string sql)
-    {
-        await using var connection = new NpgsqlConnection(_connection);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
     }
 }
