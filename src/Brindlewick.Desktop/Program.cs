@@ -54,6 +54,7 @@ if (!Raylib.IsWindowReady())
     return 1;
 }
 Raylib.SetWindowMinSize(180, 320);
+Raylib.SetExitKey(KeyboardKey.Null); // Escape is not a quit key in a game that saves on close
 var audio = DesktopAudio.Open();
 var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"), audio.Ready);
 hostOptions.Audio = sounds;
@@ -88,9 +89,14 @@ Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFr
 ];
 var held = new List<Key>();
 
+// A terminal's Ctrl+C or a session's SIGTERM closes the game the way the window's close button does, so it saves.
+var quitRequested = false;
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
+
 while (true)
 {
-    if (Raylib.WindowShouldClose())
+    if (Raylib.WindowShouldClose() || quitRequested)
     {
         world.Quit();
         break;

@@ -43,6 +43,13 @@ public static class Panels
         return (b.gameObject, l);
     }
 
+    /// <summary>A second, smaller line inside a video button (the multiplied amount); moves the caption up to make room.</summary>
+    private static Label SubLine(SceneObject button)
+    {
+        button.Find("label")!.LocalPosition = new Vector2(0.22f, 0.14f);
+        return Text(Obj(button, "amount", 0.22f, -0.18f), "", 0.2f, new Rgba(235, 255, 225), 1.5f, 6, outline: true);
+    }
+
     private static void PlainButton(SceneObject p, string name, float x, float y, string sprite, Action onClick, string key)
     {
         var b = Btn(p, name, x, y, sprite, 2.0f, 0.86f, onClick, 3);
@@ -61,9 +68,9 @@ public static class Panels
         c.cashText = Text(Obj(amount, "cashText", 0.25f, 0), "", 0.5f, Brown, 2.2f, 4);
         c.desText = Loc(Obj(p, "desText", 0, -0.72f), "desClaimGold", 0.24f, Brown, 4.3f, 4);
         c.moneyText = Text(Obj(p, "moneyText", 0, -1.15f), "", 0.22f, new Rgba(70, 140, 70), 4.2f, 4);
-        var (_, btn) = VideoButton(p, "btnX2Reward", -1.15f, -1.95f, c.BtnX2Reward, "xreward");
+        var (x2, btn) = VideoButton(p, "btnX2Reward", -1.15f, -1.95f, c.BtnX2Reward, "xreward");
         c.btnText = btn;
-        c.cashText2 = Text(Obj(p, "cashText2", -1.15f, -2.55f), "", 0.2f, Brown, 2.2f, 4);
+        c.cashText2 = SubLine(x2);
         PlainButton(p, "btnClaim", 1.2f, -1.95f, "btn_blue", c.CloseMe, "claim");
         return c;
     }
@@ -81,9 +88,9 @@ public static class Panels
         c.cashText = Text(Obj(amount, "cashText", 0.25f, 0), "", 0.48f, Brown, 2.2f, 4);
         c.desText = Loc(Obj(p, "desText", 0, -1.15f), "desUnlockNewDog", 0.24f, Brown, 4.3f, 4);
         c.moneyText = Text(Obj(p, "moneyText", 0, -1.55f), "", 0.22f, new Rgba(70, 140, 70), 4.2f, 4);
-        var (_, btn) = VideoButton(p, "btnX2Reward", -1.15f, -2.25f, c.BtnX2Reward, "xreward");
+        var (x2, btn) = VideoButton(p, "btnX2Reward", -1.15f, -2.25f, c.BtnX2Reward, "xreward");
         c.btnText = btn;
-        c.cashText2 = Text(Obj(p, "cashText2", -1.15f, -2.82f), "", 0.2f, Brown, 2.2f, 4);
+        c.cashText2 = SubLine(x2);
         PlainButton(p, "btnClaim", 1.2f, -2.25f, "btn_blue", c.CloseMe, "claim");
         return c;
     }
