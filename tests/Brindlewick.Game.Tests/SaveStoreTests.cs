@@ -50,7 +50,8 @@ public sealed class SaveStoreTests
         Assert.Equal(1234.5f, DataParam.gold);
         Assert.Equal(777.25f, DataParam.cash);
         Assert.Equal(5, DataParam.bestLevelCatUnlock);
-        Assert.Equal(321.5f, DataParam.timeX2Speed);
+        // The boost goes on counting down from where it was saved.
+        Assert.InRange(DataParam.timeX2Speed, 321f, 321.5f);
         Assert.True(DataParam.x2speed);
         Assert.Equal(3, DataParam.speedX);
         Assert.Equal(1, DataParam.sound);

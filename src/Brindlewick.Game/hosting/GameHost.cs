@@ -64,6 +64,7 @@ public sealed class GameHost
         DataController.canPush = false;
         GameController.instance = null;
         ObjectPoolManagerHaveScript.Instance = null;
+        ObjectPoolerManager.Instance = null;
         Utilities.instance = null;
         AdService.Ins = null;
         SoundController.instance = null;

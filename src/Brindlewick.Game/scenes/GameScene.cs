@@ -52,6 +52,15 @@ public static class GameScene
         pools.AddPool(MakeGiftBox, 2);
         pools.AddPool(MakeObjectFly, 24);
 
+        // Plain pools: sparkles and coins that only the development keys 3 and 4 spawn.
+        var plain = Obj(root, "PlainPools", 0, 0);
+        plain.SortingOffset = 300;
+        ObjectPoolerManager.Create(plain,
+        [
+            new("sparkle", p => AutoHidden(p, "sparkle", 0.5f), 4),
+            new("coin", p => AutoHidden(p, "coin_small", 0.4f), 4),
+        ]);
+
         var boardObj = Obj(root, "Board", 0, 0);
         var board = boardObj.AddComponent<GameController>();
         // Faint tiles where locked slots will open, so the board reads as a board before it is full.
@@ -91,6 +100,14 @@ public static class GameScene
         slot.levelBadge.SetActive(false);
     }
 
+    private static SceneObject AutoHidden(SceneObject parent, string sprite, float size)
+    {
+        var o = Obj(parent, sprite, 0, 0);
+        Sprite(o, sprite, size, size);
+        o.AddComponent<DisableObject>().time = 1f;
+        return o;
+    }
+
     private static UnitParent MakeGoldText(SceneObject parent)
     {
         var o = Obj(parent, "goldUp", 0, 0);
@@ -100,8 +117,32 @@ public static class GameScene
         return t;
     }
 
-    // Gift boxes arrive with the field pickups; the pool slot keeps the pool indexes fixed.
-    private static UnitParent MakeGiftBox(SceneObject parent) => Obj(parent, "cashTemp", 0, 0).AddComponent<GiftBoxSlot>();
+    /// <summary>One pooled gift box: the box figure with its skins and animations, a floating glow, a shadow and the tap area.</summary>
+    private static UnitParent MakeGiftBox(SceneObject parent)
+    {
+        var o = Obj(parent, "cashTemp", 0, 0);
+        var wings = Obj(o, "wings", 0, 0);
+        Sprite(Obj(wings, "glow", 0, 0.02f), "rays", 1.6f, 1.6f, CashTemp.WanderOrder - 1).Tint = new Rgba(255, 236, 160, 170);
+        Sprite(Obj(wings, "shadow", 0, -0.55f), "pet_shadow", 0.7f, 0.2f, CashTemp.WanderOrder - 1).Tint = new Rgba(255, 255, 255, 150);
+        var ground = Obj(o, "ground", 0, -0.4f);
+        Sprite(ground, "pet_shadow", 0.85f, 0.26f, CashTemp.SlotOrder - 1);
+        var box = o.AddComponent<CashTemp>();
+        box.wings = wings;
+        box.ground = ground;
+        box.render = Sprite(o, "giftbox_gold", 0.95f, 0.95f, CashTemp.SlotOrder);
+        var anim = o.AddComponent<SkeletonAnimation>();
+        anim.Renderer = box.render;
+        anim.AddSkin("gold", "giftbox_gold");
+        anim.AddSkin("cash", "giftbox_cash");
+        anim.AddSkin("open", "giftbox_open");
+        anim.AddAnimation(CashTemp.CloseLoop, 1.4f, SkeletonMotions.Bob(0.09f));
+        anim.AddAnimation(CashTemp.CloseLoopNoWings, 2.2f, t => t < 0.3f ? SkeletonMotions.Shake(9f)(t / 0.3f) : SkeletonPose.Identity);
+        anim.AddAnimation(CashTemp.Open, 0.7f, SkeletonMotions.Burst(0.3f));
+        anim.AddAnimation(CashTemp.OpenNoWings, 0.7f, SkeletonMotions.Burst(0.3f));
+        box.skeletalAnimation = anim;
+        box.box = Box(o, 1.0f, 1.0f, CashTemp.TapLayer, "cashtemp");
+        return box;
+    }
 
     private static UnitParent MakeObjectFly(SceneObject parent)
     {

@@ -63,6 +63,8 @@ public sealed class TutorialTests
         host.Click("Game/HUD/btnX2");
         Assert.Equal(102, DataParam.Tut);
         Assert.Equal(menu.btnShop.gameObject.Position, menu.handTut.gameObject.Position);
+        // The player closes the speed-boost panel before going to the shop.
+        foreach (var p in menu.panels) p.SetActive(false);
         host.Click("Game/HUD/btnShop");
         Assert.Equal(103, DataParam.Tut);
         Assert.False(menu.handTut.gameObject.activeSelf);
