@@ -1,0 +1,77 @@
+using System.Globalization;
+using Brindlewick.Engine.Graphics;
+using Brindlewick.Engine.Scene;
+
+namespace Brindlewick.Game;
+
+/// <summary>The pet shop: one row per pet level, opened by the HUD's shop button.</summary>
+public sealed class ShopPanel : Behaviour
+{
+    /// <summary>The rows, in level order.</summary>
+    public List<BouderShop> bouderShops = new();
+
+    /// <summary>The container whose children are the rows.</summary>
+    public SceneObject grid = null!;
+
+    /// <summary>Row frames: 0 a locked row, 1 an open row.</summary>
+    public string[] spBouder = [];
+
+    public LevelCatData levelCat = new();
+    public SpriteCatData catSprite = new();
+
+    /// <summary>Drags the rows up and down inside the list area.</summary>
+    public ShopScroll? scroll;
+
+    /// <summary>The player's gold and cash, shown under the list.</summary>
+    public Label? goldText, cashText;
+
+    /// <summary>Refreshes every row, then shows the panel with the highest open row in view.</summary>
+    public void OpenMe()
+    {
+        DisplayAll();
+        DisplayBalance();
+        gameObject.SetActive(true);
+        if (scroll is null) return;
+        var last = 0;
+        for (var i = 0; i < bouderShops.Count; i++)
+            if (bouderShops[i].IsOpen) last = i;
+        scroll.ShowRow(last);
+    }
+
+    public void CloseMe()
+    {
+        gameObject.SetActive(false);
+        SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+    }
+
+    /// <summary>Rebuilds the row list from the children of <see cref="grid"/>: level, name and picture by child position.</summary>
+    public void LoadData()
+    {
+        bouderShops.Clear();
+        var info = levelCat.info.Count > 0 ? levelCat.info[0] : null;
+        var sprites = catSprite.info.sp;
+        var children = grid.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GetComponent<BouderShop>() is not { } row) continue;
+            row.index = i;
+            row.shop = this;
+            row.nameCatText.text = info is not null && i < info.Name.Length ? info.Name[i] : "";
+            if (i < sprites.Length) row.iconCat.sprite = sprites[i];
+            row.levelText.text = "Lv" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (!bouderShops.Contains(row)) bouderShops.Add(row);
+        }
+    }
+
+    /// <summary>Shows the player's current gold and cash under the list.</summary>
+    public void DisplayBalance()
+    {
+        if (goldText is not null) goldText.text = Utilities.ConvertCash(DataParam.gold);
+        if (cashText is not null) cashText.text = Utilities.ConvertCash(DataParam.cash);
+    }
+
+    private void DisplayAll()
+    {
+        foreach (var row in bouderShops) row.DisplayMe();
+    }
+}
