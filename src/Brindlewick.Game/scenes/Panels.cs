@@ -56,6 +56,20 @@ public static class Panels
         Loc(Obj(b.gameObject, "label", 0, 0), key, 0.3f, Rgba.White, 1.8f, 6, outline: true);
     }
 
+    /// <summary>The lower half both money popups share: amount, offer text, money line, the x2 video and the claim button.</summary>
+    private static (Image Icon, Label Amount, LocalizedLabel Des, Label Money, LocalizedLabel X2Caption, Label X2Amount) RewardBody(
+        SceneObject p, float y, string icon, string desKey, Action onX2, Action onClaim)
+    {
+        var amount = Obj(p, "amount", 0, y);
+        var img = Img(Obj(amount, "rewardImg1", -0.9f, 0), icon, 0.55f, 0.55f, 3);
+        var cash = Text(Obj(amount, "cashText", 0.25f, 0), "", 0.5f, Brown, 2.2f, 4);
+        var des = Loc(Obj(p, "desText", 0, y - 0.67f), desKey, 0.24f, Brown, 4.3f, 4);
+        var money = Text(Obj(p, "moneyText", 0, y - 1.1f), "", 0.22f, new Rgba(70, 140, 70), 4.2f, 4);
+        var (x2, caption) = VideoButton(p, "btnX2Reward", -1.15f, y - 1.9f, onX2, "xreward");
+        PlainButton(p, "btnClaim", 1.2f, y - 1.9f, "btn_blue", onClaim, "claim");
+        return (img, cash, des, money, caption, SubLine(x2));
+    }
+
     private static CashEarnPanel BuildCashEarn(SceneObject hud, MenuController menu)
     {
         var p = Frame(hud, menu, "cashPanel", 5.6f, "rewardtitle");
@@ -63,15 +77,8 @@ public static class Panels
         Rays(p, 1.05f);
         c.rewardImg2 = Img(Obj(p, "rewardImg2", 0, 1.05f), "giftbox_gold", 1.5f, 1.5f, 3);
         c.rewardImg2.PreserveAspect = true;
-        var amount = Obj(p, "amount", 0, -0.05f);
-        c.rewardImg1 = Img(Obj(amount, "rewardImg1", -0.9f, 0), "icon_gold", 0.55f, 0.55f, 3);
-        c.cashText = Text(Obj(amount, "cashText", 0.25f, 0), "", 0.5f, Brown, 2.2f, 4);
-        c.desText = Loc(Obj(p, "desText", 0, -0.72f), "desClaimGold", 0.24f, Brown, 4.3f, 4);
-        c.moneyText = Text(Obj(p, "moneyText", 0, -1.15f), "", 0.22f, new Rgba(70, 140, 70), 4.2f, 4);
-        var (x2, btn) = VideoButton(p, "btnX2Reward", -1.15f, -1.95f, c.BtnX2Reward, "xreward");
-        c.btnText = btn;
-        c.cashText2 = SubLine(x2);
-        PlainButton(p, "btnClaim", 1.2f, -1.95f, "btn_blue", c.CloseMe, "claim");
+        var r = RewardBody(p, -0.05f, "icon_gold", "desClaimGold", c.BtnX2Reward, c.CloseMe);
+        (c.rewardImg1, c.cashText, c.desText, c.moneyText, c.btnText, c.cashText2) = r;
         return c;
     }
 
@@ -83,15 +90,8 @@ public static class Panels
         c.newDogImg = Img(Obj(p, "newDogImg", 0, 1.2f), ContentTables.PetSprite(1), 2.0f, 2.0f, 3);
         c.newDogImg.PreserveAspect = true;
         c.unlocknewDogText = Loc(Obj(p, "unlocknewDogText", 0, 0.02f), "unlocknewdog", 0.3f, Brown, 4.3f, 4);
-        var amount = Obj(p, "amount", 0, -0.55f);
-        Img(Obj(amount, "icon", -0.9f, 0), "icon_cash", 0.55f, 0.55f, 3);
-        c.cashText = Text(Obj(amount, "cashText", 0.25f, 0), "", 0.48f, Brown, 2.2f, 4);
-        c.desText = Loc(Obj(p, "desText", 0, -1.15f), "desUnlockNewDog", 0.24f, Brown, 4.3f, 4);
-        c.moneyText = Text(Obj(p, "moneyText", 0, -1.55f), "", 0.22f, new Rgba(70, 140, 70), 4.2f, 4);
-        var (x2, btn) = VideoButton(p, "btnX2Reward", -1.15f, -2.25f, c.BtnX2Reward, "xreward");
-        c.btnText = btn;
-        c.cashText2 = SubLine(x2);
-        PlainButton(p, "btnClaim", 1.2f, -2.25f, "btn_blue", c.CloseMe, "claim");
+        var r = RewardBody(p, -0.55f, "icon_cash", "desUnlockNewDog", c.BtnX2Reward, c.CloseMe);
+        (_, c.cashText, c.desText, c.moneyText, c.btnText, c.cashText2) = r;
         return c;
     }
 
