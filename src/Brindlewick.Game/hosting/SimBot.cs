@@ -1,0 +1,388 @@
+using System.Numerics;
+using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Ui;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// An attentive player for the headless game: it looks at the screen every so often and acts through the
+/// real buttons, taps and drags. It finishes the tutorial, claims popups (or doubles them with videos),
+/// merges equal pets, buys the offer, sells the weakest pet when a full board cannot merge, opens gift boxes,
+/// takes the boost, uses the shop and opens slots with the add-slot video.
+/// </summary>
+public sealed class SimBot
+{
+    private readonly SimSettings _settings;
+    private readonly Dictionary<SceneObject, int> _videoTries = new();
+    private readonly List<Button> _buttons = new();
+    private double _nextFreePetVideo;
+
+    /// <summary>Creates a bot for <paramref name="host"/>; its frames advance <paramref name="host"/>'s manual clock.</summary>
+    public SimBot(GameHost host, SimSettings settings)
+    {
+        Host = host;
+        _settings = settings;
+    }
+
+    /// <summary>The running game; replaced when the game is relaunched.</summary>
+    public GameHost Host { get; set; }
+
+    public SimCounters Counters { get; } = new();
+
+    /// <summary>Play time so far, in seconds.</summary>
+    public double PlaySeconds { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Called after every frame (the runner samples there).</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Play time of the first merge outside the tutorial, in seconds; NaN until then.</summary>
+    public double FirstMergeSeconds { get; private set; } = double.NaN;
+
+    private MenuController Menu => Host.Menu;
+    private GameController Board => Host.Board;
+    private World World => Host.World;
+
+    /// <summary>Runs one frame with the pointer as it is, moving the manual clock along.</summary>
+    public void Frame()
+    {
+        var dt = _settings.Step;
+        Host.Clock?.Advance(TimeSpan.FromSeconds(dt));
+        World.Step(dt);
+        PlaySeconds += dt;
+        Frames++;
+        AfterFrame?.Invoke();
+    }
+
+    private void Pointer(Vector2 p, bool held)
+    {
+        World.Input.SetPointer(p, held);
+        Frame();
+    }
+
+    private void Tap(Vector2 p)
+    {
+        Pointer(p, true);
+        Pointer(p, false);
+    }
+
+    // Only a button a player could actually hit: shown, interactable and not covered by something on top.
+    private bool Click(Button? b)
+    {
+        if (b is null || !b.IsLive || !b.interactable) return false;
+        var p = b.gameObject.Position;
+        if (World.UiHit(p).Button != b) return false;
+        Tap(p);
+        return true;
+    }
+
+    private bool Click(string path) => Click(World.Find(path)?.GetComponent<Button>());
+
+    // A press on the slot picks its pet up, a held frame over the target finds it, the release drops there.
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        Pointer(from, true);
+        Pointer(to, true);
+        Pointer(to, false);
+    }
+
+    /// <summary>True from a launch until the bot's first look finds no popup: a reward popup then is the offline form.</summary>
+    public bool JustLaunched { get; set; } = true;
+
+    /// <summary>Looks at the screen once and does at most one thing.</summary>
+    public void Think()
+    {
+        var popup = HandlePanelsOnce();
+        if (popup) return;
+        JustLaunched = false;
+        if (DataParam.Tut < 100)
+        {
+            Tutorial();
+            return;
+        }
+        if (DataParam.Tut == 101) { Click(Menu.btnX2); return; }
+        if (DataParam.Tut == 102) { Click(Menu.btnShop); return; }
+        if (Board.catTempDrag is not null) return;
+        if (OpenGiftBox()) return;
+        if (Merge()) return;
+        if (UnlockSlot()) return;
+        if (Boost()) return;
+        if (Buy()) return;
+        if (Sell()) return;
+    }
+
+    private void Tutorial()
+    {
+        if (DataParam.Tut <= 1)
+        {
+            Click(Menu.btnBuyCat);
+            return;
+        }
+        if (DataParam.Tut == 2 && FindPair() is var (a, b) && a is not null) Drag(a.targetSlot!.gameObject.Position, b!.targetSlot!.gameObject.Position);
+    }
+
+    // ---- Popups ----
+
+    private static readonly string[] VideoWords = ["x2", "video", "watch"];
+    private static readonly string[] PlainWords = ["claim", "close", "done", "nothanks"];
+
+    private bool HandlePanelsOnce()
+    {
+        if (Menu.warningPanel.activeSelf)
+        {
+            Click("Game/HUD/warningPanel/tap");
+            return true;
+        }
+        foreach (var panel in Menu.panels)
+        {
+            if (!panel.activeSelf) continue;
+            if (panel == Menu.checkInternetPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
+            if (panel == Menu.ratePanel.gameObject || panel == Menu.tutPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
+            if (IsReward(panel)) { ClaimReward(panel); return true; }
+            // Panels the bot opens itself are closed by the action that opened them; close a leftover.
+            if (ClickNamed(panel, PlainWords)) { Counters.Claims++; return true; }
+            return true;
+        }
+        return false;
+    }
+
+    private bool IsReward(SceneObject panel) =>
+        panel == Menu.cashPanel.gameObject || panel == Menu.unlocknewDogPanel.gameObject
+        || panel == Menu.freeUpgradeLevelCatPanel.gameObject || panel == Menu.watchVideoToTakeCatPanel.gameObject
+        || panel.name.Contains("offline", StringComparison.OrdinalIgnoreCase);
+
+    private void ClaimReward(SceneObject panel)
+    {
+        var tries = _videoTries.GetValueOrDefault(panel);
+        if (tries == 0 && panel.name.Contains("offline", StringComparison.OrdinalIgnoreCase))
+        {
+            if (JustLaunched) Counters.OfflineRewards++;
+            else Counters.IdleRewards++;
+        }
+        // The free-pet offer is a video or nothing; a player who does not watch closes it.
+        if (_settings.WatchAds && tries < 2 && ClickNamed(panel, VideoWords))
+        {
+            _videoTries[panel] = tries + 1;
+            Counters.Videos++;
+            if (!panel.activeSelf) _videoTries.Remove(panel);
+            return;
+        }
+        _videoTries.Remove(panel);
+        if (ClickNamed(panel, PlainWords)) Counters.Claims++;
+    }
+
+    // The first live button under the panel whose name contains one of the words, in word order.
+    private bool ClickNamed(SceneObject panel, string[] words)
+    {
+        _buttons.Clear();
+        CollectButtons(panel, _buttons);
+        foreach (var w in words)
+            foreach (var b in _buttons)
+                if (b.gameObject.name.Contains(w, StringComparison.OrdinalIgnoreCase) && Click(b)) return true;
+        return false;
+    }
+
+    private static void CollectButtons(SceneObject o, List<Button> into)
+    {
+        if (!o.activeSelf) return;
+        if (o.GetComponent<Button>() is { } b) into.Add(b);
+        foreach (var c in o.Children) CollectButtons(c, into);
+    }
+
+    // ---- Board ----
+
+    private bool OpenGiftBox()
+    {
+        var pools = ObjectPoolManagerHaveScript.Instance;
+        if (pools is null || pools.listPooler.Count < 3 || Board.HavePanelActive()) return false;
+        foreach (var u in pools.listPooler[2].PooledUnit)
+        {
+            if (!u.gameObject.ActiveInHierarchy) continue;
+            var p = u.gameObject.Position;
+            if (World.UiHit(p).Button is not null) continue;
+            Tap(p);
+            if (DataParam.openGift) Counters.GiftBoxes++;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Ready(CatTempController c) =>
+        c.stage == DataParam.Stage.IDLE && c.targetSlot is not null && !c.myShadow.gameObject.activeSelf;
+
+    // The lowest pair of equal resting pets below the last level.
+    private (CatTempController? A, CatTempController? B) FindPair()
+    {
+        var last = Host.Data.catSprites.info.sp.Length - 1;
+        CatTempController? a = null, b = null;
+        var cats = Board.catTempList;
+        for (var i = 0; i < cats.Count; i++)
+        {
+            var x = cats[i];
+            if (!Ready(x) || x.levelCat >= last || (a is not null && x.levelCat >= a.levelCat)) continue;
+            for (var j = i + 1; j < cats.Count; j++)
+            {
+                var y = cats[j];
+                if (y.levelCat != x.levelCat || !Ready(y)) continue;
+                a = x;
+                b = y;
+                break;
+            }
+        }
+        return (a, b);
+    }
+
+    private bool Merge()
+    {
+        var (a, b) = FindPair();
+        if (a is null || b is null) return false;
+        var count = Board.catTempList.Count;
+        var level = b.levelCat;
+        Drag(a.targetSlot!.gameObject.Position, b.targetSlot!.gameObject.Position);
+        if (Board.catTempList.Count == count - 1 && b.levelCat == level + 1)
+        {
+            Counters.Merges++;
+            if (double.IsNaN(FirstMergeSeconds)) FirstMergeSeconds = PlaySeconds;
+        }
+        return true;
+    }
+
+    private SlotController? FreeSlot()
+    {
+        var slots = Board.slots;
+        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
+            if (!slots[i].notEmpty) return slots[i];
+        return null;
+    }
+
+    private bool Buy()
+    {
+        if (FreeSlot() is null) return false;
+        var count = Board.catTempList.Count;
+        if (Menu.btnBuyCat.IsLive)
+        {
+            Click(Menu.btnBuyCat);
+            if (Board.catTempList.Count > count) Counters.Purchases++;
+            return true;
+        }
+        if (BuyInShop()) return true;
+        if (_settings.WatchAds && Menu.btnFreeBuyCat.IsLive && PlaySeconds >= _nextFreePetVideo)
+        {
+            _nextFreePetVideo = PlaySeconds + _settings.FreePetVideoEverySeconds;
+            return Click(Menu.btnFreeBuyCat);
+        }
+        return false;
+    }
+
+    private bool Sell()
+    {
+        if (FreeSlot() is not null || FindPair().A is not null) return false;
+        // Wait for the gold to buy a replacement, else the sale only shrinks the board.
+        var dc = Host.Data;
+        if (dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy > DataParam.gold)
+        {
+            Counters.StuckLooks++;
+            return false;
+        }
+        CatTempController? weakest = null;
+        foreach (var c in Board.catTempList)
+            if (Ready(c) && (weakest is null || c.levelCat < weakest.levelCat)) weakest = c;
+        if (weakest is null) return false;
+        var count = Board.catTempList.Count;
+        Drag(weakest.targetSlot!.gameObject.Position, Menu.removeCatObj.Position);
+        if (Board.catTempList.Count == count - 1) Counters.Sells++;
+        return true;
+    }
+
+    private bool UnlockSlot()
+    {
+        if (!Menu.btnAddSlot.IsLive || DataParam.numberSlotUnlock >= Board.slots.Count) return false;
+        var before = DataParam.numberSlotUnlock;
+        if (!Click(Menu.btnAddSlot)) return false;
+        Counters.Videos++;
+        // The instant network pays on the next frame.
+        Frame();
+        if (DataParam.numberSlotUnlock > before) Counters.SlotsUnlocked++;
+        return true;
+    }
+
+    // ---- Features that arrive with the boost and shop panels; found by name so the bot builds without them ----
+
+    private SceneObject? HudPanel(string name) => World.Find("Game/HUD/" + name);
+
+    private bool Boost()
+    {
+        if (DataParam.speedX >= 4 || (!_settings.WatchAds && (DataParam.x2speed || DataParam.cash < BoostCash))) return false;
+        var panel = HudPanel("x2SpeedPanel");
+        if (panel is null) return false;
+        if (!Click(Menu.btnX2) || !panel.activeSelf) return false;
+        var before = DataParam.speedX;
+        var pressed = _settings.WatchAds ? ClickNamed(panel, ["video", "watch"]) : ClickNamed(panel, ["cash"]);
+        if (pressed && _settings.WatchAds) Counters.Videos++;
+        Frame();
+        if (DataParam.speedX != before) Counters.BoostSteps++;
+        ClickNamed(panel, ["close"]);
+        return true;
+    }
+
+    /// <summary>Cash price of one boost step.</summary>
+    public const int BoostCash = 3000;
+
+    private bool BuyInShop()
+    {
+        var panel = HudPanel("shopPanel");
+        if (panel is null) return false;
+        var dc = Host.Data;
+        var offer = DataParam.currentCatCanBuy;
+        var sp = dc.countTimeBuyCat;
+        // Price per level-1 pet's worth: a pet of level i is two of level i-1 merged.
+        var best = -1;
+        var bestValue = double.MaxValue;
+        var top = Math.Min(ShopGoldTop(DataParam.bestLevelCatUnlock), sp.Count - 1);
+        for (var i = 0; i <= top; i++)
+        {
+            if (sp[i].goldBuy > DataParam.gold) continue;
+            var value = sp[i].goldBuy / Math.Pow(2, i);
+            if (value < bestValue) { bestValue = value; best = i; }
+        }
+        if (best < 0 || best == offer && Menu.btnBuyCat.IsLive) return false;
+        if (!Click(Menu.btnShop) || !panel.activeSelf) return false;
+        var count = Board.catTempList.Count;
+        var row = panel.Find("grid/row" + best) ?? FindRow(panel, best);
+        if (row is not null) ClickNamed(row, ["buy"]);
+        if (Board.catTempList.Count > count)
+        {
+            Counters.Purchases++;
+            Counters.ShopPurchases++;
+        }
+        if (Menu.warningPanel.activeSelf) Click("Game/HUD/warningPanel/tap");
+        ClickNamed(panel, ["close"]);
+        return true;
+    }
+
+    // The highest shop row paid in gold for a best level (the rows above it cost cash or are locked).
+    private static int ShopGoldTop(int b) => b switch
+    {
+        <= 3 => 0,
+        4 => 1,
+        5 or 6 => 2,
+        _ => b - 4,
+    };
+
+    private static SceneObject? FindRow(SceneObject panel, int index)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(panel);
+        var n = 0;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.name.StartsWith("row", StringComparison.OrdinalIgnoreCase) || o.name.StartsWith("bouder", StringComparison.OrdinalIgnoreCase))
+                if (n++ == index) return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,30 @@
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Audio;
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game;
+
+/// <summary>The deterministic outside world a simulated or benchmarked game runs against.</summary>
+public static class SimServices
+{
+    /// <summary>
+    /// A manual clock at the settings' start, the seeded random source, an empty in-memory store, an always-online
+    /// network, an ad network that always fills at once, and recording analytics and audio.
+    /// </summary>
+    public static GameHostOptions NewOptions(SimSettings settings)
+    {
+        var clock = new ManualTimeProvider(settings.Start, TimeZoneInfo.Utc);
+        var o = new GameHostOptions
+        {
+            Time = clock,
+            Random = new SeededRandom(settings.Seed),
+            Prefs = new MemoryPreferences(),
+            Reachability = new ManualReachability { IsOnline = true },
+            Analytics = new RecordingAnalytics(clock),
+            Audio = new RecordingAudio(),
+            MakeAds = static w => new Brindlewick.Engine.Ads.InstantAdNetwork(w),
+        };
+        if (settings.ContentRoot is { } root) o.Content = new DirectoryContentSource(root);
+        return o;
+    }
+}

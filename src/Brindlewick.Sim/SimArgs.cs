@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Brindlewick.Sim;
+
+/// <summary>The simulator's command line.</summary>
+public sealed class SimArgs
+{
+    public double Hours { get; private set; } = 2;
+    public int Seed { get; private set; } = 1;
+    public float Step { get; private set; } = 1f / 60f;
+    public bool WatchAds { get; private set; }
+    public double AwayHours { get; private set; }
+    public string? CsvPath { get; private set; }
+    public string? PlotPath { get; private set; }
+    public bool Json { get; private set; }
+
+    public const string Usage =
+        "usage: Brindlewick.Sim [--hours H] [--seed N] [--step SECONDS] [--watch-ads yes|no] [--away HOURS] [--csv FILE] [--plot FILE] [--json]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static SimArgs Parse(string[] args)
+    {
+        var a = new SimArgs();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{name} needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--hours": a.Hours = Number(name, Value()); break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    a.Seed = seed;
+                    break;
+                case "--step": a.Step = (float)Number(name, Value()); break;
+                case "--watch-ads":
+                    a.WatchAds = Value() switch
+                    {
+                        "yes" => true,
+                        "no" => false,
+                        var v => throw new ArgumentException($"--watch-ads takes yes or no, not '{v}'"),
+                    };
+                    break;
+                case "--away": a.AwayHours = Number(name, Value()); break;
+                case "--csv": a.CsvPath = Value(); break;
+                case "--plot": a.PlotPath = Value(); break;
+                case "--json": a.Json = true; break;
+                case "-h" or "--help": throw new ArgumentException("");
+                default: throw new ArgumentException($"unknown option '{name}'");
+            }
+        }
+        return a;
+    }
+
+    private static double Number(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            throw new ArgumentException($"{name} needs a number, not '{text}'");
+        return v;
+    }
+}
