@@ -1,0 +1,24 @@
+using Brindlewick.Engine.Animation;
+using Brindlewick.Engine.Scene;
+
+namespace Brindlewick.Game;
+
+/// <summary>Sits on the speed panel's artwork and brings the panel's buttons back once an upgrade animation has played.</summary>
+public sealed class EventEndController : Behaviour
+{
+    private Animator? _anim;
+
+    protected override void Awake()
+    {
+        _anim = gameObject.GetComponent<Animator>() ?? gameObject.AddComponent<Animator>();
+        _anim.StateEnded += OnStateEnded;
+    }
+
+    private void OnStateEnded(string state)
+    {
+        if (X2SpeedPanel.IsUpgradeState(state)) EndEventArrow();
+    }
+
+    /// <summary>Re-shows the speed panel's buttons, as its step allows.</summary>
+    public void EndEventArrow() => GameController.instance?.menuController.x2SpeedPanel.DisplayBtn();
+}

@@ -1,0 +1,95 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// The popup for gold earned while away: the offline form when the board starts after an hour or more, the idle
+/// form after fifteen minutes of play. It pays the amount as it stands, or that amount times a factor of 2 to 4
+/// for a rewarded video.
+/// </summary>
+public sealed class OfflineRewardPanel : PopupPanel
+{
+    /// <summary>Ad placement logged for the video button.</summary>
+    public const string Placement = "ads_offline_reward";
+
+    /// <summary>Flying gold icons launched by a claim.</summary>
+    public const int FlyIcons = 8;
+
+    public Label goldText = null!;
+    public LocalizedLabel nameTableOfflineRewardText = null!;
+    public LocalizedLabel nameTableAfkRewardText = null!;
+
+    /// <summary>The video button's text; its template takes the factor.</summary>
+    public LocalizedLabel btnText = null!;
+
+    public Label goldText2 = null!;
+
+    /// <summary>The description; its template takes the visible title, the plain amount and the multiplied amount.</summary>
+    public LocalizedLabel desText = null!;
+
+    /// <summary>The video's factor, drawn from 2 to 4 each time the popup opens.</summary>
+    public int randomX;
+
+    /// <summary>True for the offline form, false for the idle form.</summary>
+    public bool offlinerewardorafk;
+
+    /// <summary>Shows the popup for the pending amount; true opens the offline form, false the idle form.</summary>
+    public void OpenMe(bool _offlinerewardorafk)
+    {
+        randomX = GameServices.Random.Range(2, 5);
+        offlinerewardorafk = _offlinerewardorafk;
+        DisplayGoldText();
+        Show();
+        nameTableOfflineRewardText.gameObject.SetActive(_offlinerewardorafk);
+        nameTableAfkRewardText.gameObject.SetActive(!_offlinerewardorafk);
+        var title = _offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
+        // SetArgs always fills the localized template, never the text left by the last opening.
+        desText.SetArgs(title.text, goldText.text, goldText2.text);
+        btnText.SetArgs(randomX);
+        GameController.instance?.VibrateCall();
+    }
+
+    private void DisplayGoldText()
+    {
+        var gold = DataParam.goldOfflineReward;
+        goldText.text = "+" + Utilities.ConvertCash(gold);
+        goldText2.text = "+" + Utilities.ConvertCash(gold * randomX);
+    }
+
+    /// <summary>The video button: a completed video multiplies the amount and claims it.</summary>
+    public void BtnX2Reward()
+    {
+        EventController.instance?.ADS_CLICK_EVENT(Placement);
+        AdService.Ins?.ShowRewardedAd(Reward);
+        Click();
+    }
+
+    private void Reward()
+    {
+        DataParam.goldOfflineReward *= randomX;
+        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(11, 1);
+        CloseMe();
+        EventController.instance?.ADS_CLICK_DONE_EVENT(Placement);
+        EventController.instance?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
+    }
+
+    /// <summary>The claim button: pays the amount as it stands and closes.</summary>
+    public void CloseMe()
+    {
+        AdService.Ins?.ShowInterstitial();
+        Claim();
+        Hide();
+        Click();
+    }
+
+    private void Claim()
+    {
+        Data.AddGold(DataParam.goldOfflineReward);
+        // Each form restarts only its own clock: an offline claim leaves the idle count running.
+        if (offlinerewardorafk) DataParam.oldTimeOfflineReward = GameServices.LocalNow;
+        else DataParam.oldTimeAfk = GameServices.LocalNow;
+        Menu.SpawnObjectFly(FlyIcons, DataParam.TYPEREWARD.GOLD, FlyFrom);
+        Data.DoDailyQuest(3, 1);
+    }
+}

@@ -1,0 +1,30 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+public sealed partial class MenuController
+{
+    /// <summary>The countdown label's colour while a boost runs.</summary>
+    public static readonly Rgba CountdownRunning = new(255, 0, 0);
+
+    /// <summary>The speed boost panel.</summary>
+    public X2SpeedPanel x2SpeedPanel = null!;
+
+    partial void OpenX2SpeedPanel() => x2SpeedPanel.OpenMe();
+
+    // Scaled frame time: the boost runs only while the board's frame work runs, and its remainder is saved.
+    partial void CalculateX2SpeedTime(float deltaTime)
+    {
+        if (!DataParam.x2speed) return;
+        DataParam.timeX2Speed -= deltaTime;
+        countx2SpeedText.text = DataParam.ConvertTime(DataParam.timeX2Speed, 0);
+        if (countx2SpeedText.color != CountdownRunning) countx2SpeedText.color = CountdownRunning;
+        if (DataParam.timeX2Speed > 0) return;
+        DataParam.x2speed = false;
+        DataParam.speedX = 0;
+        countx2SpeedText.text = "0:0";
+        countx2SpeedText.color = colorBrow;
+        // An open panel would still offer nothing past the step that just ran out.
+        if (x2SpeedPanel.IsOpen) x2SpeedPanel.OpenMe();
+    }
+}

@@ -1,0 +1,220 @@
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Audio;
+using static Brindlewick.Game.Tests.Rewards.OfflineAndBoostRig;
+
+namespace Brindlewick.Game.Tests.Rewards;
+
+[Collection(GameCollection.Name)]
+public sealed class OfflineAndBoostSpeedTests
+{
+    private const string Panel = "Game/HUD/x2SpeedPanel/";
+
+    private static GameHost Game(float cash, Action<GameHostOptions>? change = null)
+    {
+        var host = PastTutorial([], change);
+        DataParam.cash = cash;
+        host.Run(1); // the ad service starts and loads its first video
+        return host;
+    }
+
+    /// <summary>Buys the next step with cash and lets the upgrade animation play out.</summary>
+    private static void BuyStep(GameHost host)
+    {
+        host.Click(Panel + "btnCash");
+        host.Run(Hud.BoostUpgradeSeconds + 0.1f);
+    }
+
+    private static bool Shown(GameHost h, string button) => h.World.Find(Panel + button)!.activeSelf;
+
+    [Fact]
+    public void ThreeCashStepsRaiseTheFactorWithoutAddingTimeAndTheButtonsComeBackAfterEachUpgrade()
+    {
+        var host = Game(9000);
+        var p = host.Menu.x2SpeedPanel;
+        host.Click("Game/HUD/btnX2");
+        Assert.True(p.IsOpen);
+        Assert.Equal("x0idle", p.bouderAnim.CurrentState);
+        Assert.Equal("Watch a video: your pets earn twice as fast for 10 minutes!", p.desText.text);
+        Assert.True(Shown(host, "btnWatchVideo") && Shown(host, "btnCash"));
+
+        host.Click(Panel + "btnCash");
+        Assert.Equal((2, true, 6000f), (DataParam.speedX, DataParam.x2speed, DataParam.cash));
+        Assert.Equal(600f - GameHost.DefaultFrame, DataParam.timeX2Speed, 0.0001f); // the click's frame already counts
+        Assert.Equal("x2speed", p.bouderAnim.CurrentState);
+        Assert.Equal("Your pets earn x2 as fast! Upgrade for even more speed.", p.desText.text);
+        Assert.False(Shown(host, "btnWatchVideo") || Shown(host, "btnCash"));
+        host.Run(Hud.BoostUpgradeSeconds + 0.1f);
+        Assert.Equal("x2idle", p.bouderAnim.CurrentState);
+        Assert.True(Shown(host, "btnWatchVideo") && Shown(host, "btnCash"));
+
+        host.Run(9, Exact);
+        var left = DataParam.timeX2Speed;
+        Assert.Equal(590f, left, 0.1f);
+        host.Click(Panel + "btnCash");
+        Assert.Equal(3, DataParam.speedX);
+        Assert.Equal(left - 2 * GameHost.DefaultFrame, DataParam.timeX2Speed, 0.0001f); // only the two frames of the tap
+        Assert.Equal("Your pets earn x3 as fast! Upgrade for even more speed.", p.desText.text);
+        host.Run(Hud.BoostUpgradeSeconds + 0.1f);
+        Assert.True(Shown(host, "btnCash"));
+
+        left = DataParam.timeX2Speed;
+        host.Click(Panel + "btnCash");
+        Assert.Equal((4, 0f), (DataParam.speedX, DataParam.cash));
+        Assert.Equal(left - 2 * GameHost.DefaultFrame, DataParam.timeX2Speed, 0.0001f);
+        Assert.Equal("Top speed! Your pets earn x4 as fast.", p.desText.text);
+        host.Run(Hud.BoostUpgradeSeconds + 0.1f);
+        Assert.Equal("x4idle", p.bouderAnim.CurrentState);
+        Assert.False(Shown(host, "btnWatchVideo") || Shown(host, "btnCash"));
+        Assert.Equal(1, host.Data.saveDailyQuest[7].current); // its target is one boost
+        Assert.Equal(0, host.Data.saveDailyQuest[10].current);
+    }
+
+    [Theory]
+    [InlineData(3000f, true)]
+    [InlineData(2999f, false)]
+    public void AStepCostsThreeThousandCashAndLessShowsTheWarning(float cash, bool buys)
+    {
+        var host = Game(cash);
+        host.Click("Game/HUD/btnX2");
+        host.Click(Panel + "btnCash");
+        Assert.Equal(buys ? 2 : 0, DataParam.speedX);
+        Assert.Equal(buys, DataParam.x2speed);
+        Assert.Equal(buys ? 0f : cash, DataParam.cash);
+        Assert.Equal(buys ? 600f - GameHost.DefaultFrame : 0f, DataParam.timeX2Speed, 0.0001f);
+        Assert.Equal(!buys, host.Menu.warningPanel.activeSelf);
+        if (!buys) Assert.Equal("notenoughcash", host.Menu.warningText.Key);
+        Assert.Equal(!buys, Shown(host, "btnCash"));
+    }
+
+    [Fact]
+    public void AFinishedVideoTakesTheStepWithoutCashAndLogsNothing()
+    {
+        var events = new RecordingAnalytics();
+        var host = Game(5000, o => o.Analytics = events);
+        host.Click("Game/HUD/btnX2");
+        events.Clear();
+        host.Click(Panel + "btnWatchVideo");
+        host.Run(0.5f);
+        Assert.Equal((2, true, 5000f), (DataParam.speedX, DataParam.x2speed, DataParam.cash));
+        Assert.Equal(1, host.Data.saveDailyQuest[10].current);
+        Assert.Equal(1, host.Data.saveDailyQuest[7].current);
+        Assert.DoesNotContain(events.Events, e => e.Name.StartsWith("ads_click", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnfinishedVideoGrantsNothingAndLeavesTheButtonsUp()
+    {
+        InstantAdNetwork? ads = null;
+        var host = Game(0, o => o.MakeAds = w => ads = new InstantAdNetwork(w) { RewardDelaySeconds = float.PositiveInfinity });
+        host.Click("Game/HUD/btnX2");
+        host.Click(Panel + "btnWatchVideo");
+        host.Run(0.3f);
+        ads!.CloseShowing();
+        host.Run(0.3f);
+        Assert.Equal((0, false), (DataParam.speedX, DataParam.x2speed));
+        Assert.True(host.Menu.x2SpeedPanel.video);
+        Assert.True(Shown(host, "btnWatchVideo") && Shown(host, "btnCash"));
+    }
+
+    [Fact]
+    public void TheHudCountsDownInRedAndAtZeroTheBoostEndsOutrightAndThePanelOffersTimesTwoAgain()
+    {
+        var host = Game(9000);
+        host.Click("Game/HUD/btnX2");
+        BuyStep(host);
+        BuyStep(host);
+        BuyStep(host);
+        Assert.Equal(4, DataParam.speedX);
+        var label = host.Menu.countx2SpeedText;
+        DataParam.timeX2Speed = 125.5f;
+        host.Run(0.5f, Exact);
+        Assert.Equal("02:05", label.text);
+        Assert.Equal(MenuController.CountdownRunning, label.color);
+
+        // It runs out with the panel still open: the panel goes back to offering the first step.
+        host.Run(125, Exact);
+        Assert.Equal((0, false), (DataParam.speedX, DataParam.x2speed));
+        Assert.Equal("0:0", label.text);
+        Assert.Equal(host.Menu.colorBrow, label.color);
+        var p = host.Menu.x2SpeedPanel;
+        Assert.Equal("x0idle", p.bouderAnim.CurrentState);
+        Assert.True(Shown(host, "btnWatchVideo") && Shown(host, "btnCash"));
+
+        host.Click(Panel + "btnClose");
+        Assert.False(p.IsOpen);
+        host.Click("Game/HUD/btnX2");
+        Assert.Equal("Watch a video: your pets earn twice as fast for 10 minutes!", p.desText.text);
+        host.Run(10, Exact);
+        Assert.Equal("0:0", label.text); // nothing counts without a boost
+    }
+
+    [Fact]
+    public void ABoostInterruptedByClosingTheAppResumesWithTheTimeItHadLeft()
+    {
+        var host = Game(6000);
+        host.Click("Game/HUD/btnX2");
+        BuyStep(host);
+        BuyStep(host);
+        host.Click(Panel + "btnClose");
+        host.Run(398, Exact);
+        var left = DataParam.timeX2Speed;
+        Assert.Equal(200f, left, 0.1f);
+
+        var next = TestGames.Relaunch(host, TimeSpan.FromHours(3));
+        Assert.Equal((3, true), (DataParam.speedX, DataParam.x2speed));
+        Assert.Equal(left - GameHost.DefaultFrame, DataParam.timeX2Speed, 0.0001f); // its first frame, not the hours away
+        Assert.Equal(MenuController.CountdownRunning, next.Menu.countx2SpeedText.color);
+        next.Run(DataParam.timeX2Speed - 1.5f, Exact);
+        Assert.True(DataParam.x2speed);
+        Assert.Equal("00:01", next.Menu.countx2SpeedText.text);
+        next.Run(2, Exact);
+        Assert.Equal((0, false), (DataParam.speedX, DataParam.x2speed));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 4)]
+    [InlineData(3, 8)]
+    public void WhileTheBoostRunsEveryPetPaysOutThatManyTimesFaster(int steps, int payouts)
+    {
+        var host = Game(9000);
+        host.Click("Game/HUD/btnX2");
+        for (var i = 0; i < steps; i++) BuyStep(host);
+        host.Click(Panel + "btnClose");
+        Place(host, 0);
+        var gold = DataParam.gold;
+        host.Run(10, 0.25f);
+        Assert.Equal(gold + payouts * (float)host.Data.Levels.Gold_earn[0], DataParam.gold);
+    }
+
+    [Fact]
+    public void TheSpeedButtonMovesTheTutorialOnToTheShopAndThePlayerClosesThePanelToGetThere()
+    {
+        var audio = new RecordingAudio();
+        var host = TestGames.New(change: o => o.Audio = audio);
+        DataParam.Tut = 2;
+        host.Click("Game/HUD/btnX2");
+        Assert.False(host.Menu.x2SpeedPanel.IsOpen);
+        Assert.DoesNotContain(audio.Effects, e => e.Clip.Contains("btnclick", StringComparison.Ordinal));
+
+        DataParam.Tut = 101;
+        var next = TestGames.Relaunch(host);
+        var menu = next.Menu;
+        Assert.Equal(menu.btnX2.gameObject.Position, menu.handTut.gameObject.Position);
+        next.Click("Game/HUD/btnX2");
+        Assert.Equal(102, DataParam.Tut);
+        Assert.True(menu.x2SpeedPanel.IsOpen);
+        Assert.True(menu.handTut.gameObject.ActiveInHierarchy);
+        Assert.Equal(menu.btnShop.gameObject.Position, menu.handTut.gameObject.Position);
+        Assert.True(menu.handTut.gameObject.SortingOffset > menu.x2SpeedPanel.gameObject.SortingOffset, "the hand shows above the panel");
+
+        // The open panel takes the press meant for the shop behind it.
+        next.Click("Game/HUD/btnShop");
+        Assert.Equal(102, DataParam.Tut);
+        next.Click(Panel + "btnClose");
+        next.Click("Game/HUD/btnShop");
+        Assert.Equal(103, DataParam.Tut);
+        Assert.False(menu.handTut.gameObject.activeSelf);
+    }
+}
