@@ -25,7 +25,7 @@ public sealed class ShopPanel : Behaviour
     /// <summary>The player's gold and cash, shown under the list.</summary>
     public Label? goldText, cashText;
 
-    /// <summary>Refreshes every row, then shows the panel with the highest open row in view.</summary>
+    /// <summary>Refreshes every row, then shows the panel scrolled just far enough to show the first locked row.</summary>
     public void OpenMe()
     {
         DisplayAll();
@@ -35,7 +35,8 @@ public sealed class ShopPanel : Behaviour
         var last = 0;
         for (var i = 0; i < bouderShops.Count; i++)
             if (bouderShops[i].IsOpen) last = i;
-        scroll.ShowRow(last);
+        // The first locked row shows what merging leads to next.
+        scroll.ShowRow(Math.Min(last + 1, bouderShops.Count - 1));
     }
 
     public void CloseMe()

@@ -15,6 +15,9 @@ public sealed class ShopScroll : Behaviour
     /// <summary>How far the pointer must travel before a press counts as a drag, in world units.</summary>
     public const float DragSlop = 0.12f;
 
+    /// <summary>Slowest release that keeps the list gliding, in world units per second.</summary>
+    public const float MinFling = 0.5f;
+
     /// <summary>The object moved up and down; its children are the rows, stacked downwards from its origin.</summary>
     public SceneObject content = null!;
 
@@ -117,7 +120,8 @@ public sealed class ShopScroll : Behaviour
         {
             // The release already went to the buttons this frame, so they can listen again.
             _dragging = false;
-            if (_moved <= DragSlop) _velocity = 0;
+            // A finger that stopped before letting go leaves the list where it is.
+            if (_moved <= DragSlop || MathF.Abs(_velocity) < MinFling) _velocity = 0;
             SetButtons(true);
         }
         if (_velocity != 0)
