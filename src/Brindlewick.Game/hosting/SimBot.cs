@@ -350,8 +350,12 @@ public sealed class SimBot
         if (best < 0 || best == offer && Menu.btnBuyCat.IsLive) return false;
         if (!Click(Menu.btnShop) || !panel.activeSelf) return false;
         var count = Board.catTempList.Count;
-        var row = panel.Find("grid/row" + best) ?? FindRow(panel, best);
-        if (row is not null) ClickNamed(row, ["buy"]);
+        if (panel.GetComponent<ShopPanel>() is { } shop && best < shop.bouderShops.Count)
+        {
+            // A player scrolls the list until the row is in view.
+            shop.scroll?.ShowRow(best);
+            Click(shop.bouderShops[best].btnBuy);
+        }
         if (Board.catTempList.Count > count)
         {
             Counters.Purchases++;
@@ -370,19 +374,4 @@ public sealed class SimBot
         5 or 6 => 2,
         _ => b - 4,
     };
-
-    private static SceneObject? FindRow(SceneObject panel, int index)
-    {
-        var stack = new Stack<SceneObject>();
-        stack.Push(panel);
-        var n = 0;
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            if (o.name.StartsWith("row", StringComparison.OrdinalIgnoreCase) || o.name.StartsWith("bouder", StringComparison.OrdinalIgnoreCase))
-                if (n++ == index) return o;
-            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
-        }
-        return null;
-    }
 }

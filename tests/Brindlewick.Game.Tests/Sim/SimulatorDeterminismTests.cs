@@ -1,0 +1,45 @@
+namespace Brindlewick.Game.Tests.Sim;
+
+[Collection(GameCollection.Name)]
+public sealed class SimulatorDeterminismTests
+{
+    // Ten minutes of play with one two-hour break after five, so the relaunch and the offline reward are in the run.
+    private static SimResult Play(int seed) => new SimRunner(new SimSettings
+    {
+        Hours = 10 / 60.0,
+        Seed = seed,
+        WatchAds = true,
+        AwayHours = 2,
+        AwayEveryHours = 5 / 60.0,
+        SampleSeconds = 30,
+    }).Run();
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGameFieldByField()
+    {
+        var a = Play(7);
+        var b = Play(7);
+
+        // A bot that got nowhere would be trivially repeatable: the run must have played.
+        Assert.True(DataParam.Tut >= 100);
+        Assert.True(a.Counters.Merges > 0 && a.Counters.Purchases > 0);
+        Assert.Equal(1, a.Counters.Relaunches);
+        Assert.True(a.Counters.OfflineRewards >= 1);
+
+        Assert.Equal(a.Frames, b.Frames);
+        Assert.Equal(a.FirstMergeSeconds, b.FirstMergeSeconds);
+        Assert.Equal(a.LevelReachedSeconds, b.LevelReachedSeconds);
+        Assert.Equal(a.Samples.Count, b.Samples.Count);
+        for (var i = 0; i < a.Samples.Count; i++) Assert.Equal(a.Samples[i], b.Samples[i]);
+        foreach (var p in typeof(SimCounters).GetProperties())
+            Assert.True(Equals(p.GetValue(a.Counters), p.GetValue(b.Counters)), $"{p.Name}: {p.GetValue(a.Counters)} vs {p.GetValue(b.Counters)}");
+    }
+
+    [Fact]
+    public void AnotherSeedPlaysAnotherGame()
+    {
+        var a = Play(7);
+        var b = Play(8);
+        Assert.NotEqual(a.Samples, b.Samples);
+    }
+}
