@@ -15,8 +15,8 @@ public sealed class X2SpeedArtwork : Behaviour
     /// <summary>The step pips for ×2, ×3 and ×4, in order.</summary>
     public Image[] pips = [];
 
-    public string litSprite = "btn_orange";
-    public string offSprite = "btn_gray";
+    public Rgba litTint = Rgba.White;
+    public Rgba offTint = new(120, 110, 100, 120);
 
     private string? _shown;
 
@@ -28,7 +28,7 @@ public sealed class X2SpeedArtwork : Behaviour
         var factor = FactorOf(state);
         factorText.gameObject.SetActive(factor > 0);
         factorText.text = factor switch { 2 => "x2", 3 => "x3", 4 => "x4", _ => "" };
-        for (var i = 0; i < pips.Length; i++) pips[i].sprite = factor >= i + 2 ? litSprite : offSprite;
+        for (var i = 0; i < pips.Length; i++) pips[i].Tint = factor >= i + 2 ? litTint : offTint;
     }
 
     /// <summary>The factor a state shows: its second character ("x3idle" and "x3speed" give 3); 0 for anything else.</summary>

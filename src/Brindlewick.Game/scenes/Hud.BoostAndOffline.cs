@@ -36,16 +36,15 @@ public static partial class Hud
         var amount = Obj(p, "amount", 0, -0.05f);
         Img(Obj(amount, "icon", -1.0f, 0), "icon_gold", 0.55f, 0.55f, 3).PreserveAspect = true;
         c.goldText = Text(Obj(amount, "goldText", 0.25f, 0), "", 0.5f, Brown, 2.3f, 4);
-        c.desText = Loc(Obj(p, "desText", 0, -0.75f), "desOfflineReward", 0.22f, Brown, 4.3f, 4);
+        c.desText = Loc(Obj(p, "desText", 0, -0.72f), "desOfflineReward", 0.22f, Brown, 4.3f, 4);
 
-        var video = Btn(p, "btnX2Reward", -1.15f, -1.75f, "btn_green", 2.2f, 0.86f, c.BtnX2Reward, 3);
+        // The multiplied amount is a second line inside the video button, as on the other money popups.
+        var video = Btn(p, "btnX2Reward", -1.15f, -1.95f, "btn_green", 2.2f, 0.86f, c.BtnX2Reward, 3);
         Img(Obj(video.gameObject, "video", -0.72f, 0), "icon_video", 0.42f, 0.42f, 5);
-        c.btnText = Loc(Obj(video.gameObject, "btnText", 0.22f, 0), "xreward", 0.3f, Rgba.White, 1.5f, 6, outline: true);
-        var doubled = Obj(p, "doubled", -1.15f, -2.37f);
-        Img(Obj(doubled, "icon", -0.62f, 0), "icon_gold", 0.28f, 0.28f, 4).PreserveAspect = true;
-        c.goldText2 = Text(Obj(doubled, "goldText2", 0.12f, 0), "", 0.22f, new Rgba(70, 140, 70), 1.6f, 4);
+        c.btnText = Loc(Obj(video.gameObject, "btnText", 0.22f, 0.14f), "xreward", 0.3f, Rgba.White, 1.5f, 6, outline: true);
+        c.goldText2 = Text(Obj(video.gameObject, "goldText2", 0.22f, -0.18f), "", 0.2f, new Rgba(235, 255, 225), 1.5f, 6, outline: true);
 
-        var claim = Btn(p, "btnClaim", 1.2f, -1.75f, "btn_blue", 2.0f, 0.86f, c.CloseMe, 3);
+        var claim = Btn(p, "btnClaim", 1.2f, -1.95f, "btn_blue", 2.0f, 0.86f, c.CloseMe, 3);
         Loc(Obj(claim.gameObject, "label", 0, 0), "claim", 0.3f, Rgba.White, 1.8f, 6, outline: true);
         return c;
     }
@@ -73,13 +72,13 @@ public static partial class Hud
         c.bouderAnim.AddState("x3speed", BoostUpgradeSeconds, AnimatorTween.ScaleBounce(0.28f, 2), next: "x3idle");
         c.bouderAnim.AddState("x4speed", BoostUpgradeSeconds, AnimatorTween.ScaleBounce(0.28f, 2), next: "x4idle");
         board.AddComponent<EventEndController>();
-        var pips = Obj(board, "steps", 0, -1.55f);
+        var pips = Obj(board, "steps", 0, -1.5f);
         art.pips = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            var pip = Obj(pips, "x" + (i + 2), -1.1f + i * 1.1f, 0);
-            art.pips[i] = Img(pip, art.offSprite, 0.95f, 0.44f, 3);
-            Text(Obj(pip, "label", 0, 0), "x" + (i + 2), 0.26f, Rgba.White, 0.8f, 4, outline: true);
+            var pip = Obj(pips, "x" + (i + 2), -1.0f + i * 1.0f, 0);
+            art.pips[i] = Img(pip, "level_badge", 0.66f, 0.66f, 3, art.offTint);
+            Text(Obj(pip, "label", 0, 0), "x" + (i + 2), 0.24f, Rgba.White, 0.6f, 4, outline: true);
         }
 
         c.desText = Loc(Obj(p, "desText", 0, -1.05f), "watchvideotoxspeed", 0.22f, Brown, 4.3f, 4);
