@@ -143,6 +143,22 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public void ASavedBoostWithoutAMultiplierDoesNotStopThePets()
+    {
+        var host = TestGames.New();
+        var next = TestGames.Relaunch(host, whileClosed: p =>
+        {
+            p.SetFloat(DataParam.TIMEX2SPEED, 300);
+            p.SetInt(DataParam.SPEEDX, 0);
+            p.SetString(DataParam.SAVECAT, SavedCats((0, 0, 1)));
+            p.Save();
+        });
+        var gold = DataParam.gold;
+        next.Run(1.2f, 0.05f);
+        Assert.True(DataParam.gold > gold);
+    }
+
+    [Fact]
     public void NoVibrationWhenItIsSwitchedOff()
     {
         var net = new ManualReachability();
