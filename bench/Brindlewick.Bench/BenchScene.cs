@@ -1,0 +1,63 @@
+using Brindlewick.Game;
+
+namespace Brindlewick.Bench;
+
+/// <summary>A game with a full board: every slot open and holding a pet, both gift boxes wandering, the ×4 boost on.</summary>
+public static class BenchScene
+{
+    /// <summary>Flying icons in one burst.</summary>
+    public const int IconBurst = 24;
+
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Builds the scene and runs it until its pools and lists have settled.</summary>
+    public static GameHost FullBoard(bool payouts = true)
+    {
+        var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 1 }));
+        host.Step();
+        DataParam.Tut = 103;
+        host.Menu.HideTutHand();
+        host.Menu.HideTutShade();
+        var board = host.Board;
+        DataParam.numberSlotUnlock = board.slots.Count;
+        foreach (var s in board.slots) s.gameObject.SetActive(true);
+        host.Menu.btnAddSlot.gameObject.SetActive(false);
+        DataParam.bestLevelCatUnlock = 15;
+        for (var i = 0; i < board.slots.Count; i++)
+        {
+            var slot = board.slots[i];
+            // Staggered cycles so the payouts spread over the frames as they do in play.
+            board.SpawnCat(i + 3, DataParam.Stage.IDLE, slot, slot.StandPoint, payouts ? 0.1f + i * 0.4f : float.MaxValue);
+        }
+        var pools = ObjectPoolManagerHaveScript.Instance!;
+        foreach (var kind in (ReadOnlySpan<DataParam.TYPEREWARD>)[DataParam.TYPEREWARD.GOLD, DataParam.TYPEREWARD.CASH])
+        {
+            var box = pools.GetUnitPooledObject(2);
+            box.DisPlayCashTemp(1000, null!, DataParam.Stage.SELECTED, kind);
+            box.gameObject.SetActive(true);
+        }
+        DataParam.speedX = 4;
+        DataParam.x2speed = true;
+        DataParam.timeX2Speed = 1e7f;
+        LaunchIcons(host);
+        for (var i = 0; i < 600; i++) Step(host);
+        return host;
+    }
+
+    /// <summary>One frame; a new burst of icons takes off whenever the last one has landed.</summary>
+    public static void Step(GameHost host)
+    {
+        host.World.Step(Frame);
+        if (!AnyIconFlying()) LaunchIcons(host);
+    }
+
+    private static void LaunchIcons(GameHost host) =>
+        host.Menu.SpawnObjectFly(IconBurst, DataParam.TYPEREWARD.GOLD, host.Board.slots[4].StandPoint);
+
+    private static bool AnyIconFlying()
+    {
+        foreach (var u in ObjectPoolManagerHaveScript.Instance!.listPooler[3].PooledUnit)
+            if (u.gameObject.activeSelf) return true;
+        return false;
+    }
+}
