@@ -67,8 +67,18 @@ public sealed class ShopPanel : Behaviour
     /// <summary>Shows the player's current gold and cash under the list.</summary>
     public void DisplayBalance()
     {
-        if (goldText is not null) goldText.text = Utilities.ConvertCash(DataParam.gold);
-        if (cashText is not null) cashText.text = Utilities.ConvertCash(DataParam.cash);
+        _shownGold = DataParam.gold;
+        _shownCash = DataParam.cash;
+        if (goldText is not null) goldText.text = Utilities.ConvertCash(_shownGold);
+        if (cashText is not null) cashText.text = Utilities.ConvertCash(_shownCash);
+    }
+
+    private float _shownGold, _shownCash;
+
+    // The pets keep earning while the shop is open.
+    protected override void Update(float dt)
+    {
+        if (DataParam.gold != _shownGold || DataParam.cash != _shownCash) DisplayBalance();
     }
 
     private void DisplayAll()

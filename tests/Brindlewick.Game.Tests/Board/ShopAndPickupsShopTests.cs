@@ -60,6 +60,18 @@ public sealed class ShopAndPickupsShopTests
     }
 
     [Fact]
+    public void TheShopButtonEndsTheTutorialAndOpensTheShop()
+    {
+        var host = Saved();
+        DataParam.Tut = 102;
+        host.Menu.PlayTut(host.Menu.btnShop.gameObject.Position, false);
+        host.Click(Shop);
+        Assert.Equal(103, DataParam.Tut);
+        Assert.False(host.Menu.handTut.gameObject.activeSelf);
+        Assert.True(host.Menu.shopPanel.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void ALockedRowOfAnAdvancedPlayerKeepsThePaymentKindOfItsLastRefresh()
     {
         var host = Saved(3);
