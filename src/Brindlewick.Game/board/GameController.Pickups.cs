@@ -56,7 +56,7 @@ public sealed partial class GameController
         DataParam._unit = unit;
         var slot = menuController.slotEmpty;
         if (slot is not null) unit.DisPlayCashTemp(amount, slot, DataParam.Stage.IDLE, kind);
-        else unit.DisPlayCashTemp(amount, null!, DataParam.Stage.SELECTED, kind);
+        else unit.DisPlayCashTemp(amount, null, DataParam.Stage.SELECTED, kind);
         unit.gameObject.SetActive(true);
     }
 

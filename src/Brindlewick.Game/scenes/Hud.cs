@@ -163,7 +163,8 @@ public static partial class Hud
 
     private static void BuildWarning(SceneObject hud, MenuController menu)
     {
-        var w = Obj(hud, "warningPanel", 0, 0.4f);
+        // Low on the screen, so a warning never hides the row or button the player is looking at.
+        var w = Obj(hud, "warningPanel", 0, -2.85f);
         w.SortingOffset = 300;
         var b = Btn(w, "tap", 0, 0, "panel", 4.7f, 1.0f, menu.CloseWarning);
         _ = b;

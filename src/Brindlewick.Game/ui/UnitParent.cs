@@ -10,7 +10,7 @@ public abstract class UnitParent : Behaviour
 
     public virtual void DisPlayGoldUpText(float numberAdd) { }
 
-    public virtual void DisPlayCashTemp(float numberAdd, SlotController mySlot, DataParam.Stage stage, DataParam.TYPEREWARD typeReward) { }
+    public virtual void DisPlayCashTemp(float numberAdd, SlotController? mySlot, DataParam.Stage stage, DataParam.TYPEREWARD typeReward) { }
 
     public virtual void DisplayObjectFly(DataParam.TYPEREWARD typeReward, Vector2 position) { }
 
