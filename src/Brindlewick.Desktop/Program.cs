@@ -115,6 +115,7 @@ while (true)
     foreach (var (rk, gk) in keyMap)
         if (Raylib.IsKeyDown(rk)) held.Add(gk);
     world.Input.SetKeys(held);
+    world.Input.SetScroll(Raylib.GetMouseWheelMove());
 
     world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
     sounds.Tick();

@@ -21,6 +21,12 @@ public sealed class InputState
     /// <summary>The pointer in world units (y up, origin at the centre of the view).</summary>
     public Vector2 PointerWorld { get; private set; }
 
+    /// <summary>Wheel movement this frame, in notches (positive away from the player, i.e. scroll up).</summary>
+    public float Scroll { get; private set; }
+
+    /// <summary>Sets the wheel movement for the coming frame.</summary>
+    public void SetScroll(float notches) => Scroll = notches;
+
     /// <summary>Text typed this frame (for text inputs).</summary>
     public string TypedText { get; private set; } = "";
 
@@ -59,6 +65,7 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        Scroll = 0;
         _pressedThisFrame.Clear();
         TypedText = "";
     }

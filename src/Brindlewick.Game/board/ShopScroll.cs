@@ -43,6 +43,9 @@ public sealed class ShopScroll : Behaviour
     public Image? thumb;
 
     private float _offset;
+
+    /// <summary>How far one wheel notch moves the list, in world units.</summary>
+    public float WheelStep = 0.5f;
     private float _velocity;
     private float _lastY;
     private float _moved;
@@ -105,6 +108,13 @@ public sealed class ShopScroll : Behaviour
             _lastY = p.Y;
             _moved = 0;
             _velocity = 0;
+        }
+        if (input.Scroll != 0 && !_dragging && InView(p))
+        {
+            // One notch moves the list by half a row; the wheel points up to go back up the list.
+            _velocity = 0;
+            Offset = _offset - input.Scroll * WheelStep;
+            return;
         }
         if (_dragging && input.PointerHeld)
         {

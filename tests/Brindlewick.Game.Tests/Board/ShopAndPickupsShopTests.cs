@@ -232,4 +232,22 @@ public sealed class ShopAndPickupsShopTests
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 3);
         Assert.True(scroll.IsRowInView(31));
     }
+
+    [Fact]
+    public void TheMouseWheelScrollsTheListAndStopsAtTheTop()
+    {
+        var host = Saved(31, gold: 1e12f);
+        host.Click(Shop);
+        var scroll = host.Menu.shopPanel.scroll!;
+        scroll.ShowRow(0);
+        var over = host.World.Find(BuyButton(1))!.Position;
+        host.World.Input.SetPointer(over, false);
+        host.World.Input.SetScroll(-2);
+        host.Step();
+        Assert.Equal(2 * scroll.WheelStep, scroll.Offset, 3);
+        host.World.Input.SetScroll(5);
+        host.Step();
+        Assert.Equal(0f, scroll.Offset);
+        Assert.Empty(host.Board.catTempList);
+    }
 }
