@@ -124,8 +124,9 @@ public sealed class CashTemp : UnitParent
                 if (Vector2.Distance(gameObject.Position, pos) <= 0.005f) stage = DataParam.Stage.SELECTED;
                 break;
         }
-        if (skeletalAnimation.GetCurrent(0) is { Name: Open or OpenNoWings } t && t.Progress >= LidOffAt && skeletalAnimation.Skin != "open")
-            skeletalAnimation.SetSkin("open");
+        var openSkin = typeReward == DataParam.TYPEREWARD.GOLD ? "open" : "opencash";
+        if (skeletalAnimation.GetCurrent(0) is { Name: Open or OpenNoWings } t && t.Progress >= LidOffAt && skeletalAnimation.Skin != openSkin)
+            skeletalAnimation.SetSkin(openSkin);
     }
 
     /// <summary>The player tapped the box: it stops and opens, unless a panel is up or another box is opening.</summary>

@@ -135,6 +135,7 @@ public static class GameScene
         anim.AddSkin("gold", "giftbox_gold");
         anim.AddSkin("cash", "giftbox_cash");
         anim.AddSkin("open", "giftbox_open");
+        anim.AddSkin("opencash", "giftbox_open_cash");
         anim.AddAnimation(CashTemp.CloseLoop, 1.4f, SkeletonMotions.Bob(0.09f));
         anim.AddAnimation(CashTemp.CloseLoopNoWings, 2.2f, t => t < 0.3f ? SkeletonMotions.Shake(9f)(t / 0.3f) : SkeletonPose.Identity);
         anim.AddAnimation(CashTemp.Open, 0.7f, SkeletonMotions.Burst(0.3f));

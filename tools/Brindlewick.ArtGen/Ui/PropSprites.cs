@@ -13,6 +13,7 @@ internal static class PropSprites
         Png.Save(Path.Combine(dir, "giftbox_gold.png"), 128, 128, c => Gift(c, Gfx.Hex("#ffc53d"), Gfx.Hex("#e8455a"), open: false));
         Png.Save(Path.Combine(dir, "giftbox_cash.png"), 128, 128, c => Gift(c, Gfx.Hex("#5cc866"), Gfx.Hex("#ffd24a"), open: false));
         Png.Save(Path.Combine(dir, "giftbox_open.png"), 128, 128, c => Gift(c, Gfx.Hex("#ffc53d"), Gfx.Hex("#e8455a"), open: true));
+        Png.Save(Path.Combine(dir, "giftbox_open_cash.png"), 128, 128, c => Gift(c, Gfx.Hex("#5cc866"), Gfx.Hex("#ffd24a"), open: true, notes: font));
         Png.Save(Path.Combine(dir, "rays.png"), 512, 512, Rays);
         Png.Save(Path.Combine(dir, "sparkle.png"), 32, 32, c =>
         {
@@ -128,7 +129,8 @@ internal static class PropSprites
         c.Restore();
     }
 
-    private static void Gift(SKCanvas c, SKColor box, SKColor ribbon, bool open)
+    /// <summary>A gift box; an open one spills coins, or banknotes when <paramref name="notes"/> gives the font for their dollar sign.</summary>
+    private static void Gift(SKCanvas c, SKColor box, SKColor ribbon, bool open, SKTypeface? notes = null)
     {
         var rimBox = Gfx.Shade(box, 0.55f);
         var rimRib = Gfx.Shade(ribbon, 0.5f);
@@ -166,9 +168,16 @@ internal static class PropSprites
         {
             using var inside = Gfx.RoundRect(new SKRect(26, 58, 102, 70), 4);
             Gfx.FillColor(c, inside, Gfx.Shade(box, 0.45f));
-            foreach (var (x, y, r) in new[] { (48f, 54f, 9f), (76f, 50f, 10f), (62f, 40f, 8f) })
+            if (notes is not null)
             {
-                Kit.Coin(c, x, y, r, paw: false);
+                CashSpill(c, notes);
+            }
+            else
+            {
+                foreach (var (x, y, r) in new[] { (48f, 54f, 9f), (76f, 50f, 10f), (62f, 40f, 8f) })
+                {
+                    Kit.Coin(c, x, y, r, paw: false);
+                }
             }
         }
 
@@ -232,6 +241,33 @@ internal static class PropSprites
         Gfx.FillColor(c, hl, Gfx.A(SKColors.White, 70));
         using var spark = Gfx.Sparkle(100, 28, open ? 10 : 7);
         Gfx.FillColor(c, spark, SKColors.White);
+    }
+
+    /// <summary>Banknotes fanning up out of an open box, one slipping over its front edge.</summary>
+    private static void CashSpill(SKCanvas c, SKTypeface font)
+    {
+        // The lower ends vanish into the dark inside, so the notes seem to stand in the box.
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, 128, 64));
+        foreach (var (x, y, s, deg) in new[] { (44f, 48f, 0.46f, -26f), (84f, 48f, 0.46f, 46f), (64f, 40f, 0.5f, 12f) })
+        {
+            c.Save();
+            c.RotateDegrees(deg, x, y);
+            IconSprites.Banknote(c, x, y, s, font);
+            c.Restore();
+        }
+
+        c.Restore();
+        DrapedNote(c, font);
+    }
+
+    /// <summary>A banknote hanging over the front rim of an open box; drawn after the body so it lies on top.</summary>
+    private static void DrapedNote(SKCanvas c, SKTypeface font)
+    {
+        c.Save();
+        c.RotateDegrees(-58, 24, 70);
+        IconSprites.Banknote(c, 24, 70, 0.4f, font);
+        c.Restore();
     }
 
     private static void Rays(SKCanvas c)
