@@ -180,12 +180,20 @@ internal sealed partial class PetPainter
 
         if (phoenix)
         {
-            // Tail flames fan out behind the body.
+            // Tail flames fan out low behind the body, under the wings, so they stay in view; each has a bright core.
             var back = new PartLayer();
-            for (int i = 0; i < 3; i++)
+            foreach (var (dx, y, w, h, deg, t) in new[] { (52f, 198f, 18f, 54f, 46f, 0.5f), (58f, 196f, 19f, 62f, 70f, 0f), (54f, 204f, 16f, 48f, 96f, 1f) })
             {
-                var f = Flame(Hx + 58 + i * 10, 200 - i * 16, 16, 46, 50 + i * 14);
-                BothSides(back, f, Gfx.Mix(new SKColor(255, 90, 60), new SKColor(255, 200, 70), i / 2f));
+                var f = Flame(Hx + dx, y, w, h, deg);
+                BothSides(back, f, Gfx.Mix(new SKColor(236, 58, 46), new SKColor(255, 120, 50), t), e =>
+                {
+                    bool right = e.Bounds.MidX > Hx;
+                    return () =>
+                    {
+                        using var core = Flame(Hx + (right ? dx : -dx), y, w * 0.5f, h * 0.62f, right ? deg : -deg);
+                        Gfx.FillShader(_c, core, Gfx.Volume(core.Bounds, new SKColor(255, 214, 90), 0.4f, 0.05f));
+                    };
+                });
             }
 
             back.Draw(_c, new SKColor(160, 50, 40), Line);

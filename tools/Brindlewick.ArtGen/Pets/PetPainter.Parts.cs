@@ -105,12 +105,26 @@ internal sealed partial class PetPainter
                 break;
             case PetKind.Dragon:
                 {
-                    var horn = new SKPath();
-                    horn.MoveTo(Hx - 48, t + 18);
-                    horn.QuadTo(Hx - 62, t - 12, Hx - 54, t - 30);
-                    horn.QuadTo(Hx - 38, t - 10, Hx - 24, t + 8);
-                    horn.Close();
-                    BothSides(layer, horn, _s.Accent);
+                    if (_s.Crown)
+                    {
+                        // A crown covers the top of the head, so the horns sweep out past its sides instead.
+                        var horn = new SKPath();
+                        horn.MoveTo(Hx - 54, t + 26);
+                        horn.CubicTo(Hx - 62, t + 8, Hx - 70, t - 10, Hx - 65, t - 26);
+                        horn.CubicTo(Hx - 56, t - 12, Hx - 46, t - 2, Hx - 37, t + 12);
+                        horn.Close();
+                        BothSides(layer, horn, _s.Accent, h => () => HornRidges(h));
+                    }
+                    else
+                    {
+                        var horn = new SKPath();
+                        horn.MoveTo(Hx - 48, t + 18);
+                        horn.QuadTo(Hx - 62, t - 12, Hx - 54, t - 30);
+                        horn.QuadTo(Hx - 38, t - 10, Hx - 24, t + 8);
+                        horn.Close();
+                        BothSides(layer, horn, _s.Accent);
+                    }
+
                     BothSides(layer, Gfx.RoundedPolygon(6, P(Hx - 58, _hy - 22), P(Hx - 92, _hy - 30), P(Hx - 62, _hy + 6)), _s.Main,
                         e => InnerEar(e, 0.45f, _s.Second, 0));
                 }
@@ -131,6 +145,26 @@ internal sealed partial class PetPainter
 
                 break;
         }
+    }
+
+    /// <summary>Two soft rings across a horn, following its curve.</summary>
+    private void HornRidges(SKPath horn)
+    {
+        var b = horn.Bounds;
+        bool left = b.MidX < Hx;
+        _c.Save();
+        _c.ClipPath(horn, SKClipOperation.Intersect, true);
+        foreach (float k in new[] { 0.38f, 0.62f })
+        {
+            float y = b.Bottom - b.Height * k;
+            float xo = left ? b.Left : b.Right, xi = left ? b.Right : b.Left;
+            using var ring = new SKPath();
+            ring.MoveTo(xo, y - 6);
+            ring.QuadTo((xo + xi) / 2, y, xi, y + 8);
+            Gfx.StrokePath(_c, ring, Gfx.A(Gfx.Shade(_s.Accent, 0.4f), 190), 3f);
+        }
+
+        _c.Restore();
     }
 
     private void FrontEars(PartLayer front)

@@ -107,7 +107,11 @@ internal sealed partial class PetPainter
             _silhouette = Gfx.Ellipse(Hx, _hy, _hrx, _hry).Op(Gfx.Ellipse(Hx, 172, 47, 40), SKPathOp.Union) ?? _silhouette;
         }
 
-        if (_s.Scarf)
+        if (_s.Scarf && _s.Kind == PetKind.Frog)
+        {
+            FrogScarf();
+        }
+        else if (_s.Scarf)
         {
             Scarf();
         }
@@ -210,6 +214,66 @@ internal sealed partial class PetPainter
             _c.Restore();
         });
         l.Draw(_c, Gfx.Shade(wear, 0.55f), Line - 1);
+    }
+
+    /// <summary>
+    /// A frog has no neck, so a straight band reads as a belt: this scarf dips under the chin, rises to the
+    /// cheeks, stands a little proud of the body and ties in a knot with two hanging ends.
+    /// </summary>
+    private void FrogScarf()
+    {
+        var wear = _s.Wear;
+        var band = new SKPath();
+        band.MoveTo(Hx - 80, 144);
+        band.QuadTo(Hx, 184, Hx + 80, 144);
+        band.QuadTo(Hx + 90, 156, Hx + 84, 168);
+        band.QuadTo(Hx, 210, Hx - 84, 168);
+        band.QuadTo(Hx - 90, 156, Hx - 80, 144);
+        band.Close();
+        band = band.Op(Gfx.Ellipse(Hx, 162, 87, 59), SKPathOp.Intersect) ?? band;
+        var endBack = Gfx.RoundedPolygon(5, P(Hx + 40, 180), P(Hx + 54, 174), P(Hx + 68, 198), P(Hx + 54, 205));
+        var endFront = Gfx.RoundedPolygon(5, P(Hx + 28, 182), P(Hx + 45, 182), P(Hx + 46, 208), P(Hx + 27, 208));
+        var l = new PartLayer();
+        l.Add(band, wear, () =>
+        {
+            _c.Save();
+            _c.ClipPath(band, SKClipOperation.Intersect, true);
+            // Knit ribs run across the band and lean with its curve.
+            for (int i = -6; i <= 6; i++)
+            {
+                float x = Hx + i * 13;
+                float y = 164 + 20 * (1 - (i / 6f) * (i / 6f));
+                using var r = Line2(x - i * 1.2f, y - 24, x + i * 1.2f + 4, y + 14);
+                Gfx.StrokePath(_c, r, Gfx.A(Gfx.Tint(wear, 0.5f), 120), 4);
+            }
+
+            _c.Restore();
+        });
+        l.Add(endBack, Gfx.Shade(wear, 0.12f), () => Fringe(P(Hx + 54, 205), P(Hx + 68, 198), Gfx.Shade(wear, 0.3f)));
+        l.Add(endFront, Gfx.Shade(wear, 0.04f), () =>
+        {
+            Fringe(P(Hx + 27, 208), P(Hx + 46, 208), Gfx.Shade(wear, 0.25f));
+            using var s = Line2(Hx + 36, 188, Hx + 36, 203);
+            Gfx.StrokePath(_c, s, Gfx.A(Gfx.Tint(wear, 0.5f), 110), 3);
+        });
+        l.Draw(_c, Gfx.Shade(wear, 0.55f), Line - 1);
+
+        // The knot keeps its own edge on top of the band and the ends.
+        var knotLayer = new PartLayer();
+        knotLayer.Add(Gfx.Ellipse(Hx + 38, 179, 13, 10), Gfx.Tint(wear, 0.06f));
+        knotLayer.Draw(_c, Gfx.Shade(wear, 0.55f), Line - 2);
+    }
+
+    /// <summary>Three short yarn tassels hanging under the edge from a to b.</summary>
+    private void Fringe(SKPoint a, SKPoint b, SKColor color)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float t = (i + 0.5f) / 3f;
+            float x = a.X + (b.X - a.X) * t, y = a.Y + (b.Y - a.Y) * t;
+            using var f = Line2(x, y - 2, x + 1, y + 6);
+            Gfx.StrokePath(_c, f, color, 3.5f);
+        }
     }
 
     private void Collar()
