@@ -101,6 +101,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         Layout(windowW, windowH);
         Raylib.ClearBackground(new Color(46, 30, 22, 255));
+        DrawBackdrop(windowW, windowH);
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
         var y0 = (int)MathF.Round(Center.Y - viewPx.Y / 2);
@@ -117,6 +118,17 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         Raylib.EndScissorMode();
+    }
+
+    // The room fills the whole window, dimmed, so a window of another shape shows no bare bars beside the view.
+    private void DrawBackdrop(int windowW, int windowH)
+    {
+        if (Texture("board_bg") is not { } bg) return;
+        var scale = MathF.Max(windowW / (float)bg.Width, windowH / (float)bg.Height);
+        var w = bg.Width * scale;
+        var h = bg.Height * scale;
+        var dst = new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
+        Raylib.DrawTexturePro(bg, new Rectangle(0, 0, bg.Width, bg.Height), dst, Vector2.Zero, 0, new Color(95, 78, 68, 255));
     }
 
     private Texture2D? Texture(string name)

@@ -111,7 +111,8 @@ public static class GameScene
     private static UnitParent MakeGoldText(SceneObject parent)
     {
         var o = Obj(parent, "goldUp", 0, 0);
-        o.SortingOffset = 150;
+        // Above the pets, under the HUD: a payout from the top row must not cover the buttons.
+        o.SortingOffset = 50;
         var t = o.AddComponent<GoldUptext>();
         t.goldText = Text(o, "", 0.3f, Gold, 1.6f, 0, outline: true);
         return t;

@@ -43,12 +43,12 @@ public static partial class Hud
 
         // Side buttons above the board.
         var row = ButtonRowY;
-        menu.btnFreeSpin = Btn(hud, "btnFreeSpin", -2.28f, row, "icon_wheel", 0.74f, 0.74f, menu.BtnFreeSpin);
-        menu.btnDaily = Btn(hud, "btnDaily", -1.48f, row, "icon_daily", 0.74f, 0.74f, menu.BtnDailyPanel);
-        menu.btnShop = Btn(hud, "btnShop", -0.68f, row, "icon_shop", 0.74f, 0.74f, menu.BtnShop);
-        menu.btnCashOut = Btn(hud, "btnCashOut", 0.68f, row, "icon_cashout", 0.74f, 0.74f, menu.BtnCashOut);
-        menu.btnTut = Btn(hud, "btnTut", 1.48f, row, "icon_help", 0.74f, 0.74f, menu.BtnTut);
-        menu.btnSetting = Btn(hud, "btnSetting", 2.28f, row, "icon_settings", 0.74f, 0.74f, menu.BtnSetting);
+        menu.btnFreeSpin = Btn(hud, "btnFreeSpin", -2.3f, row, "icon_wheel", 0.74f, 0.74f, menu.BtnFreeSpin);
+        menu.btnDaily = Btn(hud, "btnDaily", -1.38f, row, "icon_daily", 0.74f, 0.74f, menu.BtnDailyPanel);
+        menu.btnShop = Btn(hud, "btnShop", -0.46f, row, "icon_shop", 0.74f, 0.74f, menu.BtnShop);
+        menu.btnCashOut = Btn(hud, "btnCashOut", 0.46f, row, "icon_cashout", 0.74f, 0.74f, menu.BtnCashOut);
+        menu.btnTut = Btn(hud, "btnTut", 1.38f, row, "icon_help", 0.74f, 0.74f, menu.BtnTut);
+        menu.btnSetting = Btn(hud, "btnSetting", 2.3f, row, "icon_settings", 0.74f, 0.74f, menu.BtnSetting);
         menu.warningdailyQuest = Obj(menu.btnDaily.gameObject, "warningdailyQuest", 0.27f, 0.27f);
         Img(menu.warningdailyQuest, "dot_red", 0.22f, 0.22f, 5);
         menu.warningdailyQuest.SetActive(false);
