@@ -111,8 +111,8 @@ public static class GameScene
     private static UnitParent MakeGoldText(SceneObject parent)
     {
         var o = Obj(parent, "goldUp", 0, 0);
-        // Above the pets, under the HUD: a payout from the top row must not cover the buttons.
-        o.SortingOffset = 50;
+        // Over the HUD: a payout of the top row would otherwise vanish half behind the round buttons.
+        o.SortingOffset = 150;
         var t = o.AddComponent<GoldUptext>();
         t.goldText = Text(o, "", 0.3f, Gold, 1.6f, 0, outline: true);
         return t;

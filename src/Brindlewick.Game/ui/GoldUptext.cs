@@ -32,7 +32,7 @@ public sealed class GoldUptext : UnitParent
         }
         _t += dt;
         var k = Math.Clamp(_t / Seconds, 0f, 1f);
-        gameObject.Position = _start + new Vector2(0, 0.4f * (1 - (1 - k) * (1 - k)));
+        gameObject.Position = _start + new Vector2(0, 0.3f * (1 - (1 - k) * (1 - k)));
         goldText.Tint = Rgba.White.WithAlpha(k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
         if (_t >= Seconds) EndAnim();
     }
