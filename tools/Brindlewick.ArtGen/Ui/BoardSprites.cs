@@ -28,7 +28,9 @@ internal static class BoardSprites
                      ("btn_gray", new SKColor(168, 164, 160)),
                  })
         {
-            Png.Save(Path.Combine(dir, name + ".png"), 192, 80, c => Kit.Button(c, new SKRect(2, 2, 190, 78), 30, color));
+            // The gray one is stretched into long shop rows, where the glint would sit alone at one end like a stray mark.
+            bool glint = name != "btn_gray";
+            Png.Save(Path.Combine(dir, name + ".png"), 192, 80, c => Kit.Button(c, new SKRect(2, 2, 190, 78), 30, color, glint: glint));
         }
 
         Png.Save(Path.Combine(dir, "btn_buy.png"), 260, 110, c =>

@@ -17,7 +17,7 @@ internal static class IconSprites
 
         Round(dir, "icon_wheel", new SKColor(170, 100, 230), Wheel);
         Round(dir, "icon_daily", new SKColor(255, 112, 96), Calendar);
-        Round(dir, "icon_shop", new SKColor(64, 164, 240), Bag);
+        Round(dir, "icon_shop", new SKColor(64, 164, 240), Shop);
         Round(dir, "icon_cashout", new SKColor(70, 180, 90), (c, col) => CashOut(c, col, font));
         Round(dir, "icon_settings", new SKColor(120, 140, 170), Gear);
         Round(dir, "icon_boost", new SKColor(255, 170, 40), Bolt);
@@ -142,18 +142,41 @@ internal static class IconSprites
         Kit.Symbol(c, sym, col);
     }
 
-    private static void Bag(SKCanvas c, SKColor col)
+    private static void Shop(SKCanvas c, SKColor col)
     {
-        var body = Gfx.RoundedPolygon(6, new SKPoint(32, 44), new SKPoint(80, 44), new SKPoint(84, 82), new SKPoint(28, 82));
-        using var handle = new SKPath();
-        handle.MoveTo(44, 48);
-        handle.LineTo(44, 38);
-        handle.QuadTo(44, 26, 56, 26);
-        handle.QuadTo(68, 26, 68, 38);
-        handle.LineTo(68, 48);
-        var sym = body.Op(Kit.Outline(handle, 6), SKPathOp.Union)!;
-        sym = sym.Op(Gfx.Heart(56, 63, 10), SKPathOp.Difference)!;
+        // A shop front under a striped, scalloped awning, with a paw in the window so it reads as a pet shop.
+        const float top = 24, hem = 42, l0 = 34, r0 = 78, l1 = 24, r1 = 88;
+        const int stripes = 5;
+        float w = (r1 - l1) / stripes;
+        var awning = Gfx.RoundedPolygon(5, new SKPoint(l0, top), new SKPoint(r0, top), new SKPoint(r1, hem), new SKPoint(l1, hem));
+        for (int i = 0; i < stripes; i++)
+        {
+            awning = awning.Op(Gfx.Ellipse(l1 + w * (i + 0.5f), hem, w / 2, w / 2), SKPathOp.Union)!;
+        }
+
+        var front = Gfx.RoundRect(new SKRect(31, 38, 81, 85), 4);
+        // A thin gap under the hem keeps the scallops from melting into the wall.
+        front = front.Op(awning.Op(Kit.Outline(awning, 7), SKPathOp.Union)!, SKPathOp.Difference)!;
+        front = front.Op(Gfx.RoundRect(new SKRect(38, 56, 74, 80), 5), SKPathOp.Difference)!;
+        var sym = awning.Op(front, SKPathOp.Union)!.Op(Kit.Paw(56, 68.5f, 10.5f), SKPathOp.Union)!;
         Kit.Symbol(c, sym, col);
+
+        // Every other stripe in the button colour, inset so a white edge still outlines the awning.
+        var inner = awning.Op(Kit.Outline(awning, 6), SKPathOp.Difference)!;
+        float wTop = (r0 - l0) / stripes;
+        for (int i = 1; i < stripes; i += 2)
+        {
+            using var band = new SKPath();
+            band.MoveTo(l0 + wTop * i, top - 2);
+            band.LineTo(l0 + wTop * (i + 1), top - 2);
+            band.LineTo(l1 + w * (i + 1), hem);
+            band.LineTo(l1 + w * (i + 1), hem + w);
+            band.LineTo(l1 + w * i, hem + w);
+            band.LineTo(l1 + w * i, hem);
+            band.Close();
+            using var stripe = inner.Op(band, SKPathOp.Intersect)!;
+            Gfx.FillColor(c, stripe, col);
+        }
     }
 
     private static void CashOut(SKCanvas c, SKColor col, SKTypeface font)

@@ -16,8 +16,8 @@ internal static class Kit
         return p.GetFillPath(path) ?? new SKPath();
     }
 
-    /// <summary>A glossy rounded button with a darker lip under it; depth is the lip height in pixels.</summary>
-    public static void Button(SKCanvas c, SKRect r, float radius, SKColor color, float depth = 7f, float rim = 4f)
+    /// <summary>A glossy rounded button with a darker lip under it; depth is the lip height in pixels; glint adds the small shine spot at the top left.</summary>
+    public static void Button(SKCanvas c, SKRect r, float radius, SKColor color, float depth = 7f, float rim = 4f, bool glint = true)
     {
         var lip = new SKRect(r.Left, r.Top + depth, r.Right, r.Bottom);
         var face = new SKRect(r.Left, r.Top, r.Right, r.Bottom - depth);
@@ -38,6 +38,11 @@ internal static class Kit
         var g = new SKRect(face.Left + rim + radius * 0.35f, face.Top + rim + 3, face.Right - rim - radius * 0.35f, face.Top + face.Height * 0.48f);
         using var gloss = Gfx.RoundRect(g, Math.Min(radius, g.Height / 2));
         Gfx.FillShader(c, gloss, Gfx.VGrad(g.Top, g.Bottom, Gfx.A(SKColors.White, 150), Gfx.A(SKColors.White, 25)));
+        if (!glint)
+        {
+            return;
+        }
+
         using var spot = Gfx.Ellipse(face.Left + rim + radius * 0.55f, face.Top + rim + face.Height * 0.22f, 5, 4);
         Gfx.FillColor(c, spot, Gfx.A(SKColors.White, 200));
     }
