@@ -5,7 +5,7 @@ namespace Brindlewick.Game;
 
 public static partial class GameServices
 {
-    /// <summary>The effects and music channels; the desktop plays through Raylib, tests record.</summary>
+    /// <summary>The effects and music channels; the desktop plays them aloud, tests and the simulator record them.</summary>
     public static IAudio Audio { get; set; } = new RecordingAudio();
 
     /// <summary>

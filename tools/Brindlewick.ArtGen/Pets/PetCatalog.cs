@@ -10,13 +10,13 @@ internal static class PetCatalog
     /// <summary>Number of pet levels.</summary>
     public const int Count = 32;
 
-    /// <summary>Builds the spec of every level, index 0 first.</summary>
-    public static IReadOnlyList<PetSpec> All()
+    /// <summary>Builds the recipe of every level, index 0 first.</summary>
+    public static IReadOnlyList<PetRecipe> All()
     {
         var cream = H("#fff3df");
         var pink = H("#ffb1c1");
         var brownEye = H("#8a5a3c");
-        var list = new List<PetSpec>
+        var list = new List<PetRecipe>
         {
             new("Ginger kitten", PetKind.Cat, H("#f6a75a"), cream, pink, brownEye) { Pattern = PetPattern.Tabby, Detail = H("#d97a34") },
             new("Biscuit puppy", PetKind.Dog, H("#e8c08e"), cream, pink, brownEye) { Detail = H("#a8693f") },

@@ -9,7 +9,7 @@ internal sealed partial class PetPainter
     private const float Line = 7f;
 
     private readonly SKCanvas _c;
-    private readonly PetSpec _s;
+    private readonly PetRecipe _s;
     private readonly SKColor _outline;
     private readonly SKColor _body;
 
@@ -29,7 +29,7 @@ internal sealed partial class PetPainter
     private float _neckHalf = 48f;
     private SKPath _silhouette = new();
 
-    private PetPainter(SKCanvas c, PetSpec s)
+    private PetPainter(SKCanvas c, PetRecipe s)
     {
         _c = c;
         _s = s;
@@ -37,8 +37,8 @@ internal sealed partial class PetPainter
         _outline = Gfx.Mix(Gfx.Shade(s.Main, 0.62f), new SKColor(92, 52, 48), 0.35f);
     }
 
-    /// <summary>Paints <paramref name="spec"/> onto a 256x256 canvas.</summary>
-    public static void Paint(SKCanvas canvas, PetSpec spec) => new PetPainter(canvas, spec).Run();
+    /// <summary>Paints <paramref name="recipe"/> onto a 256x256 canvas.</summary>
+    public static void Paint(SKCanvas canvas, PetRecipe recipe) => new PetPainter(canvas, recipe).Run();
 
     private bool IsBlob => _s.Kind is PetKind.Slime or PetKind.Owl or PetKind.Frog or PetKind.Chick or PetKind.Penguin or PetKind.Phoenix;
 

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Brindlewick.ArtGen.Pets;
 
 /// <summary>Everything that makes one pet level look like itself.</summary>
-internal sealed record PetSpec(string Name, PetKind Kind, SKColor Main, SKColor Second, SKColor Accent, SKColor Eye)
+internal sealed record PetRecipe(string Name, PetKind Kind, SKColor Main, SKColor Second, SKColor Accent, SKColor Eye)
 {
     /// <summary>Body colour when it differs from the head (wool sheep); defaults to <see cref="Main"/>.</summary>
     public SKColor? Body { get; init; }
