@@ -195,7 +195,6 @@ public sealed unsafe class Renderer : IDisposable
             var scale = PixelsPerUnit / 96f;
             var b = (int)MathF.Min(border, MathF.Min(tex.Width, tex.Height) / 2f);
             var info = new NPatchInfo { Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
-            if (fill < 1 && method == FillMethod.Horizontal) info.Source = new Rectangle(0, 0, tex.Width, tex.Height);
             var d = new Rectangle(dst.X / scale, dst.Y / scale, dst.Width / scale, dst.Height / scale);
             Rlgl.PushMatrix();
             Rlgl.Scalef(scale, scale, 1);

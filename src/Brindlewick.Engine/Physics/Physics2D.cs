@@ -14,9 +14,9 @@ public sealed class Physics2D(World world)
     {
         BoxCollider2D? best = null;
         var bestKey = int.MinValue;
-        foreach (var c in world.LiveColliders())
+        foreach (var c in world.Colliders)
         {
-            if ((layerMask & (1 << c.gameObject.layer)) == 0 || !c.Contains(point)) continue;
+            if (!c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0 || !c.Contains(point)) continue;
             var key = c.gameObject.WorldSortingOffset + c.Order;
             if (key >= bestKey) { best = c; bestKey = key; }
         }
@@ -28,9 +28,9 @@ public sealed class Physics2D(World world)
     {
         BoxCollider2D? best = null;
         var bestT = float.MaxValue;
-        foreach (var c in world.LiveColliders())
+        foreach (var c in world.Colliders)
         {
-            if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (!c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (c.Intersects(a, b, out var t) && t < bestT) { best = c; bestT = t; }
         }
         return new Hit2D(best);

@@ -16,16 +16,14 @@ public sealed class SceneObject
     internal SceneObject(World world, string name)
     {
         World = world;
-        name_ = name;
+        this.name = name;
     }
-
-    private string name_;
 
     /// <summary>The world this object lives in.</summary>
     public World World { get; }
 
     /// <summary>The object's name; <see cref="Find"/> paths are made of names.</summary>
-    public string name { get => name_; set => name_ = value; }
+    public string name { get; set; }
 
     /// <summary>Free-form tag returned by hit-tests ("slot", "remove" …).</summary>
     public string tag { get; set; } = "";
@@ -70,7 +68,7 @@ public sealed class SceneObject
     public int WorldSortingOffset => _parent is null ? SortingOffset : _parent.WorldSortingOffset + SortingOffset;
 
     /// <summary>Slash-separated path from the root, for messages.</summary>
-    public string Path => _parent is null ? name_ : _parent.Path + "/" + name_;
+    public string Path => _parent is null ? name : _parent.Path + "/" + name;
 
     /// <summary>Shows or hides the object and its subtree.</summary>
     public void SetActive(bool value)
@@ -110,7 +108,7 @@ public sealed class SceneObject
         {
             SceneObject? next = null;
             foreach (var c in current._children)
-                if (c.name_ == part && !c.IsDestroyed) { next = c; break; }
+                if (c.name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             current = next;
         }

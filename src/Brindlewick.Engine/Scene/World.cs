@@ -17,8 +17,6 @@ public sealed class World
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<BoxCollider2D> _colliders = new();
-    private readonly List<Button> _buttons = new();
-    private readonly List<Image> _blockers = new();
     private int _creationCounter;
     private bool _behavioursDirty;
     private Button? _pressedButton;
@@ -86,12 +84,6 @@ public sealed class World
             case BoxCollider2D col:
                 _colliders.Add(col);
                 break;
-            case Button btn:
-                _buttons.Add(btn);
-                break;
-            case Image img:
-                _blockers.Add(img);
-                break;
         }
     }
 
@@ -101,18 +93,13 @@ public sealed class World
         {
             case Behaviour: _behavioursDirty = true; break;
             case BoxCollider2D col: _colliders.Remove(col); break;
-            case Button btn: _buttons.Remove(btn); break;
-            case Image img: _blockers.Remove(img); break;
         }
     }
 
     internal void NotifyLiveChanged(SceneObject o) => o.CollectLiveChange();
 
-    internal IEnumerable<BoxCollider2D> LiveColliders()
-    {
-        foreach (var c in _colliders)
-            if (c.IsLive) yield return c;
-    }
+    /// <summary>Every registered collider, live or not; hit-tests check liveness themselves (no iterator per cast).</summary>
+    internal List<BoxCollider2D> Colliders => _colliders;
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void Step(float realDelta)

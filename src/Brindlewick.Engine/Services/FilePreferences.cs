@@ -18,7 +18,7 @@ namespace Brindlewick.Engine.Services;
 /// as they happen. A file that does not parse at all is renamed to
 /// "prefs.json.broken-yyyyMMddHHmmss" (UTC) so its bytes survive, and the store starts empty.
 /// </remarks>
-public sealed class FilePreferences : IPreferences
+public sealed class FilePreferences : TablePreferences
 {
     /// <summary>The store's file name inside its directory.</summary>
     public const string FileName = "prefs.json";
@@ -30,8 +30,6 @@ public sealed class FilePreferences : IPreferences
     private const int KeyLength = 32;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private readonly PreferenceTable _table = new();
-    private readonly AlteredReports _altered = new();
     private readonly TimeProvider _clock;
     private byte[] _key = [];
     private bool _keyNeedsWrite;
@@ -54,13 +52,6 @@ public sealed class FilePreferences : IPreferences
         LoadEntries();
     }
 
-    /// <summary>Raised with the key of an entry whose signature failed; reports found while loading wait for the first handler.</summary>
-    public event Action<string>? Altered
-    {
-        add => _altered.Add(value);
-        remove => _altered.Remove(value);
-    }
-
     /// <summary>Full path of "prefs.json".</summary>
     public string FilePath { get; }
 
@@ -76,42 +67,12 @@ public sealed class FilePreferences : IPreferences
     /// <summary>Test hook run after the temporary file is durable and before it replaces the store.</summary>
     internal Action? AfterTempWritten { get; set; }
 
-    /// <summary>Whether an entry of any type with a valid signature exists under the key.</summary>
-    public bool HasKey(string key) => _table.HasKey(key);
-
-    /// <summary>The signed int under the key, or the default.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, PreferenceKind.Int, defaultValue);
-
-    /// <summary>The signed float under the key, or the default.</summary>
-    public float GetFloat(string key, float defaultValue = 0f) => _table.GetFloat(key, defaultValue);
-
-    /// <summary>The signed string under the key, or the default.</summary>
-    public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
-
-    /// <summary>Stores a signed int (in memory until <see cref="Save"/>).</summary>
-    public void SetInt(string key, int value) => _table.Set(key, PreferenceKind.Int, PreferenceTable.FormatInt(value));
-
-    /// <summary>Stores a signed float; the exact bits round-trip.</summary>
-    public void SetFloat(string key, float value) => _table.Set(key, PreferenceKind.Float, PreferenceTable.FormatFloat(value));
-
-    /// <summary>Stores a signed string; null is stored as empty.</summary>
-    public void SetString(string key, string value) => _table.Set(key, PreferenceKind.String, value ?? "");
-
-    /// <summary>The unsigned int under the key, or the default.</summary>
-    public int GetPlainInt(string key, int defaultValue = 0) => _table.GetInt(key, PreferenceKind.Plain, defaultValue);
-
-    /// <summary>Stores an unsigned int.</summary>
-    public void SetPlainInt(string key, int value) => _table.Set(key, PreferenceKind.Plain, PreferenceTable.FormatInt(value));
-
-    /// <summary>Removes the entry under the key, if any.</summary>
-    public void DeleteKey(string key) => _table.Delete(key);
-
     /// <summary>
     /// Writes the store atomically and durably; does nothing when nothing changed. An I/O failure
     /// (disk full, read-only directory) is logged and kept in <see cref="LastSaveError"/> rather
     /// than thrown, since it comes from focus and quit handlers; the next Save tries again.
     /// </summary>
-    public void Save()
+    public override void Save()
     {
         if (!_table.Dirty && !_keyNeedsWrite)
         {

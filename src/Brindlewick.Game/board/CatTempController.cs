@@ -99,8 +99,7 @@ public sealed class CatTempController : UnitParent
     private void UpGold(float deltaTime)
     {
         if (GameController.instance?.menuController?.checkInternetPanel.activeSelf == true) return;
-        // A boost without a multiplier (a hand-edited save) must not stop the pets paying.
-        var step = DataParam.x2speed && DataParam.speedX > 1 ? deltaTime * DataParam.speedX : deltaTime;
+        var step = DataParam.x2speed ? deltaTime * DataParam.speedX : deltaTime;
         timeUpGold -= step;
         if (timeUpGold > 0) return;
         var dc = DataController.instance;

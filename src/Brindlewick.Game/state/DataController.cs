@@ -143,6 +143,8 @@ public sealed class DataController : Behaviour
         LoadDailyQuest();
         LoadDailyReward();
 
+        // A boost time without a multiplier (a hand-edited save) would run the pets' gold cycle at zero speed.
+        if (DataParam.timeX2Speed > 0 && DataParam.speedX < 2) DataParam.timeX2Speed = 0;
         DataParam.x2speed = DataParam.timeX2Speed > 0;
 
         if (DataParam.oldDay.Date != now.Date) DayRollover(now);
