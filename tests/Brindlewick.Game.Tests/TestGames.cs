@@ -1,3 +1,4 @@
+using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests;
@@ -32,4 +33,7 @@ internal static class TestGames
         next.Step();
         return next;
     }
+
+    /// <summary>An event's parameters as "name=value,…", for comparing with what the game must send.</summary>
+    public static string Param(AnalyticsEvent e) => string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value));
 }

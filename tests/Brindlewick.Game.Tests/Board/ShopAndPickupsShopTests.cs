@@ -4,6 +4,7 @@ using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Audio;
 using Brindlewick.Engine.Graphics;
 using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
+using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.Board;
 
@@ -15,8 +16,6 @@ public sealed class ShopAndPickupsShopTests
     private static string BuyButton(int row) => $"Game/HUD/shopPanel/grid/row{row}/btnBuy";
 
     private static BouderShop Row(GameHost host, int i) => host.Menu.shopPanel.bouderShops[i];
-
-    private static string Param(AnalyticsEvent e) => string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value));
 
     [Theory]
     // best level index → last open row, last row paid in gold (rows after it, up to the last open one, cost cash)

@@ -1,5 +1,6 @@
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
+using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.CoreLoop;
 
@@ -22,8 +23,6 @@ public sealed class PopupTests
     }
 
     private static string[] Names(RecordingAnalytics e) => e.Events.Select(x => x.Name).ToArray();
-
-    private static string Param(AnalyticsEvent e) => string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value));
 
     [Theory]
     [InlineData(DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE, 100f, 500f, "ads_x2_coin_in_slot_gameplay", "coin_flow", "add_x2_ads_coin=500")]

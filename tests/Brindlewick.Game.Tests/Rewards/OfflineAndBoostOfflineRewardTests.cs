@@ -2,6 +2,7 @@ using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Input;
 using static Brindlewick.Game.Tests.Rewards.OfflineAndBoostRig;
+using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.Rewards;
 
@@ -12,8 +13,6 @@ public sealed class OfflineAndBoostOfflineRewardTests
 
     // Pets of levels 0, 0 and 1 earn 5 + 5 + 11.5 gold per 5 s; a quarter of that is 1.075 gold per second.
     private static readonly int[] ThreePets = [0, 0, 1];
-
-    private static string Param(AnalyticsEvent e) => string.Join(",", e.Parameters.Select(p => p.Name + "=" + p.Value));
 
     [Theory]
     [InlineData(59, null)]
