@@ -83,7 +83,7 @@ public sealed class BouderShop : Behaviour
     /// <summary>The row's buy button: pays, sends a pet of this level from the buy button to the first free slot.</summary>
     public void BtnClickBuyCat()
     {
-        SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+        SoundController.PlayClick();
         var board = GameController.instance!;
         var menu = board.menuController;
         var dc = DataController.instance!;

@@ -42,7 +42,7 @@ public sealed class ShopPanel : Behaviour
     public void CloseMe()
     {
         gameObject.SetActive(false);
-        SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+        SoundController.PlayClick();
     }
 
     /// <summary>Rebuilds the row list from the children of <see cref="grid"/>: level, name and picture by child position.</summary>

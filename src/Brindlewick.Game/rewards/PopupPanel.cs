@@ -9,7 +9,7 @@ public abstract class PopupPanel : Behaviour
 
     protected static MenuController Menu => GameController.instance!.menuController;
 
-    protected static void Click() => SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+    protected static void Click() => SoundController.PlayClick();
 
     protected void Show() => gameObject.SetActive(true);
 

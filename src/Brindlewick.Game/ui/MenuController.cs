@@ -230,7 +230,6 @@ public sealed partial class MenuController : Behaviour
         checkInternetPanel.SetActive(false);
     }
 
-    private static void Click() => SoundController.instance?.PlaySound(soundGame.soundbtnclick);
 
     // ---- Buying (the offer on the buy button) ----
 
@@ -254,7 +253,7 @@ public sealed partial class MenuController : Behaviour
             CheckEmptySlot();
             if (slotEmpty is null) DisplayWarning("fullslot");
             else BuyOffered();
-            Click();
+            SoundController.PlayClick();
             return;
         }
         if (DataParam.Tut <= 1)
@@ -271,7 +270,7 @@ public sealed partial class MenuController : Behaviour
                 tutMask1.SetActive(false);
                 tutMask2.SetActive(true);
             }
-            Click();
+            SoundController.PlayClick();
         }
     }
 
@@ -299,7 +298,7 @@ public sealed partial class MenuController : Behaviour
     public void BtnFreeBuyCat()
     {
         watchVideoToTakeCatPanel.OpenMe();
-        Click();
+        SoundController.PlayClick();
     }
 
     private void ActiveFreeBuyCat()
@@ -420,7 +419,7 @@ public sealed partial class MenuController : Behaviour
         {
             DisplayWarning("cannotexpandslot");
         }
-        Click();
+        SoundController.PlayClick();
     }
 
     private void Reward()
@@ -435,7 +434,7 @@ public sealed partial class MenuController : Behaviour
         if (DataParam.Tut < 100) return;
         EventController.instance?.ADS_CLICK_EVENT("ads_get_usd_button_mainmenu");
         AdService.Ins?.ShowRewardedAd(RewardFreeCash);
-        Click();
+        SoundController.PlayClick();
     }
 
     private void RewardFreeCash()
@@ -460,13 +459,13 @@ public sealed partial class MenuController : Behaviour
     {
         if (DataParam.Tut < 100) return;
         tutPanel.SetActive(true);
-        Click();
+        SoundController.PlayClick();
     }
 
     public void BtnCloseTutPanel()
     {
         tutPanel.SetActive(false);
-        Click();
+        SoundController.PlayClick();
     }
 
     public void BtnShop()
@@ -478,7 +477,7 @@ public sealed partial class MenuController : Behaviour
             HideTutHand();
         }
         OpenShopPanel();
-        Click();
+        SoundController.PlayClick();
     }
 
     public void BtnX2Speed()
@@ -490,13 +489,13 @@ public sealed partial class MenuController : Behaviour
             PlayTut(btnShop.gameObject.Position, false);
         }
         OpenX2SpeedPanel();
-        Click();
+        SoundController.PlayClick();
     }
 
     private static void OpenGated(Action? open)
     {
         if (DataParam.Tut < 100) return;
         open?.Invoke();
-        Click();
+        SoundController.PlayClick();
     }
 }

@@ -18,7 +18,6 @@ public sealed class RatePanel : Behaviour
     public SceneObject bouder2 = null!;
     public SceneObject bouder3 = null!;
 
-    private static void Click() => SoundController.instance?.PlaySound(soundGame.soundbtnclick);
 
     private void Display()
     {
@@ -47,7 +46,7 @@ public sealed class RatePanel : Behaviour
     {
         currentStar = i;
         Display();
-        Click();
+        SoundController.PlayClick();
     }
 
     public void BtnSendFeedBack()
@@ -58,7 +57,7 @@ public sealed class RatePanel : Behaviour
             starBoduer.SetActive(false);
             feedbackBouder.SetActive(true);
         }
-        Click();
+        SoundController.PlayClick();
     }
 
     /// <summary>The store's details page of this app.</summary>
@@ -68,6 +67,6 @@ public sealed class RatePanel : Behaviour
     {
         GameServices.Device.OpenUrl(StoreUrl);
         gameObject.SetActive(false);
-        Click();
+        SoundController.PlayClick();
     }
 }

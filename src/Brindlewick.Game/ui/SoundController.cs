@@ -55,6 +55,9 @@ public sealed class SoundController : Behaviour
 
     protected override void Update(float dt) => RandomBG();
 
+    /// <summary>The button click, on the live controller if there is one.</summary>
+    public static void PlayClick() => instance?.PlaySound(soundGame.soundbtnclick);
+
     /// <summary>Plays the clip of <paramref name="currentSound"/> once, over any effect still sounding.</summary>
     public void PlaySound(soundGame currentSound)
     {
