@@ -329,15 +329,6 @@ public sealed unsafe class Renderer : IDisposable
         _ => centerX - lineW / 2,
     };
 
-    /// <summary>Forgets cached text of labels that are gone (called now and then).</summary>
-    public void Trim()
-    {
-        List<Label>? dead = null;
-        foreach (var l in _texts.Keys)
-            if (l.gameObject.IsDestroyed) (dead ??= new()).Add(l);
-        if (dead is not null) foreach (var l in dead) _texts.Remove(l);
-    }
-
     public void Dispose()
     {
         foreach (var t in _textures.Values)

@@ -3,6 +3,8 @@ using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Ui;
 
+using static Brindlewick.Engine.Ui.UiBuild;
+
 namespace Brindlewick.Engine.Ads;
 
 /// <summary>Builders for the house ads' screen objects; pictures fall back to drawn shapes when missing.</summary>
@@ -14,31 +16,6 @@ internal sealed class HouseAdKit(Func<string, bool>? spriteExists)
 
     public bool Has(string sprite) => spriteExists?.Invoke(sprite) ?? true;
 
-    public static SceneObject Obj(SceneObject parent, string name, float x, float y) =>
-        parent.CreateChild(name, new Vector2(x, y));
-
-    public static Image Rect(SceneObject o, float w, float h, Rgba tint, int order, float roundness = 0)
-    {
-        var i = o.AddComponent<Image>();
-        i.Size = new Vector2(w, h);
-        i.Tint = tint;
-        i.Order = order;
-        i.Roundness = roundness;
-        return i;
-    }
-
-    public static Label Text(SceneObject o, string text, float size, Rgba color, float width, int order, bool outline = false)
-    {
-        var l = o.AddComponent<Label>();
-        l.text = text;
-        l.FontSize = size;
-        l.color = color;
-        l.Size = new Vector2(width, size * 1.2f);
-        l.Order = order;
-        l.Outline = outline;
-        return l;
-    }
-
     /// <summary>A picture by name, or a soft round shape of <paramref name="fallback"/> when the picture is missing.</summary>
     public Visual Picture(SceneObject o, string sprite, float w, float h, int order, Rgba fallback)
     {
@@ -48,14 +25,6 @@ internal sealed class HouseAdKit(Func<string, bool>? spriteExists)
         s.Size = new Vector2(w, h);
         s.Order = order;
         return s;
-    }
-
-    /// <summary>A full-screen backdrop that takes every press, so the game underneath sees none.</summary>
-    public static Image Backdrop(SceneObject o, Rgba tint)
-    {
-        var i = Rect(o, 12f, 20f, tint, 0);
-        i.RaycastTarget = true;
-        return i;
     }
 
     /// <summary>The round close button, with a drawn cross when the icon is missing.</summary>

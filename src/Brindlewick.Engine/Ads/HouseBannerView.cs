@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using static Brindlewick.Engine.Ads.HouseAdKit;
+using static Brindlewick.Engine.Ui.UiBuild;
 
 namespace Brindlewick.Engine.Ads;
 

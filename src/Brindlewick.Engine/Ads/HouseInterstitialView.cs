@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using static Brindlewick.Engine.Ads.HouseAdKit;
+using static Brindlewick.Engine.Ui.UiBuild;
 
 namespace Brindlewick.Engine.Ads;
 
@@ -15,7 +16,7 @@ internal sealed class HouseInterstitialView
     {
         _root = Obj(layer, "interstitial", 0, 0);
         _root.SortingOffset = 1000;
-        Backdrop(_root, settings.Backdrop);
+        Blocker(_root, settings.Backdrop);
         var card = Obj(_root, "card", 0, 0.2f);
         Rect(card, 4.9f, 6.4f, Cream, 1, 0.08f);
         Rect(Obj(card, "sky", 0, 0.5f), 4.5f, 3.8f, new Rgba(255, 214, 170), 2, 0.08f);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using static Brindlewick.Engine.Ads.HouseAdKit;
+using static Brindlewick.Engine.Ui.UiBuild;
 
 namespace Brindlewick.Engine.Ads;
 
@@ -24,7 +25,7 @@ internal sealed class HouseRewardedView
     {
         _root = Obj(layer, "rewarded", 0, 0);
         _root.SortingOffset = 1000;
-        Backdrop(_root, settings.Backdrop);
+        Blocker(_root, settings.Backdrop);
         var card = Obj(_root, "card", 0, 0.2f);
         Rect(card, 4.9f, 7.2f, Cream, 1, 0.08f);
         Rect(Obj(card, "sky", 0, 0.75f), 4.5f, 4.2f, new Rgba(173, 216, 255), 2, 0.08f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlewick.Engine.Animation;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
+using static Brindlewick.Engine.Ui.UiBuild;
 using static Brindlewick.Game.SceneKit;
 
 namespace Brindlewick.Game;

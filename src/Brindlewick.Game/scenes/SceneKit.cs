@@ -4,6 +4,8 @@ using Brindlewick.Engine.Physics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Ui;
 
+using static Brindlewick.Engine.Ui.UiBuild;
+
 namespace Brindlewick.Game;
 
 /// <summary>Small builders for the screen objects the scenes are made of.</summary>
@@ -15,9 +17,6 @@ public static class SceneKit
     public static readonly Rgba Mint = new(120, 230, 140);
     public static readonly Rgba Dim = new(20, 12, 6, 170);
 
-    public static SceneObject Obj(SceneObject parent, string name, float x, float y) =>
-        parent.CreateChild(name, new Vector2(x, y));
-
     public static SpriteRenderer Sprite(SceneObject o, string sprite, float w, float h, int order = 0)
     {
         var s = o.AddComponent<SpriteRenderer>();
@@ -25,30 +24,6 @@ public static class SceneKit
         s.Size = new Vector2(w, h);
         s.Order = order;
         return s;
-    }
-
-    public static Image Img(SceneObject o, string? sprite, float w, float h, int order = 0, Rgba? tint = null)
-    {
-        var i = o.AddComponent<Image>();
-        i.sprite = sprite;
-        i.Size = new Vector2(w, h);
-        i.Order = order;
-        if (tint is { } t) i.Tint = t;
-        return i;
-    }
-
-    public static Label Text(SceneObject o, string text, float size, Rgba color, float width, int order = 5,
-        TextAlign align = TextAlign.Center, bool outline = false)
-    {
-        var l = o.AddComponent<Label>();
-        l.text = text;
-        l.FontSize = size;
-        l.color = color;
-        l.Size = new Vector2(width, size * 1.2f);
-        l.Order = order;
-        l.Align = align;
-        l.Outline = outline;
-        return l;
     }
 
     public static LocalizedLabel Loc(SceneObject o, string key, float size, Rgba color, float width, int order = 5,
@@ -75,14 +50,6 @@ public static class SceneKit
         b.Order = order + 1;
         b.onClick += onClick;
         return b;
-    }
-
-    /// <summary>A full-screen dimmer that takes every press, so nothing under a panel reacts.</summary>
-    public static Image Blocker(SceneObject o, Rgba tint, int order = 0)
-    {
-        var i = Img(o, null, 12f, 20f, order, tint);
-        i.RaycastTarget = true;
-        return i;
     }
 
     public static BoxCollider2D Box(SceneObject o, float w, float h, int layer, string tag)
