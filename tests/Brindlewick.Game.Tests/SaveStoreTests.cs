@@ -202,13 +202,13 @@ public sealed class SaveStoreTests
         var next = TestGames.Relaunch(host, whileClosed: prefs =>
         {
             prefs.SetString(DataParam.OLDDAY, "not a date");
-        prefs.SetString(DataParam.OLDTIMEOFFLINEREWARD, "31/31/2026 99:00");
-        prefs.SetString(DataParam.COUNTTIMEBUYCAT, "[{\"goldBuy\":5.5,\"count\":1},{broken");
-        prefs.SetString(DataParam.SAVEDAILYQUEST, "{\"current\":3}");
-        var tooLong = string.Join(",", Enumerable.Repeat("{\"reward\":9}", 40));
-        prefs.SetString(DataParam.REWARDDAILYLOGIN, "[" + tooLong + "]");
-        prefs.SetString(DataParam.REWARDDAILYQUEST, "[null,{\"reward\":\"x\"},{\"reward\":77}]");
-        prefs.Save();
+            prefs.SetString(DataParam.OLDTIMEOFFLINEREWARD, "31/31/2026 99:00");
+            prefs.SetString(DataParam.COUNTTIMEBUYCAT, "[{\"goldBuy\":5.5,\"count\":1},{broken");
+            prefs.SetString(DataParam.SAVEDAILYQUEST, "{\"current\":3}");
+            var tooLong = string.Join(",", Enumerable.Repeat("{\"reward\":9}", 40));
+            prefs.SetString(DataParam.REWARDDAILYLOGIN, "[" + tooLong + "]");
+            prefs.SetString(DataParam.REWARDDAILYQUEST, "[null,{\"reward\":\"x\"},{\"reward\":77}]");
+            prefs.Save();
         });
         var d = next.Data;
         Assert.Equal(999, DataParam.gold);
