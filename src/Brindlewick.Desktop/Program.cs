@@ -88,6 +88,7 @@ Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFr
     (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F12, Key.F12),
 ];
 var held = new List<Key>();
+var textEntry = new TextEntrySampler();
 
 // A terminal's Ctrl+C or a session's SIGTERM closes the game the way the window's close button does, so it saves.
 var quitRequested = false;
@@ -115,6 +116,7 @@ while (true)
     foreach (var (rk, gk) in keyMap)
         if (Raylib.IsKeyDown(rk)) held.Add(gk);
     world.Input.SetKeys(held);
+    textEntry.Sample(world.Input);
     world.Input.SetScroll(Raylib.GetMouseWheelMove());
 
     world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);

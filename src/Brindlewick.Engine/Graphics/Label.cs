@@ -6,6 +6,7 @@ public class Label : Visual
     private string _text = "";
     private Rgba _color = Rgba.White;
     private List<TextRun>? _runs;
+    private bool _markup = true;
 
     /// <summary>The text, with optional markup.</summary>
     public string text
@@ -41,9 +42,22 @@ public class Label : Visual
     /// <summary>Shrink the text to fit inside the label's width when it would overflow.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    /// <summary>
+    /// Read <c>&lt;color=…&gt;</c> tags as markup (the default). Off for text a player typed, so an address such as
+    /// "&lt;color=red&gt;x@y.z" shows as written and cannot restyle the screen.
+    /// </summary>
+    public bool Markup
+    {
+        get => _markup;
+        set { if (value == _markup) return; _markup = value; _runs = null; Version++; }
+    }
+
+    /// <summary>Where a text caret stands, as a character index into <see cref="text"/>; -1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
     /// <summary>Raised by one whenever the drawn text changes, so hosts can cache glyph data.</summary>
     public int Version { get; private set; }
 
     /// <summary>The text split into coloured runs (cached until the text changes).</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_text, _color);
+    public IReadOnlyList<TextRun> Runs => _runs ??= _markup ? RichText.Parse(_text, _color) : RichText.Plain(_text, _color);
 }

@@ -51,4 +51,19 @@ public static class RichText
         Flush(false);
         return runs;
     }
+
+    /// <summary>Splits <paramref name="text"/> at line breaks only: every character, '&lt;' included, is drawn as written.</summary>
+    public static List<TextRun> Plain(string text, Rgba baseColor)
+    {
+        var runs = new List<TextRun>();
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\n') continue;
+            runs.Add(new TextRun(text[start..i].Replace("\r", "", StringComparison.Ordinal), baseColor, true));
+            start = i + 1;
+        }
+        if (start < text.Length) runs.Add(new TextRun(text[start..].Replace("\r", "", StringComparison.Ordinal), baseColor, false));
+        return runs;
+    }
 }
