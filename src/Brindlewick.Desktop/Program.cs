@@ -38,6 +38,7 @@ var hostOptions = new GameHostOptions
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
+    Tamper = new ClockTamperDetection(TimeProvider.System),
     Analytics = analytics,
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),

@@ -47,6 +47,9 @@ public sealed class GameServices
     /// <summary>The mediation account: SDK key and the three ad unit ids.</summary>
     public AdAccount AdAccount { get; init; } = new();
 
+    /// <summary>The clock detectors; a stand-in that reports only when told to unless the host gives the real one.</summary>
+    public ITamperDetection Tamper { get; init; } = new ManualTamperDetection();
+
     /// <summary>Development key bindings are live only when the game was started for development.</summary>
     public bool DevMode { get; init; }
 

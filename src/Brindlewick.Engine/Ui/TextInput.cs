@@ -26,6 +26,9 @@ public sealed class TextInput : Behaviour
     /// <summary>Shown in <see cref="PlaceholderColor"/> while the field is empty and not focused.</summary>
     public string placeholder { get; set; } = "";
 
+    /// <summary>A label of its own (a localized one, say) shown in place of <see cref="placeholder"/> while the field is empty and not focused.</summary>
+    public Label? placeholderLabel { get; set; }
+
     public Rgba TextColor { get; set; } = new(60, 40, 25);
 
     public Rgba PlaceholderColor { get; set; } = new(150, 130, 115);
@@ -133,7 +136,8 @@ public sealed class TextInput : Behaviour
         if (label is null) return;
         label.Markup = false;
         var empty = _text.Length == 0;
-        if (empty && !IsFocused)
+        if (placeholderLabel is { } ph) ph.enabled = empty && !IsFocused;
+        if (empty && !IsFocused && placeholderLabel is null)
         {
             label.text = placeholder;
             label.color = PlaceholderColor;

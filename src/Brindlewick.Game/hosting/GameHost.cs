@@ -38,6 +38,7 @@ public sealed class GameHost
             Audio = o.Audio,
             AdAccount = o.AdAccount,
             DevMode = o.DevMode,
+            Tamper = o.Tamper ?? new ManualTamperDetection(),
         };
         Services.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
         World.Services = Services;

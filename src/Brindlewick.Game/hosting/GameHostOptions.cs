@@ -33,6 +33,9 @@ public sealed class GameHostOptions
 
     public bool DevMode { get; set; }
 
+    /// <summary>Null: a stand-in that reports only when a test tells it to.</summary>
+    public ITamperDetection? Tamper { get; set; }
+
     /// <summary>The same outside world for the next run of the game (localization is rebuilt, as a new process would).</summary>
     public GameHostOptions CopyForRelaunch() => new()
     {
@@ -44,6 +47,7 @@ public sealed class GameHostOptions
         Haptics = Haptics,
         Content = Content,
         DevMode = DevMode,
+        Tamper = Tamper,
         Ads = Ads,
         MakeAds = MakeAds,
         AdAccount = AdAccount,

@@ -7,7 +7,7 @@ namespace Brindlewick.Game;
 /// The save store: loads the whole game state at creation, applies the first-run defaults and the day
 /// rollover, keeps the saved lists, writes everything back on focus loss and quit, and is the only way money changes.
 /// </summary>
-public sealed class DataController : Behaviour
+public sealed partial class DataController : Behaviour
 {
     public static DataController? instance;
 
@@ -66,6 +66,7 @@ public sealed class DataController : Behaviour
     protected override void Start()
     {
         Services.Prefs.Altered += OnCheaterParam;
+        AttachTamperDetectors();
         World.Clock.KeepScreenAwake = true;
         canPush = true;
     }
@@ -74,6 +75,7 @@ public sealed class DataController : Behaviour
     public void OnCheaterParam(string key)
     {
         Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
+        RaiseCheatFlag();
         CheaterReported?.Invoke(key);
     }
 

@@ -1,0 +1,43 @@
+namespace Brindlewick.Game;
+
+/// <summary>The save store's tamper handlers: each raises the cheat flag; the clock and speed ones also push it at once.</summary>
+public sealed partial class DataController
+{
+    private void AttachTamperDetectors()
+    {
+        Services.Tamper.ClockChanged += OnCheaterTime;
+        Services.Tamper.SpeedChanged += OnCheaterSpeed;
+    }
+
+    /// <summary>Altered preferences: raises the flag; the next push writes it.</summary>
+    public void OnCheaterPref() => RaiseCheatFlag();
+
+    /// <summary>A changed device clock: raises the flag and pushes it with the warning.</summary>
+    public void OnCheaterTime(string why)
+    {
+        Engine.Services.Log.Warn("Device clock tampering: " + why + ".");
+        RaiseCheatFlag();
+        DataParam.displayHackPanel = true;
+        CheckHackLogout();
+    }
+
+    /// <summary>A sped-up game clock: raises the flag and pushes it with the warning.</summary>
+    public void OnCheaterSpeed(string why)
+    {
+        Engine.Services.Log.Warn("Game speed tampering: " + why + ".");
+        RaiseCheatFlag();
+        DataParam.displayHackPanel = true;
+        CheckHackLogout();
+    }
+
+    private void RaiseCheatFlag()
+    {
+        DataParam.cheater = true;
+        EventController.instance?.USER_CHEAT_EVENT(Services.Device.DeviceId);
+    }
+
+    // The network clock's logout push, once it exists.
+    partial void CheckHackLogout();
+
+    protected override void Update(float dt) => Services.Tamper.Poll();
+}

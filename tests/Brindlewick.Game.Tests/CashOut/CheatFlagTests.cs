@@ -1,0 +1,93 @@
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Services;
+using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
+
+namespace Brindlewick.Game.Tests.CashOut;
+
+[Collection(GameCollection.Name)]
+public sealed class CheatFlagTests
+{
+    private static (GameHost Host, ManualTamperDetection Tamper) Game()
+    {
+        var tamper = new ManualTamperDetection();
+        var host = Saved(cash: 5e6f, change: o => o.Tamper = tamper);
+        return (host, tamper);
+    }
+
+    private static RecordingAnalytics Events(GameHost h) => (RecordingAnalytics)h.Services.Analytics;
+
+    [Theory]
+    [InlineData("clock")]
+    [InlineData("speed")]
+    public void AClockOrSpeedReportFlagsThePlayerLogsItAndAsksForTheWarning(string detector)
+    {
+        var (host, tamper) = Game();
+        if (detector == "clock") tamper.ReportClock(); else tamper.ReportSpeed();
+        Assert.True(DataParam.cheater);
+        Assert.True(DataParam.displayHackPanel);
+        var e = Assert.Single(Events(host).Named("users_cheat"));
+        Assert.Equal("total_user=" + host.Services.Device.DeviceId, TestGames.Param(e));
+    }
+
+    [Fact]
+    public void AnAlteredSaveEntryFlagsThePlayerWithoutAWarningOfItsOwn()
+    {
+        var (host, _) = Game();
+        Assert.True(((MemoryPreferences)host.Options.Prefs).Tamper(DataParam.CASH));
+        Assert.True(DataParam.cheater);
+        Assert.False(DataParam.displayHackPanel);
+        Assert.False(host.Menu.cheaterWarning!.activeSelf);
+        Assert.Single(Events(host).Named("users_cheat"));
+    }
+
+    [Fact]
+    public void AReportWhileTheCashOutScreenIsOpenRefusesTheNextTapThoughTheStatusStillReadsActive()
+    {
+        var (host, tamper) = Game();
+        host.Click("Game/HUD/btnCashOut");
+        var c = host.Menu.cashOutPanel!;
+        tamper.ReportClock();
+        Assert.Equal("Status: <color=green>Active</color>", c.statusText.text);
+        host.Click("Game/HUD/cashOutPanel/btnWithDraw");
+        Assert.Equal("youarecheater", host.Menu.warningText.Key);
+        Assert.False(c.TableSelectWithDraw.activeSelf);
+    }
+
+    [Fact]
+    public void TheWarningShowsOnlyToAFlaggedPlayerWithTheWarningHapticAndItsStampIsRefilledEachShowing()
+    {
+        var (host, _) = Game();
+        var haptics = (RecordingHaptics)host.Services.Haptics;
+        host.Board.DisplayWarningCheatWarning();
+        Assert.False(host.Menu.cheaterWarning!.activeSelf);
+        Assert.Equal(0, haptics.Warnings);
+
+        DataParam.cheater = true;
+        DataParam.vibra = 1; // vibration off: the warning pattern plays anyway
+        host.Board.DisplayWarningCheatWarning();
+        Assert.True(host.Menu.cheaterWarning.activeSelf);
+        Assert.True(host.Board.HavePanelActive());
+        Assert.Equal(1, haptics.Warnings);
+        var panel = host.Menu.cheaterWarning.GetComponent<CheckHackPanel>()!;
+        Assert.Contains("{0}", panel.desText.Template);
+        Assert.DoesNotContain("{0}", panel.desText.text);
+        host.Click("Game/HUD/cheaterWarning/btnClose");
+        Assert.False(host.Menu.cheaterWarning.activeSelf);
+    }
+
+    [Fact]
+    public void TheTestStripExistsOnlyForDevelopmentAndAddsGoldAndSwitchesTheSpeed()
+    {
+        Assert.Null(Saved().World.Find("Game/HUD/TestObj"));
+        var host = Saved(change: o => o.DevMode = true);
+        Assert.NotNull(host.World.Find("Game/HUD/TestObj"));
+        host.Click("Game/HUD/TestObj/btnGold");
+        Assert.Equal(1e12f, DataParam.gold, 1e6f);
+        host.Click("Game/HUD/TestObj/btnSpeed");
+        Assert.Equal(10f, host.World.Clock.TimeScale);
+        host.Step(60);
+        Assert.Equal("00:00:10", host.World.Find("Game/HUD/TestObj")!.GetComponent<TestObj>()!.timeText.text);
+        host.Click("Game/HUD/TestObj/btnSpeed");
+        Assert.Equal(1f, host.World.Clock.TimeScale);
+    }
+}
