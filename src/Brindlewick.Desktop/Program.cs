@@ -74,7 +74,7 @@ var focused = true;
 var frames = 0;
 Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
 
-var input = new RaylibInput();
+using var input = new RaylibInput();
 
 // A terminal's Ctrl+C or a session's SIGTERM closes the game the way the window's close button does, so it saves.
 var quitRequested = false;
