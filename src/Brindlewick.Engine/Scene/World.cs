@@ -37,6 +37,9 @@ public sealed class World
 
     public Physics2D Physics { get; }
 
+    /// <summary>The outside world of the game running in this world; the host puts its own here.</summary>
+    public GameServices Services { get; set; } = new();
+
     /// <summary>The localization table that localized labels read; set by the host.</summary>
     public ILocalization? Localization { get; set; }
 
