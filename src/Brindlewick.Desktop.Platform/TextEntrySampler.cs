@@ -2,7 +2,7 @@ using System.Text;
 using Brindlewick.Engine.Input;
 using Raylib_cs;
 
-namespace Brindlewick.Desktop;
+namespace Brindlewick.Desktop.Platform;
 
 /// <summary>
 /// Samples what text fields need from the window each frame: the characters typed (as the keyboard layout
