@@ -10,18 +10,22 @@ namespace Brindlewick.Desktop.Platform;
 /// </summary>
 public sealed class TextEntrySampler
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Repeating =
+    private static readonly (KeyboardKey Raylib, Key Game)[] Editing =
     [
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-    ];
-
-    private static readonly (KeyboardKey Raylib, Key Game)[] Single =
-    [
-        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
     ];
 
     private readonly StringBuilder _typed = new();
+
+    private static Key? Map(KeyboardKey k)
+    {
+        foreach (var (rk, gk) in Editing)
+            if (rk == k) return gk;
+        return null;
+    }
 
     /// <summary>Adds this frame's text and editing keys to <paramref name="input"/>; call after its keys were set.</summary>
     public void Sample(InputState input)
@@ -29,10 +33,11 @@ public sealed class TextEntrySampler
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
-        foreach (var (rk, gk) in Repeating)
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.TapKey(gk);
-        foreach (var (rk, gk) in Single)
-            if (Raylib.IsKeyPressed(rk)) input.TapKey(gk);
+        // The queue of pressed keys also holds a key pressed and released inside one frame.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (Map((KeyboardKey)k) is { } key) input.TapKey(key);
+        foreach (var (rk, gk) in Editing)
+            if (Raylib.IsKeyPressedRepeat(rk)) input.TapKey(gk);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var paste = (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert));

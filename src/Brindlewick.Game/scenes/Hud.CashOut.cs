@@ -15,7 +15,8 @@ public static partial class Hud
     /// <summary>Horizontal distance between two amount cards, in world units.</summary>
     public const float AmountPitch = 1.5f;
 
-    private const int CashOutSorting = Panels.PopupSorting + 40;
+    // Over the tutorial hand, under the warning toast (which must be able to refuse a tap here).
+    private const int CashOutSorting = 260;
 
     /// <summary>Builds the cash-out screen, its three popups, the cheat warning and, for development, the test strip.</summary>
     public static void BuildCashOutAndCheat(SceneObject hud, MenuController menu, CashOutTable table)
@@ -83,9 +84,9 @@ public static partial class Hud
 
         // The announcement line.
         var ticker = Obj(p, "ticker", 0, -2.85f);
-        Img(ticker, "pill", 4.6f, 0.6f, 2, new Rgba(255, 236, 200, 255));
+        Img(ticker, "pill", 4.6f, 0.6f, 2);
         Img(Obj(ticker, "icon", -2.0f, 0), "icon_cash", 0.4f, 0.4f, 3).PreserveAspect = true;
-        c.warningText = Text(Obj(ticker, "warningText", 0.2f, 0), "", 0.17f, new Rgba(60, 120, 60), 3.9f, 4);
+        c.warningText = Text(Obj(ticker, "warningText", 0.2f, 0), "", 0.17f, new Rgba(255, 236, 170), 3.9f, 4);
 
         c.emailPanel = BuildEmailPanel(p, c);
         c.ConfirmPanel = BuildConfirmPanel(p, c);
@@ -121,7 +122,8 @@ public static partial class Hud
         Btn(p, "btnClose", 2.2f, 1.85f, "icon_close", 0.6f, 0.6f, c.CloseEmailPanel, 6);
         Para(p, "desText", 0.95f, "emaildesc", 0.22f, 0.7f);
         var field = Obj(p, "emailField", 0, 0.0f);
-        Img(field, "pill", 4.2f, 0.74f, 3, new Rgba(255, 252, 244));
+        Rect(Obj(field, "border", 0, 0), 4.24f, 0.78f, new Rgba(176, 120, 80), 2, 0.5f);
+        Rect(Obj(field, "well", 0, 0), 4.16f, 0.7f, new Rgba(255, 253, 247), 3, 0.5f);
         var label = Text(field, "", 0.26f, Brown, 3.8f, 5);
         label.Markup = false;
         var input = field.AddComponent<TextInput>();
@@ -185,7 +187,7 @@ public static partial class Hud
     private static void BuildTestObj(SceneObject hud)
     {
         var o = Obj(hud, "TestObj", 0, -2.97f);
-        o.SortingOffset = 280;
+        o.SortingOffset = 150;
         Img(o, "pill", 4.6f, 0.5f, 0, new Rgba(40, 30, 25, 200));
         var t = o.AddComponent<TestObj>();
         t.timeText = Text(Obj(o, "timeText", -1.5f, 0), "00:00:00", 0.2f, Rgba.White, 1.3f, 2);
