@@ -45,11 +45,13 @@ public sealed partial class EventController
         || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
 
     /// <summary>The device identifier, the same across launches.</summary>
-    public static string ReturnDeviceID() => GameServices.Device.DeviceId;
+    public static string ReturnDeviceID() => instance?.DeviceId ?? "";
 
-    private static string ProfilePath => "User/" + ReturnDeviceID() + ".json";
+    private string DeviceId => Services.Device.DeviceId;
 
-    private static string WithdrawPath => "Withdraw/" + ReturnDeviceID() + ".json";
+    private string ProfilePath => "User/" + DeviceId + ".json";
+
+    private string WithdrawPath => "Withdraw/" + DeviceId + ".json";
 
     private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
 
@@ -79,7 +81,7 @@ public sealed partial class EventController
         }
 
         var u = dc.user;
-        u.id = ReturnDeviceID();
+        u.id = DeviceId;
         u.gold = DataParam.gold;
         u.level = DataParam.bestLevelCatUnlock;
         u.timeLogout = clock.Stamp();
@@ -97,7 +99,7 @@ public sealed partial class EventController
         if (!DataParam.cheater && cheatDecision?.IsCheater(u, evidence) == true)
         {
             DataParam.cheater = true;
-            USER_CHEAT_EVENT(ReturnDeviceID());
+            USER_CHEAT_EVENT(DeviceId);
             DataParam.displayHackPanel = true;
         }
 
@@ -120,7 +122,7 @@ public sealed partial class EventController
         if (dc is null || clock is null || !clock.HasTime || _read != ReadState.Done) return false;
         if (!float.IsFinite(cashWithdraw) || cashWithdraw <= 0) return false;
         var u = dc.user;
-        u.id = ReturnDeviceID();
+        u.id = DeviceId;
         u.email = DataParam.email;
         u.historyWithdraw.Add(new HistoryWithdraw { timeWithdraw = clock.Stamp(), cashWithdraw = cashWithdraw });
         var body = ProfileJson.Write(u);
@@ -142,8 +144,8 @@ public sealed partial class EventController
 
     private IEnumerator ReadRecords(bool adoptAll)
     {
-        var rest = GameServices.Rest;
-        var id = ReturnDeviceID();
+        var rest = Services.Rest;
+        var id = DeviceId;
         var profile = rest.GetJsonAsync(ProfilePath);
         var withdraw = rest.GetJsonAsync(WithdrawPath);
         yield return new WaitForTask(Task.WhenAll(profile, withdraw));
@@ -197,7 +199,7 @@ public sealed partial class EventController
         // Claim the id for this device's secret at once, so the id shown on screen cannot be taken by another.
         if (profile is null)
         {
-            u.id = ReturnDeviceID();
+            u.id = DeviceId;
             u.cash = DataParam.cash;
             u.gold = DataParam.gold;
             u.level = DataParam.bestLevelCatUnlock;
@@ -255,7 +257,7 @@ public sealed partial class EventController
 
         private void Send(byte[] body)
         {
-            _inFlight = GameServices.Rest.PutJsonAsync(path, body);
+            _inFlight = owner.Services.Rest.PutJsonAsync(path, body);
             owner.StartCoroutine(Await(_inFlight));
         }
 

@@ -27,7 +27,7 @@ public sealed partial class EventController
         if (newDefauls.ContainsKey(HIDEVERSION) && newDefauls.ContainsKey(UID_CASH_OUT)) return;
         newDefauls[HIDEVERSION] = "0.5";
         newDefauls[UID_CASH_OUT] = "";
-        _ = GameServices.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
+        _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
         GetInfo();
         _fetch = FetchDataAsync();
     }
@@ -35,9 +35,9 @@ public sealed partial class EventController
     /// <summary>Fetches the configuration; <see cref="FetchComplete"/> runs when it ends, on a worker thread.</summary>
     public Task FetchDataAsync()
     {
-        var config = GameServices.RemoteConfig;
+        var config = Services.RemoteConfig;
         var world = World;
-        var version = GameServices.Device.AppVersion;
+        var version = Services.Device.AppVersion;
         return config.FetchAsync().ContinueWith(_ => FetchComplete(config, world, version), TaskScheduler.Default).Unwrap();
     }
 

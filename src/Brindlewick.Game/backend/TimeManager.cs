@@ -102,14 +102,14 @@ public sealed class TimeManager : Behaviour
 
     private IEnumerator Fetch(Action then)
     {
-        var (first, second) = GameServices.TimeSources;
-        var request = GameServices.Http.GetAsync(first);
+        var (first, second) = Services.TimeSources;
+        var request = Services.Http.GetAsync(first);
         yield return new WaitForTask(request);
         var answer = request.Result;
         if (answer.NetworkFailure) yield break;
         if (answer.IsErrorStatus)
         {
-            var fallback = GameServices.Http.GetAsync(second);
+            var fallback = Services.Http.GetAsync(second);
             yield return new WaitForTask(fallback);
             answer = fallback.Result;
             if (answer.NetworkFailure || answer.IsErrorStatus) yield break;
@@ -117,7 +117,7 @@ public sealed class TimeManager : Behaviour
         var header = answer.Header("date");
         yield return new WaitForSecondsRealtime(0.1f);
         if (!NetworkStamp.TryParseHeader(header, out var utc)) yield break;
-        datetime = TimeZoneInfo.ConvertTimeFromUtc(utc, GameServices.Time.LocalTimeZone);
+        datetime = TimeZoneInfo.ConvertTimeFromUtc(utc, Services.Time.LocalTimeZone);
         (_currentDate, _currentTime, _typeoftime) = NetworkStamp.Render(datetime);
         then();
     }

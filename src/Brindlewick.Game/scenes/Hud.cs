@@ -123,7 +123,6 @@ public static partial class Hud
         BuildShopAndPickups(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);
-        BuildCheatWarning(hud, menu);
     }
 
     // Panels of the speed boost and offline reward, and of the shop and field pickups, each in its own file.
