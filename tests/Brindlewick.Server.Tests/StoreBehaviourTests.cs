@@ -81,8 +81,8 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var other = Device.NewSecret();
         var profile = Profiles.New(device.Id);
 
-        // Unclaimed: nothing to hide, so any caller is told there is no record.
-        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.UserPath)));
+        // Unclaimed: a caller with a secret is told there is no record; one without learns nothing.
+        await Api.AssertProblemAsync(await api.GetAsync(device.UserPath), HttpStatusCode.Unauthorized);
         Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, other)));
 
         await Api.OkJsonAsync(await api.PutAsync(device.UserPath, profile, device.Secret));
@@ -160,7 +160,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var api = Api;
         var device = Device.New();
         (string, double) a = ("03/05/2024 13:05:09 PM", 2_000_000), b = ("03/06/2024 9:00:00", 5_000_000);
-        var current = Profiles.New(device.Id, history: [a, b]);
+        var current = Profiles.New(device.Id, cash: 7_000_000, history: [a, b]);
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, current, device.Secret));
 
         (string, double)[] history = change switch
@@ -183,9 +183,9 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     {
         var api = Api;
         var device = Device.New();
-        (string, double) first = ("03/05/2024 13:05:09 PM", 2_000_000), second = ("03/07/2024 8:01:02", 500_000);
-        var one = Profiles.New(device.Id, email: "ann@example.com", history: [first]);
-        var two = Profiles.New(device.Id, email: "ann@example.com", history: [first, second]);
+        (string, double) first = ("03/05/2024 13:05:09 PM", 2_000_000), second = ("03/07/2024 8:01:02", 5_000_000);
+        var one = Profiles.New(device.Id, cash: 9_000_000, email: "ann@example.com", history: [first]);
+        var two = Profiles.New(device.Id, cash: 7_000_000, email: "ann@example.com", history: [first, second]);
 
         // The profile carries the same history, but only the withdraw record asks for money.
         await Api.OkJsonAsync(await api.PutAsync(device.UserPath, one, device.Secret));
@@ -202,7 +202,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
 
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, two, device.Secret));
         var both = await WithdrawalsOfAsync(device, "pending");
-        Assert.Equal([2_000_000.0, 500_000.0], both.Select(w => (double)w["cashWithdraw"]!));
+        Assert.Equal([2_000_000.0, 5_000_000.0], both.Select(w => (double)w["cashWithdraw"]!));
     }
 
     [SkippableFact]
@@ -210,7 +210,8 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     {
         var api = Api;
         var device = Device.New();
-        var profile = Profiles.New(device.Id, history: [("03/05/2024 9:00:00", 2_000_000), ("03/06/2024 9:00:00", 1_000_000)]);
+        var profile = Profiles.New(
+            device.Id, cash: 12_000_000, history: [("03/05/2024 9:00:00", 2_000_000), ("03/06/2024 9:00:00", 10_000_000)]);
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, profile, device.Secret));
         var numbers = (await WithdrawalsOfAsync(device, "pending")).Select(w => (long)w["number"]!).ToArray();
 
@@ -267,7 +268,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
 
     private async Task<List<JsonNode>> WithdrawalsOfAsync(Device device, string status)
     {
-        var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}"));
+        var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}&limit=500"));
         return all!.AsArray().Where(w => (string?)w!["deviceId"] == device.Id).Select(w => w!).ToList();
     }
 }
