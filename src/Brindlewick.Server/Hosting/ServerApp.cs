@@ -76,6 +76,11 @@ internal static class ServerApp
         });
 
         builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        if (settings.LogTo is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+
         // Request lines carry the device secret in ?auth=, so the framework's per-request logs stay off at any level.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A start that fails is reported by the caller in one line; the host's own report is a stack trace.

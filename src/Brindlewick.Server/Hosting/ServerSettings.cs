@@ -33,6 +33,9 @@ internal sealed record ServerSettings
     /// <summary>The lowest level logged; embedded servers keep quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>A further place for the log, beside the console (the tests read it).</summary>
+    public ILoggerProvider? LogTo { get; init; }
+
     /// <summary>The clock for stored timestamps.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -13,6 +13,8 @@ internal static class JsonBody
     /// <summary>The deepest accepted nesting of arrays and objects.</summary>
     public const int MaxDepth = 16;
 
+    private const string BadTextMessage = "A text in the body is not valid UTF-8 or holds a lone surrogate.";
+
     private static readonly JsonDocumentOptions Options = new()
     {
         MaxDepth = MaxDepth,
@@ -81,6 +83,11 @@ internal static class JsonBody
             {
                 return (null, Problems.BadRequest("The body is not valid JSON."));
             }
+            catch (InvalidOperationException)
+            {
+                // The check for repeated member names reads each name, and a name that is not Unicode fails there.
+                return (null, Problems.BadRequest(BadTextMessage));
+            }
 
             if (CheckTexts(document.RootElement) is { } error)
             {
@@ -140,7 +147,7 @@ internal static class JsonBody
         }
         catch (InvalidOperationException)
         {
-            return "A text in the body is not valid UTF-8 or holds a lone surrogate.";
+            return BadTextMessage;
         }
 
         return text is not null && text.Contains('\0', StringComparison.Ordinal) ? "A text in the body holds a NUL character." : null;
