@@ -78,6 +78,8 @@ public sealed class DesktopBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _probe?.Dispose();
+        // The session's last events go out now if the backend answers at once; the rest wait on disk.
+        _uploads?.Drain(TimeSpan.FromSeconds(1));
         _uploads?.Dispose();
         _client?.Dispose();
         if (_server is not null) await _server.DisposeAsync();

@@ -96,6 +96,15 @@ public sealed class BackendAnalytics : IAnalytics, IDisposable
         _wake.Release();
     }
 
+    /// <summary>Gives the sender up to <paramref name="limit"/> to empty the queue; true when it did.</summary>
+    public bool Drain(TimeSpan limit)
+    {
+        _wake.Release();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Pending > 0 && watch.Elapsed < limit) Thread.Sleep(10);
+        return Pending == 0;
+    }
+
     /// <summary>Stops sending and writes the queue to disk for the next run.</summary>
     public void Dispose()
     {
