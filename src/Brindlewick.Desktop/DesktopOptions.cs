@@ -1,5 +1,5 @@
-using Brindlewick.Engine.Net;
 using System.Globalization;
+using Brindlewick.Engine.Net;
 
 namespace Brindlewick.Desktop;
 
