@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>The profile sync against the real backend: claims, relaunches, flags, pushes and a server that is down.</summary>
@@ -162,6 +160,5 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
         Assert.Equal("", host.Data.user.id);
         Assert.Empty(_server.Recorder.Writes);
         Assert.Equal(777, DataParam.gold);
-        _ = JsonValueKind.Null;
     }
 }
