@@ -22,5 +22,5 @@ public sealed class CheckHackPanel : Behaviour
     }
 
     // Network date text, a blank, network time text; a lone blank before the first fetch.
-    private static string NetworkStamp() => " ";
+    private static string NetworkStamp() => TimeManager.instance?.Stamp() ?? " ";
 }

@@ -36,8 +36,16 @@ public sealed partial class DataController
         EventController.instance?.USER_CHEAT_EVENT(Services.Device.DeviceId);
     }
 
-    // The network clock's logout push, once it exists.
-    partial void CheckHackLogout();
+    private static void CheckHackLogout() => TimeManager.instance?.CheckHackLogout();
 
-    protected override void Update(float dt) => Services.Tamper.Poll();
+    private bool _settled;
+
+    protected override void Update(float dt)
+    {
+        Services.Tamper.Poll();
+        // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
+        if (_settled || EventController.instance?.ProfileRead != true) return;
+        _settled = true;
+        GameController.instance?.menuController.cashOutPanel?.Settle();
+    }
 }
