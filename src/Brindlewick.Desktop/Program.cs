@@ -56,6 +56,7 @@ var hostOptions = new GameHostOptions
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
     Tamper = new ClockTamperDetection(TimeProvider.System),
+    BackendName = backend.Embedded ? null : backend.BaseAddress?.Host,
     Analytics = backend.Analytics is { } uploads ? new TeeAnalytics(analytics, uploads) : analytics,
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),

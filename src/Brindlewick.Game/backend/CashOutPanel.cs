@@ -109,6 +109,18 @@ public sealed partial class CashOutPanel : Behaviour
         selectWithDraw.SetActive(false);
 
         idText.text = "<color=#009EFF>ID:</color> " + Services.Device.DeviceId;
+        if (infoWhereText is not null)
+        {
+            if (Services.BackendName is { Length: > 0 } host)
+            {
+                infoWhereText.Key = "infowhereremote";
+                infoWhereText.SetArgs(host);
+            }
+            else
+            {
+                infoWhereText.Key = "infowhereembedded";
+            }
+        }
         GameController.instance?.DetectedCheat();
     }
 

@@ -39,6 +39,7 @@ public sealed class GameHost
             AdAccount = o.AdAccount,
             DevMode = o.DevMode,
             Tamper = o.Tamper ?? new ManualTamperDetection(),
+            BackendName = o.BackendName,
 
             Http = o.Http,
             Rest = o.Rest,

@@ -34,6 +34,9 @@ public sealed class GameHostOptions
 
     public bool DevMode { get; set; }
 
+    /// <summary>Where withdrawal requests go, shown on the cash-out screen; null: the backend runs on this computer.</summary>
+    public string? BackendName { get; set; }
+
     /// <summary>Null: a stand-in that reports only when a test tells it to.</summary>
     public ITamperDetection? Tamper { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class GameHostOptions
         Content = Content,
         DevMode = DevMode,
         Tamper = Tamper,
+        BackendName = BackendName,
         Ads = Ads,
         MakeAds = MakeAds,
         AdAccount = AdAccount,

@@ -170,6 +170,22 @@ public sealed partial class CashOutPanelTests
         Assert.Equal(0, ((RecordingHaptics)host.Services.Haptics).Warnings);
     }
 
+    [Theory]
+    [InlineData(null, "Requests are recorded on this computer, for its operator.")]
+    [InlineData("pay.example.org", "Requests go to pay.example.org.")]
+    public void TheInfoPanelSaysWhereRequestsGoAndThatTheGamePaysNothing(string? backend, string where)
+    {
+        var host = Saved(change: o => o.BackendName = backend);
+        Open(host);
+        host.Click(Panel + "/btnInfo");
+        var info = host.Menu.cashOutPanel!.infoPanel;
+        Assert.True(info.activeSelf);
+        Assert.Equal(where, info.Find("whereText")!.GetComponent<Brindlewick.Engine.Graphics.LocalizedLabel>()!.text);
+        Assert.StartsWith("The game itself pays nothing", info.Find("noPayText")!.GetComponent<Brindlewick.Engine.Graphics.LocalizedLabel>()!.text);
+        host.Click(Panel + "/infoPanel/btnClose");
+        Assert.False(info.activeSelf);
+    }
+
     [Fact]
     public void TheCashOutButtonOpensNothingDuringTheTutorial()
     {
