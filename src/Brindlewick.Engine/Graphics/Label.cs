@@ -52,6 +52,18 @@ public class Label : Visual
         set { if (value == _markup) return; _markup = value; _runs = null; Version++; }
     }
 
+    /// <summary>
+    /// Breaks lines at blanks so that none holds more than this many characters; 0 keeps the text's own lines.
+    /// A line still too wide for the label shrinks as usual.
+    /// </summary>
+    public int WrapColumns
+    {
+        get => _wrap;
+        set { if (value == _wrap) return; _wrap = value; _runs = null; Version++; }
+    }
+
+    private int _wrap;
+
     /// <summary>Where a text caret stands, as a character index into <see cref="text"/>; -1 for none.</summary>
     public int CaretIndex { get; set; } = -1;
 
@@ -59,5 +71,13 @@ public class Label : Visual
     public int Version { get; private set; }
 
     /// <summary>The text split into coloured runs (cached until the text changes).</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ??= _markup ? RichText.Parse(_text, _color) : RichText.Plain(_text, _color);
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (_runs is not null) return _runs;
+            var t = _wrap > 0 ? RichText.Wrap(_text, _wrap, _markup) : _text;
+            return _runs = _markup ? RichText.Parse(t, _color) : RichText.Plain(t, _color);
+        }
+    }
 }

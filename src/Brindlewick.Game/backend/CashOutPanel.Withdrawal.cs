@@ -91,6 +91,7 @@ public sealed partial class CashOutPanel
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
                 gameObject.SetActive(true);
                 ConfirmPanel.SetActive(true);
+                StartCoroutine(ArmConfirmClose());
                 break;
             case WithdrawalOutcome.Refused:
                 ClearJournal(dc);
@@ -107,6 +108,18 @@ public sealed partial class CashOutPanel
         }
         _confirming = false;
     }
+
+    // Taps meant for the withdraw button (a double tap) must not close the confirmation the moment it appears.
+    private IEnumerator ArmConfirmClose()
+    {
+        if (confirmCloseButton is not { } b) yield break;
+        b.interactable = false;
+        yield return new WaitForSecondsRealtime(ConfirmArmSeconds);
+        b.interactable = true;
+    }
+
+    /// <summary>How long the confirmation ignores taps after it appears, in seconds of real time.</summary>
+    public const float ConfirmArmSeconds = 0.8f;
 
     // The deduction and the end of the journal reach the disk in one flush, before anything is shown.
     private void Deduct(DataController dc, float amount)

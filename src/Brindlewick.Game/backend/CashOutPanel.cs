@@ -66,6 +66,9 @@ public sealed partial class CashOutPanel : Behaviour
     /// <summary>The address shown on the confirmation, drawn without markup.</summary>
     public Label? confirmEmailText;
 
+    /// <summary>The confirmation's close button; it waits a moment before it takes clicks.</summary>
+    public Brindlewick.Engine.Ui.Button? confirmCloseButton;
+
     /// <summary>Says where requests go; filled when the screen is built.</summary>
     public LocalizedLabel? infoWhereText;
 

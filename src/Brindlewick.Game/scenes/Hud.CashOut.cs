@@ -113,6 +113,8 @@ public static partial class Hud
     {
         var l = Loc(Obj(p, name, 0, y), key, size, Brown, 4.2f, 4);
         l.Size = new Vector2(4.2f, height);
+        // About half a font height per character on average.
+        l.WrapColumns = (int)(4.2f / (size * 0.5f));
         return l;
     }
 
@@ -151,6 +153,7 @@ public static partial class Hud
         email.Markup = false;
         c.confirmEmailText = email;
         var ok = Btn(p, "btnClose", 0, -1.8f, "btn_green", 2.2f, 0.8f, c.CloseConfirmPanel, 3);
+        c.confirmCloseButton = ok;
         Loc(Obj(ok.gameObject, "label", 0, 0), "ok", 0.32f, Rgba.White, 2.0f, 6, outline: true);
         return p;
     }
