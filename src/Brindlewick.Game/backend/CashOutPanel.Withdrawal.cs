@@ -89,6 +89,9 @@ public sealed partial class CashOutPanel
                 Deduct(dc, amount);
                 EventController.instance?.PushInfo();
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
+                // The screen's own balance follows the deduction, so the player sees where the cash went.
+                cashText.text = Utilities.ConvertCash(DataParam.cash);
+                realMoneyText.text = Dollars(DataParam.cash) + "$";
                 gameObject.SetActive(true);
                 ConfirmPanel.SetActive(true);
                 StartCoroutine(ArmConfirmClose());
