@@ -15,12 +15,14 @@ public sealed class DesktopBackend : IAsyncDisposable
     /// <summary>Directory of the embedded server's store inside the data directory.</summary>
     public const string ServerDirectory = "server";
 
+    private static readonly TimeSpan FirstProbeWait = TimeSpan.FromSeconds(3);
+
     private readonly EmbeddedServer? _server;
     private readonly BackendClient? _client;
     private readonly BackendReachability? _probe;
-    private readonly BackendAnalytics? _uploads;
+    private readonly BackendAnalytics _uploads;
 
-    private DesktopBackend(EmbeddedServer? server, BackendClient? client, BackendReachability? probe, BackendAnalytics? uploads, IReachability reachability)
+    private DesktopBackend(EmbeddedServer? server, BackendClient? client, BackendReachability? probe, BackendAnalytics uploads, IReachability reachability)
     {
         _server = server;
         _client = client;
@@ -49,13 +51,16 @@ public sealed class DesktopBackend : IAsyncDisposable
     /// <summary>The backend's own "Date" header serves as the network clock: the health check, then the configuration.</summary>
     public (Uri First, Uri Second) TimeSources { get; }
 
-    /// <summary>The analytics upload; null when offline.</summary>
-    public IAnalytics? Analytics => _uploads;
+    /// <summary>The analytics upload (offline it only fills the queue on disk).</summary>
+    public IAnalytics Analytics => _uploads;
 
     /// <summary>Connects as the options say; the first health probe is answered before this returns.</summary>
     public static async Task<DesktopBackend> StartAsync(Uri? backend, bool offline, string dataDir, string deviceId)
     {
-        if (offline) return new DesktopBackend(null, null, null, null, new ManualReachability { IsOnline = false });
+        // Offline, events still queue on disk and go out at the next launch with a connection.
+        if (offline)
+            return new DesktopBackend(null, null, null, new BackendAnalytics(dataDir, new ScriptedBackend(), deviceId, TimeProvider.System),
+                new ManualReachability { IsOnline = false });
         EmbeddedServer? server = null;
         if (backend is null)
         {
@@ -68,7 +73,8 @@ public sealed class DesktopBackend : IAsyncDisposable
         }
         var client = new BackendClient(backend, DeviceSecret.LoadOrCreate(dataDir));
         var probe = new BackendReachability(client, backend);
-        await probe.ProbeAsync();
+        // The loading screen asks at once whether the backend answers; a slow one is followed in the background.
+        await Task.WhenAny(probe.ProbeAsync(), Task.Delay(FirstProbeWait));
         probe.Start();
         var uploads = new BackendAnalytics(dataDir, client, deviceId, TimeProvider.System);
         return new DesktopBackend(server, client, probe, uploads, probe);
@@ -79,8 +85,8 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         _probe?.Dispose();
         // The session's last events go out now if the backend answers at once; the rest wait on disk.
-        _uploads?.Drain(TimeSpan.FromSeconds(1));
-        _uploads?.Dispose();
+        if (_client is not null) _uploads.Drain(TimeSpan.FromSeconds(1));
+        _uploads.Dispose();
         _client?.Dispose();
         if (_server is not null) await _server.DisposeAsync();
     }

@@ -34,8 +34,9 @@ try
 {
     backend = await DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId);
 }
-catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+catch (Exception e)
 {
+    // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
     Console.Error.WriteLine($"Brindlewick: could not start the game's server: {e.Message}");
     analytics.Dispose();
     return 1;
@@ -57,7 +58,7 @@ var hostOptions = new GameHostOptions
     DevMode = options.Dev,
     Tamper = new ClockTamperDetection(TimeProvider.System),
     BackendName = backend.Embedded ? null : backend.BaseAddress?.Host,
-    Analytics = backend.Analytics is { } uploads ? new TeeAnalytics(analytics, uploads) : analytics,
+    Analytics = new TeeAnalytics(analytics, backend.Analytics),
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
