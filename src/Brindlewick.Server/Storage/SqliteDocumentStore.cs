@@ -21,7 +21,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     // Past this many WAL pages the writer checkpoints by itself. The background connection has copied most of them
     // by then, so this is quick, and only a checkpoint on the writer lets the WAL start again from its beginning.
-    private const int WriterCheckpointPages = 1000;
+    private const int WriterCheckpointPages = 8000;
 
     private const int WriterCacheKiB = 64 * 1024;
 
@@ -29,7 +29,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     private const long MapBytes = 256L * 1024 * 1024;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
