@@ -29,6 +29,8 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     private const long MapBytes = 256L * 1024 * 1024;
 
+    // Once the store holds many players, each write dirties a page of its own; checkpointing seldom lets a page
+    // written many times reach the file once, and costs the file one fsync a second instead of five.
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly string _connectionString;
