@@ -40,6 +40,36 @@ public sealed class CheatFlagTests
         Assert.Single(Events(host).Named("users_cheat"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyAnEntryWhoseSignatureFailsInTheRealSaveFileFlagsThePlayer(bool edited)
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-cheat-").FullName;
+        try
+        {
+            var prefs = new FilePreferences(dir);
+            prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+            prefs.SetFloat(DataParam.CASH, 5e6f);
+            var first = TestGames.New(change: o => o.Prefs = prefs);
+            first.Quit();
+            Assert.False(DataParam.cheater);
+            if (edited)
+            {
+                var file = Path.Combine(dir, FilePreferences.FileName);
+                File.WriteAllText(file, File.ReadAllText(file).Replace("\"5000000\"", "\"9000000\"", StringComparison.Ordinal));
+            }
+            var next = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = first.Clock! });
+            next.Step(2);
+            Assert.Equal(edited, DataParam.cheater);
+            Assert.Equal(edited ? 0 : 5e6f, DataParam.cash);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void AReportWhileTheCashOutScreenIsOpenRefusesTheNextTapThoughTheStatusStillReadsActive()
     {
