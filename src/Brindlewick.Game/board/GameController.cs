@@ -221,13 +221,17 @@ public sealed partial class GameController : Behaviour
         if (cat is null) return;
         var origin = slotOrigin!;
         var shadow = cat.myShadow;
-        if (hit.Tag == "slot" && hit.Collider!.gameObject.GetComponent<SlotController>() is { } target)
+        var target = hit.Tag == HitTags.Slot ? hit.Collider!.gameObject.GetComponent<SlotController>() : null;
+        var occupant = target is { notEmpty: true, myCat: { } o } ? o : null;
+        var last = _dataController.catSprites.info.sp.Length - 1;
+        var outcome = target is null && hit.Tag == HitTags.Slot ? DropOutcome.Return
+            : DropRules.Outcome(hit.Tag, cat.levelCat, occupant?.levelCat, last);
+        if (target is not null && outcome is DropOutcome.Merge or DropOutcome.Swap or DropOutcome.Move)
         {
             _targetSlot = target;
             cat.figure.Tint = Rgba.White;
             cat.stage = DataParam.Stage.MOVETOTARGET;
-            var last = _dataController.catSprites.info.sp.Length - 1;
-            if (target.notEmpty && target.myCat is { } other && other.levelCat == cat.levelCat && cat.levelCat < last)
+            if (outcome == DropOutcome.Merge && occupant is { } other)
             {
                 shadow.Attach();
                 cat.gameObject.SetActive(false);
@@ -238,7 +242,7 @@ public sealed partial class GameController : Behaviour
                 Finish(cat, origin);
                 return;
             }
-            if (target.notEmpty && target.myCat is { } swapped)
+            if (outcome == DropOutcome.Swap && occupant is { } swapped)
             {
                 origin.myCat = swapped;
                 swapped.targetSlot = origin;
@@ -259,9 +263,9 @@ public sealed partial class GameController : Behaviour
             Finish(cat, origin);
             return;
         }
-        if (hit.Tag == "removecat")
+        if (outcome == DropOutcome.Sell)
         {
-            _dataController.AddGold((float)_dataController.Levels.Gold_sell[cat.levelCat]);
+            _dataController.AddGold(PriceRules.SellGold(_dataController.Levels, cat.levelCat));
             shadow.Attach();
             cat.gameObject.SetActive(false);
             catTempList.Remove(cat);
@@ -309,15 +313,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Draws the next offer from the best level and shows it on the buy button.</summary>
     public void CalcualteAfterBuyCat()
     {
-        var b = DataParam.bestLevelCatUnlock;
-        var rnd = Services.Random;
-        DataParam.currentCatCanBuy = b switch
-        {
-            <= 3 => 0,
-            4 or 5 => rnd.Range(0, 2),
-            6 => rnd.Range(0, 3),
-            _ => rnd.Range(b - 7, b - 3),
-        };
+        DataParam.currentCatCanBuy = OfferRules.Draw(DataParam.bestLevelCatUnlock, Services.Random);
         CalculateBuyCatBegin();
     }
 

@@ -17,7 +17,7 @@ public sealed class SlotController : Behaviour
 
     public CatTempController? myCat;
 
-    /// <summary>The slot's collider, tagged "slot".</summary>
+    /// <summary>The slot's collider, tagged <see cref="HitTags.Slot"/>.</summary>
     public BoxCollider2D box = null!;
 
     public Label levelText = null!;

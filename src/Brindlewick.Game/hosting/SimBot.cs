@@ -225,7 +225,7 @@ public sealed class SimBot
             for (var j = i + 1; j < cats.Count; j++)
             {
                 var y = cats[j];
-                if (y.levelCat != x.levelCat || !Ready(y)) continue;
+                if (!DropRules.CanMerge(x.levelCat, y.levelCat, last) || !Ready(y)) continue;
                 a = x;
                 b = y;
                 break;
@@ -249,13 +249,7 @@ public sealed class SimBot
         return true;
     }
 
-    private SlotController? FreeSlot()
-    {
-        var slots = Board.slots;
-        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
-            if (!slots[i].notEmpty) return slots[i];
-        return null;
-    }
+    private SlotController? FreeSlot() => SlotRules.FirstFree(Board.slots, DataParam.numberSlotUnlock);
 
     private bool Buy()
     {
@@ -281,7 +275,7 @@ public sealed class SimBot
         if (FreeSlot() is not null || FindPair().A is not null) return false;
         // Wait for the gold to buy a replacement, else the sale only shrinks the board.
         var dc = Host.Data;
-        if (dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy > DataParam.gold)
+        if (!PriceRules.CanAfford(dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy, DataParam.gold))
         {
             Counters.StuckLooks++;
             return false;
@@ -314,7 +308,8 @@ public sealed class SimBot
 
     private bool Boost()
     {
-        if (DataParam.speedX >= 4 || (!_settings.WatchAds && (DataParam.x2speed || DataParam.cash < BoostCash))) return false;
+        if (DataParam.speedX >= X2SpeedPanel.MaxSpeed
+            || (!_settings.WatchAds && (DataParam.x2speed || !PriceRules.CanAfford(PriceRules.BoostCash, DataParam.cash)))) return false;
         var panel = HudPanel("x2SpeedPanel");
         if (panel is null) return false;
         if (!Click(Menu.btnX2) || !panel.activeSelf) return false;
@@ -327,9 +322,6 @@ public sealed class SimBot
         return true;
     }
 
-    /// <summary>Cash price of one boost step.</summary>
-    public const int BoostCash = 3000;
-
     private bool BuyInShop()
     {
         var panel = HudPanel("shopPanel");
@@ -340,10 +332,10 @@ public sealed class SimBot
         // Price per level-1 pet's worth: a pet of level i is two of level i-1 merged.
         var best = -1;
         var bestValue = double.MaxValue;
-        var top = Math.Min(ShopGoldTop(DataParam.bestLevelCatUnlock), sp.Count - 1);
+        var top = Math.Min(ShopRules.LastGoldRow(DataParam.bestLevelCatUnlock), sp.Count - 1);
         for (var i = 0; i <= top; i++)
         {
-            if (sp[i].goldBuy > DataParam.gold) continue;
+            if (!PriceRules.CanAfford(sp[i].goldBuy, DataParam.gold)) continue;
             var value = sp[i].goldBuy / Math.Pow(2, i);
             if (value < bestValue) { bestValue = value; best = i; }
         }
@@ -365,13 +357,4 @@ public sealed class SimBot
         ClickNamed(panel, ["close"]);
         return true;
     }
-
-    // The highest shop row paid in gold for a best level (the rows above it cost cash or are locked).
-    private static int ShopGoldTop(int b) => b switch
-    {
-        <= 3 => 0,
-        4 => 1,
-        5 or 6 => 2,
-        _ => b - 4,
-    };
 }

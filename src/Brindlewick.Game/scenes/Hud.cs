@@ -86,7 +86,7 @@ public static partial class Hud
         menu.removeCatObj.SortingOffset = 60;
         Img(menu.removeCatObj, "remove_area", 2.6f, 1.1f, 0);
         Loc(Obj(menu.removeCatObj, "label", 0.3f, 0), "sell", 0.3f, Rgba.White, 1.6f, 2, outline: true);
-        Box(menu.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, "removecat");
+        Box(menu.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, HitTags.RemoveArea);
         menu.removeCatObj.SetActive(false);
 
         // Tutorial: a light shade, the two masks (glows around what to press) and the hand on top.

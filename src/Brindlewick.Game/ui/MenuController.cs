@@ -189,7 +189,7 @@ public sealed partial class MenuController : Behaviour
         var dc = DataController.instance;
         if (dc is null || dc.countTimeBuyCat.Count == 0) return;
         var price = dc.countTimeBuyCat[Math.Clamp(DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
-        if (price > DataParam.gold) ActiveFreeBuyCat(); else DisableFreeBuyCat();
+        if (PriceRules.CanAfford(price, DataParam.gold)) DisableFreeBuyCat(); else ActiveFreeBuyCat();
     }
 
     public void DisplayCashText()
@@ -237,14 +237,7 @@ public sealed partial class MenuController : Behaviour
     /// <summary>Sets <see cref="slotEmpty"/> to the first free unlocked slot, or none.</summary>
     public void CheckEmptySlot()
     {
-        slotEmpty = null;
-        var slots = GameController.instance!.slots;
-        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
-        {
-            if (slots[i].notEmpty) continue;
-            slotEmpty = slots[i];
-            return;
-        }
+        slotEmpty = SlotRules.FirstFree(GameController.instance!.slots, DataParam.numberSlotUnlock);
     }
 
     public void BtnBuyCat()
@@ -285,15 +278,8 @@ public sealed partial class MenuController : Behaviour
         dc.AddGold(-price);
         EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         _gameController.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
-        StepPrice(r, dc.Levels.Rate_gold_buy);
+        PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
         _gameController.CalcualteAfterBuyCat();
-    }
-
-    /// <summary>One purchase of a level: count it (up to the last multiplier) and multiply its price.</summary>
-    public static void StepPrice(CountTimeBuyCat r, double[] rates)
-    {
-        if (r.count < rates.Length - 1) r.count++;
-        r.goldBuy *= (double)(float)rates[r.count];
     }
 
     public void BtnFreeBuyCat()

@@ -14,7 +14,7 @@ public sealed class BuyingTests
         for (var i = 0; i < prices.Length; i++)
         {
             Assert.Equal(prices[i], r.goldBuy, 9);
-            MenuController.StepPrice(r, rates);
+            PriceRules.StepPrice(r, rates);
         }
         Assert.Equal(rates.Length - 1, r.count);
     }
