@@ -1,4 +1,5 @@
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 
 namespace Brindlewick.Bench;
 

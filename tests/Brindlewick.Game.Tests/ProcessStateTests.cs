@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Brindlewick.Engine.Scene;
+using Brindlewick.Simulation;
 
 namespace Brindlewick.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Ui;
+using Brindlewick.Game;
 
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>
 /// An attentive player for the headless game: it looks at the screen every so often and acts through the
