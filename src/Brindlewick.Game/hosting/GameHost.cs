@@ -148,6 +148,7 @@ public sealed class GameHost
     public GameHost Relaunch(TimeSpan away = default, Action<GameHostOptions>? change = null)
     {
         Quit();
+        World.DestroyAll();
         var next = Options.CopyForRelaunch();
         if (next.Prefs is MemoryPreferences memory) next.Prefs = memory.Reopen();
         if (away != TimeSpan.Zero && next.Time is ManualTimeProvider clock) clock.SetUtcNow(clock.GetUtcNow() + away);

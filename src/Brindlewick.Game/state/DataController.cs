@@ -70,6 +70,8 @@ public sealed class DataController : Behaviour
         canPush = true;
     }
 
+    protected override void OnDestroy() => Services.Prefs.Altered -= OnCheaterParam;
+
     /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
     public void OnCheaterParam(string key)
     {
