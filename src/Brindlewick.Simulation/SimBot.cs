@@ -197,8 +197,8 @@ public sealed class SimBot
     private bool OpenGiftBox()
     {
         var pools = ObjectPoolManagerHaveScript.Instance;
-        if (pools is null || pools.listPooler.Count < 3 || Board.HavePanelActive()) return false;
-        foreach (var u in pools.listPooler[2].PooledUnit)
+        if (pools is null || pools.listPooler.Count <= PoolIndex.GiftBoxes || Board.HavePanelActive()) return false;
+        foreach (var u in pools.listPooler[PoolIndex.GiftBoxes].PooledUnit)
         {
             if (!u.gameObject.ActiveInHierarchy) continue;
             var p = u.gameObject.Position;

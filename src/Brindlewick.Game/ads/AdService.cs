@@ -44,9 +44,6 @@ public sealed class AdService : Behaviour
     /// <summary>Raised right after an interstitial was asked to show; nothing in the game listens by default.</summary>
     public event Action? InterstitialShown;
 
-    /// <summary>The mediation service this gateway talks to.</summary>
-    public IAdMediation Mediation => _ads;
-
     /// <summary>Creates the service on <paramref name="host"/> with the world's ad service and account values.</summary>
     public static AdService? Create(SceneObject host) => Create(host, host.World.Services.Ads, host.World.Services.AdAccount);
 

@@ -88,7 +88,7 @@ public sealed class BouderShop : Behaviour
             priceText.text = Utilities.ConvertCash(r.goldBuy) ?? "";
             if (i == DataParam.currentCatCanBuy) menu.goldBuyCatText.text = priceText.text;
             Spawn(board, menu, slot);
-            dc.DoDailyQuest(8, 1);
+            dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             menu.DisplayWarning("buysuccess");
             EventController.instance?.COIN_FLOW_EVENT(sub_shop: (float)price);
         }
@@ -102,7 +102,7 @@ public sealed class BouderShop : Behaviour
             }
             dc.AddCash(-cost);
             Spawn(board, menu, slot);
-            dc.DoDailyQuest(8, 1);
+            dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             menu.DisplayWarning("buysuccess");
         }
         shop?.DisplayBalance();

@@ -41,7 +41,7 @@ public sealed partial class GameController
         menuController.CheckEmptySlot();
         var pools = ObjectPoolManagerHaveScript.Instance;
         if (pools is null) return;
-        var unit = pools.GetUnitPooledObject(2);
+        var unit = pools.GetUnitPooledObject(PoolIndex.GiftBoxes);
         DataParam._unit = unit;
         var slot = menuController.slotEmpty;
         if (slot is not null) unit.DisPlayCashTemp(amount, slot, DataParam.Stage.IDLE, kind);

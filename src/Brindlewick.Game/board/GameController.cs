@@ -42,11 +42,8 @@ public sealed partial class GameController : Behaviour
     /// <summary>Layers the drag hit-test looks at: the slots and the remove area.</summary>
     public int lm = Physics2D.Mask(GameScene.BoardLayer);
 
-    public Rgba highLight = Rgba.White;
     public Vector2 deltaPosition;
     public SlotController? slotOrigin;
-    public SlotController? slotTemp;
-    public SlotController? _targetSlot;
 
     /// <summary>Wires the slots and shows the unlocked ones; the board's creation step.</summary>
     public void Init(SceneObject allSlot, MenuController menu)
@@ -107,7 +104,7 @@ public sealed partial class GameController : Behaviour
     {
         var pools = ObjectPoolManagerHaveScript.Instance;
         if (pools is null) return;
-        var unit = pools.GetUnitPooledObject(0);
+        var unit = pools.GetUnitPooledObject(PoolIndex.Pets);
         DataParam._unit = unit;
         unit.gameObject.Position = pos;
         unit.SpawnCat(levelCat, stage, targetSlot, timeUpGold);
@@ -228,7 +225,6 @@ public sealed partial class GameController : Behaviour
             : DropRules.Outcome(hit.Tag, cat.levelCat, occupant?.levelCat, last);
         if (target is not null && outcome is DropOutcome.Merge or DropOutcome.Swap or DropOutcome.Move)
         {
-            _targetSlot = target;
             cat.figure.Tint = Rgba.White;
             cat.stage = DataParam.Stage.MOVETOTARGET;
             if (outcome == DropOutcome.Merge && occupant is { } other)
@@ -248,7 +244,6 @@ public sealed partial class GameController : Behaviour
                 swapped.targetSlot = origin;
                 swapped.stage = DataParam.Stage.MOVETOTARGET;
                 origin.DisplayLevelText();
-                slotTemp = target;
                 cat.targetSlot = target;
             }
             else
@@ -271,7 +266,7 @@ public sealed partial class GameController : Behaviour
             catTempList.Remove(cat);
             EmptySlot(origin);
             CalculateCurrentExp();
-            _dataController.DoDailyQuest(9, 1);
+            _dataController.DoDailyQuest(QuestIndex.SellPets, 1);
             menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.removeCatObj.Position);
             Finish(cat, origin);
             return;
@@ -304,7 +299,6 @@ public sealed partial class GameController : Behaviour
         if (cat.targetSlot is not null) cat.myShadow.gameObject.Position = cat.targetSlot.StandPoint;
         catTempDrag = null;
         slotOrigin = null;
-        slotTemp = null;
         hit = default;
         menuController.DisableRemoveCat();
         DisableHighLighSlot();

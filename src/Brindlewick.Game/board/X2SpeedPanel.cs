@@ -108,12 +108,12 @@ public sealed class X2SpeedPanel : PopupPanel
                 break;
         }
         DataParam.x2speed = true;
-        if (video) Data.DoDailyQuest(10, 1);
+        if (video) Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         else Data.AddCash(-PriceRules.BoostCash);
         // The buttons come back when the upgrade animation ends (EventEndController).
         btnWatchVideo.gameObject.SetActive(false);
         btnCash.gameObject.SetActive(false);
-        Data.DoDailyQuest(7, 1);
+        Data.DoDailyQuest(QuestIndex.UseSpeedBoost, 1);
         SoundController.instance?.PlaySound(soundGame.soundspeed_buff);
     }
 

@@ -151,7 +151,7 @@ public sealed class DataController : Behaviour
 
         if (DataParam.oldDay.Date != now.Date) DayRollover(now);
 
-        if (DataParam.canTakeDailyGift == 0) DoDailyQuest(0, 1);
+        if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
     }
 
     // An unreadable date counts as absent; absent dates take the first-run value, the current time.

@@ -195,7 +195,7 @@ public sealed partial class MenuController : Behaviour
     public void DisplayCashText()
     {
         var cash = DataParam.cash;
-        cashText.text = Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / 200000f) + "$";
+        cashText.text = Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / CashToDollar.HudCashPerDollar) + "$";
         PlayAnimCashText();
     }
 
@@ -230,7 +230,6 @@ public sealed partial class MenuController : Behaviour
         if (!Services.Reachability.IsOnline) return;
         checkInternetPanel.SetActive(false);
     }
-
 
     // ---- Buying (the offer on the buy button) ----
 
@@ -322,7 +321,7 @@ public sealed partial class MenuController : Behaviour
         if (pools is null) return;
         for (var i = 0; i < total; i++)
         {
-            var unit = pools.GetUnitPooledObject(3);
+            var unit = pools.GetUnitPooledObject(PoolIndex.FlyingIcons);
             DataParam._unit = unit;
             unit.DisplayObjectFly(typeReward, postion);
             unit.gameObject.SetActive(true);
@@ -427,7 +426,7 @@ public sealed partial class MenuController : Behaviour
     private void RewardFreeCash()
     {
         _dataController.AddCash(DataParam.freecash20);
-        _dataController.DoDailyQuest(5, 1);
+        _dataController.DoDailyQuest(QuestIndex.ClaimCashRewards, 1);
         SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, btnfreecash.gameObject.Position);
     }
 
