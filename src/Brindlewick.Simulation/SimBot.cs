@@ -118,7 +118,7 @@ public sealed class SimBot
     {
         if (DataParam.Tut <= 1)
         {
-            Click(Menu.btnBuyCat);
+            Click(Menu.Buy.btnBuyCat);
             return;
         }
         if (DataParam.Tut == 2 && FindPair() is var (a, b) && a is not null) Drag(a.targetSlot!.gameObject.Position, b!.targetSlot!.gameObject.Position);
@@ -140,7 +140,7 @@ public sealed class SimBot
         {
             if (!panel.activeSelf) continue;
             if (panel == Menu.checkInternetPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
-            if (panel == Menu.ratePanel.gameObject || panel == Menu.tutPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
+            if (panel == Menu.ratePanel.gameObject || panel == Menu.Tutorial.tutPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
             if (IsReward(panel)) { ClaimReward(panel); return true; }
             // Panels the bot opens itself are closed by the action that opened them; close a leftover.
             if (ClickNamed(panel, PlainWords)) { Counters.Claims++; return true; }
@@ -256,17 +256,17 @@ public sealed class SimBot
     {
         if (FreeSlot() is null) return false;
         var count = Board.catTempList.Count;
-        if (Menu.btnBuyCat.IsLive)
+        if (Menu.Buy.btnBuyCat.IsLive)
         {
-            Click(Menu.btnBuyCat);
+            Click(Menu.Buy.btnBuyCat);
             if (Board.catTempList.Count > count) Counters.Purchases++;
             return true;
         }
         if (BuyInShop()) return true;
-        if (_settings.WatchAds && Menu.btnFreeBuyCat.IsLive && PlaySeconds >= _nextFreePetVideo)
+        if (_settings.WatchAds && Menu.Buy.btnFreeBuyCat.IsLive && PlaySeconds >= _nextFreePetVideo)
         {
             _nextFreePetVideo = PlaySeconds + _settings.FreePetVideoEverySeconds;
-            return Click(Menu.btnFreeBuyCat);
+            return Click(Menu.Buy.btnFreeBuyCat);
         }
         return false;
     }
@@ -286,7 +286,7 @@ public sealed class SimBot
             if (Ready(c) && (weakest is null || c.levelCat < weakest.levelCat)) weakest = c;
         if (weakest is null) return false;
         var count = Board.catTempList.Count;
-        Drag(weakest.targetSlot!.gameObject.Position, Menu.removeCatObj.Position);
+        Drag(weakest.targetSlot!.gameObject.Position, Menu.Buy.removeCatObj.Position);
         if (Board.catTempList.Count == count - 1) Counters.Sells++;
         return true;
     }
@@ -340,7 +340,7 @@ public sealed class SimBot
             var value = sp[i].goldBuy / Math.Pow(2, i);
             if (value < bestValue) { bestValue = value; best = i; }
         }
-        if (best < 0 || best == offer && Menu.btnBuyCat.IsLive) return false;
+        if (best < 0 || best == offer && Menu.Buy.btnBuyCat.IsLive) return false;
         if (!Click(Menu.btnShop) || !panel.activeSelf) return false;
         var count = Board.catTempList.Count;
         if (panel.GetComponent<ShopPanel>() is { } shop && best < shop.bouderShops.Count)

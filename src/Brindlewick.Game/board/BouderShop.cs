@@ -86,7 +86,7 @@ public sealed class BouderShop : Behaviour
             dc.AddGold(-(float)price);
             PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
             priceText.text = Utilities.ConvertCash(r.goldBuy) ?? "";
-            if (i == DataParam.currentCatCanBuy) menu.goldBuyCatText.text = priceText.text;
+            if (i == DataParam.currentCatCanBuy) menu.Buy.goldBuyCatText.text = priceText.text;
             Spawn(board, menu, slot);
             dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             menu.DisplayWarning("buysuccess");
@@ -109,5 +109,5 @@ public sealed class BouderShop : Behaviour
     }
 
     private void Spawn(GameController board, MenuController menu, SlotController slot) =>
-        board.SpawnCat(index, DataParam.Stage.MOVETOTARGET, slot, menu.btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
+        board.SpawnCat(index, DataParam.Stage.MOVETOTARGET, slot, menu.Buy.btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
 }

@@ -132,8 +132,8 @@ public sealed partial class GameController : Behaviour
     public void CalculateBuyCatBegin()
     {
         var i = Math.Clamp(DataParam.currentCatCanBuy, 0, _dataController.countTimeBuyCat.Count - 1);
-        menuController.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
-        menuController.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
+        menuController.Buy.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
+        menuController.Buy.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
     }
 
     protected override void Update(float dt)
@@ -267,7 +267,7 @@ public sealed partial class GameController : Behaviour
             EmptySlot(origin);
             CalculateCurrentExp();
             _dataController.DoDailyQuest(QuestIndex.SellPets, 1);
-            menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.removeCatObj.Position);
+            menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.Buy.removeCatObj.Position);
             Finish(cat, origin);
             return;
         }

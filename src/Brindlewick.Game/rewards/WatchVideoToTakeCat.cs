@@ -18,7 +18,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
     public void OpenMe()
     {
         desText.text = "Watch Video To Get <color=red>" + Utilities.ConvertCash(Price) + "</color>";
-        iconCat.sprite = Menu.catCanBuyVideoImg.sprite;
+        iconCat.sprite = Menu.Buy.catCanBuyVideoImg.sprite;
         Show();
     }
 
