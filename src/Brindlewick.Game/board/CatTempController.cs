@@ -37,9 +37,7 @@ public sealed class CatTempController : UnitParent
         SetLevel(levelCat);
         stage = typeCat;
         this.targetSlot = targetSlot;
-        targetSlot.notEmpty = true;
-        targetSlot.myCat = this;
-        targetSlot.DisplayLevelText();
+        targetSlot.Hold(this);
         this.timeUpGold = timeUpGold;
         highlight = Rgba.White;
         figure.Tint = highlight;

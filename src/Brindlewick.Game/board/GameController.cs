@@ -233,27 +233,23 @@ public sealed partial class GameController : Behaviour
                 cat.gameObject.SetActive(false);
                 other.LevelUp();
                 catTempList.Remove(cat);
-                EmptySlot(origin);
+                origin.Clear();
                 CalculateCurrentExp();
                 Finish(cat, origin);
                 return;
             }
             if (outcome == DropOutcome.Swap && occupant is { } swapped)
             {
-                origin.myCat = swapped;
                 swapped.targetSlot = origin;
                 swapped.stage = DataParam.Stage.MOVETOTARGET;
-                origin.DisplayLevelText();
-                cat.targetSlot = target;
+                origin.Hold(swapped);
             }
             else
             {
-                EmptySlot(origin);
-                cat.targetSlot = target;
-                target.notEmpty = true;
+                origin.Clear();
             }
-            target.myCat = cat;
-            target.DisplayLevelText();
+            cat.targetSlot = target;
+            target.Hold(cat);
             TutorialHint();
             Finish(cat, origin);
             return;
@@ -264,7 +260,7 @@ public sealed partial class GameController : Behaviour
             shadow.Attach();
             cat.gameObject.SetActive(false);
             catTempList.Remove(cat);
-            EmptySlot(origin);
+            origin.Clear();
             CalculateCurrentExp();
             _dataController.DoDailyQuest(QuestIndex.SellPets, 1);
             menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.Buy.removeCatObj.Position);
@@ -277,13 +273,6 @@ public sealed partial class GameController : Behaviour
         shadow.Attach();
         TutorialHint();
         Finish(cat, origin);
-    }
-
-    private static void EmptySlot(SlotController slot)
-    {
-        slot.notEmpty = false;
-        slot.myCat = null;
-        slot.HideLevelText();
     }
 
     private void TutorialHint()
