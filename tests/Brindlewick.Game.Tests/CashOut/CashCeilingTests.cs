@@ -1,6 +1,7 @@
 using Brindlewick.Engine.Input;
 using Brindlewick.Engine.Services;
 using Brindlewick.Game.Tests.Backend;
+using Brindlewick.Simulation;
 
 namespace Brindlewick.Game.Tests.CashOut;
 
