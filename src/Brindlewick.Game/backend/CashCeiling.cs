@@ -8,9 +8,6 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed class CashCeiling : ICheatDecision
 {
-    /// <summary>Shortest time between two cash gift boxes, in seconds (the fastest drop tier is two minutes).</summary>
-    public const double FastestCashBoxSeconds = 120;
-
     /// <summary>Shortest rewarded video, in seconds; the free-cash button pays once per video.</summary>
     public const double ShortestVideoSeconds = 5;
 
@@ -25,8 +22,9 @@ public sealed class CashCeiling : ICheatDecision
         var t = levels.info[0];
         // Every new best level pays its cash once, doubled by the video.
         OneOff = 2.0 * t.Cash_earn.Sum(c => (double)c);
-        // A cash box at the fastest pace, of the largest amount, doubled by the video.
-        var boxes = 86400 / FastestCashBoxSeconds * 2.0 * (t.Cash_random.Length == 0 ? 0 : t.Cash_random.Max());
+        // A cash box at the fastest drop tier's pace, of the largest amount, doubled by the video.
+        var fastest = Math.Max(1, t.Time_drop_cash.Length == 0 ? 1 : t.Time_drop_cash.Min()) * 60.0;
+        var boxes = 86400 / fastest * 2.0 * (t.Cash_random.Length == 0 ? 0 : t.Cash_random.Max());
         // The free-cash button watched back to back all day.
         var videos = 86400 / ShortestVideoSeconds * freeCash;
         // Every cash quest claimed and doubled, plus the wheel and the check-in.
