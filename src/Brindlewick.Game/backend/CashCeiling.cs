@@ -8,11 +8,17 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed class CashCeiling : ICheatDecision
 {
-    /// <summary>Shortest rewarded video, in seconds; the free-cash button pays once per video.</summary>
+    /// <summary>Shortest rewarded video, in seconds: a player can watch at most one at a time, whichever button it pays.</summary>
     public const double ShortestVideoSeconds = 5;
 
-    /// <summary>Cash a wheel, a check-in gift and a day of quests can pay at most in one day, before doubling.</summary>
-    public const double DailyFeaturesAllowance = 100000;
+    /// <summary>
+    /// Cash one video spin of the wheel pays on average, with room: 3 % of spins land on a top prize of 1500 or
+    /// 5000, every 13th and 30th video spin pays 1500 and 5000, one segment pays 100; about 400 in all.
+    /// </summary>
+    public const double WheelCashPerVideo = 600;
+
+    /// <summary>The check-in gift of a day at most (the seventh day's), before doubling.</summary>
+    public const double CheckInAllowance = 2000;
 
     /// <summary>How many times the honest daily maximum the margin allows.</summary>
     public const double Generosity = 2;
@@ -25,14 +31,14 @@ public sealed class CashCeiling : ICheatDecision
         // A cash box at the fastest drop tier's pace, of the largest amount, doubled by the video.
         var fastest = Math.Max(1, t.Time_drop_cash.Length == 0 ? 1 : t.Time_drop_cash.Min()) * 60.0;
         var boxes = 86400 / fastest * 2.0 * (t.Cash_random.Length == 0 ? 0 : t.Cash_random.Max());
-        // The free-cash button watched back to back all day.
-        var videos = 86400 / ShortestVideoSeconds * freeCash;
-        // Every cash quest claimed and doubled, plus the wheel and the check-in.
+        // Videos watched back to back all day, each on the button that pays the most cash per video.
+        var videos = 86400 / ShortestVideoSeconds * Math.Max(freeCash, WheelCashPerVideo);
+        // Every cash quest claimed and the check-in gift taken, each doubled.
         var q = quests.info[0];
         double questCash = 0;
         for (var i = 0; i < q.Class_reward.Length && i < q.Amount_reward.Length; i++)
             if (q.Class_reward[i] == (int)DataParam.TYPEREWARD.CASH) questCash += q.Amount_reward[i];
-        HonestPerDay = boxes + videos + 2.0 * (questCash + DailyFeaturesAllowance);
+        HonestPerDay = boxes + videos + 2.0 * (questCash + CheckInAllowance);
         PerDay = Generosity * HonestPerDay;
     }
 

@@ -23,11 +23,12 @@ public sealed class CashCeilingTests : IAsyncLifetime
     [Theory]
     // cash held, withdrawn, days since the first open (null: no stamp) → flagged
     [InlineData(0.0, 0.0, 0.0, false)]
-    [InlineData(15e6, 0.0, 0.0, false)]
+    [InlineData(30e6, 0.0, 0.0, false)]
     [InlineData(100e6, 0.0, 0.0, true)]      // the development cash key on the first day
-    [InlineData(100e6, 0.0, 10.0, true)]
-    [InlineData(10e6, 20e6, 1.0, true)]      // what was withdrawn counts too
-    [InlineData(10e6, 10e6, 3.0, false)]
+    [InlineData(100e6, 0.0, 10.0, false)]    // ten days of videos back to back could have earned it
+    [InlineData(500e6, 0.0, 10.0, true)]
+    [InlineData(30e6, 40e6, 0.0, true)]      // what was withdrawn counts too
+    [InlineData(20e6, 10e6, 0.0, false)]
     [InlineData(100e6, 0.0, null, false)]    // nothing to measure from: doubt never flags
     public void ARecordAboveTheCeilingForItsAgeIsFlagged(double cash, double withdrawn, double? days, bool flagged)
     {
