@@ -9,6 +9,13 @@ public sealed partial class DataController
         Services.Tamper.SpeedChanged += OnCheaterSpeed;
     }
 
+    // A relaunch in the same process hands the detectors to the next store; the old one must stop hearing them.
+    private void DetachTamperDetectors()
+    {
+        Services.Tamper.ClockChanged -= OnCheaterTime;
+        Services.Tamper.SpeedChanged -= OnCheaterSpeed;
+    }
+
     /// <summary>Altered preferences: raises the flag; the next push writes it.</summary>
     public void OnCheaterPref() => RaiseCheatFlag();
 

@@ -71,7 +71,11 @@ public sealed partial class DataController : Behaviour
         canPush = true;
     }
 
-    protected override void OnDestroy() => Services.Prefs.Altered -= OnCheaterParam;
+    protected override void OnDestroy()
+    {
+        Services.Prefs.Altered -= OnCheaterParam;
+        DetachTamperDetectors();
+    }
 
     /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
     public void OnCheaterParam(string key)

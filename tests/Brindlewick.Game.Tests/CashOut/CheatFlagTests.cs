@@ -30,6 +30,17 @@ public sealed class CheatFlagTests
     }
 
     [Fact]
+    public void AfterARelaunchOnlyTheNewGameHearsTheDetectorsOnce()
+    {
+        var (host, tamper) = Game();
+        var next = host.Relaunch();
+        next.Step();
+        tamper.ReportClock();
+        Assert.True(DataParam.cheater);
+        Assert.Single(Events(next).Named("users_cheat"));
+    }
+
+    [Fact]
     public void AnAlteredSaveEntryFlagsThePlayerWithoutAWarningOfItsOwn()
     {
         var (host, _) = Game();
