@@ -12,7 +12,7 @@ namespace Brindlewick.Server.Storage;
 /// Reads run on their own connections beside the writer, and a background connection checkpoints the WAL so the
 /// writer seldom has to.
 /// </summary>
-internal sealed class SqliteDocumentStore : IDocumentStore
+internal sealed partial class SqliteDocumentStore : IDocumentStore
 {
     /// <summary>The database file's name inside the data directory.</summary>
     public const string FileName = "brindlewick.db";
@@ -136,6 +136,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         Execute(connection, "PRAGMA synchronous = FULL;");
         Execute(connection, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages};");
         Execute(connection, Schema);
+        PrepareConsole(connection);
         using (var seed = connection.CreateCommand())
         {
             seed.CommandText = "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) ON CONFLICT (path) DO NOTHING;";
