@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Brindlewick.Server.Access;
+using Brindlewick.Server.Admin;
 using Brindlewick.Server.Analytics;
 using Brindlewick.Server.Documents;
 using Brindlewick.Server.Health;
@@ -63,6 +64,7 @@ internal static class ServerApp
             : new SqliteDocumentStore(settings.DataDirectory, settings.Time));
         builder.Services.AddSingleton<DocumentService>();
         builder.Services.AddProblemDetails();
+        builder.Services.AddAdminConsole();
         if (settings.RateLimit is { } limit)
         {
             builder.Services.AddRateLimiter(options =>
@@ -100,9 +102,12 @@ internal static class ServerApp
             app.UseRateLimiter();
         }
 
+        app.UseAdminConsole();
+
         app.MapHealth();
         app.MapWithdrawals();
         app.MapAnalytics();
+        app.MapAdminConsole();
         app.MapDocuments();
         return app;
     }
