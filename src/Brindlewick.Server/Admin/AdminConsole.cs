@@ -1,4 +1,3 @@
-using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
@@ -58,7 +57,6 @@ internal static class AdminConsole
             options.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
         });
         services.AddSingleton<SignInThrottle>();
-        services.AddSingleton(provider => (IConsoleQueries)provider.GetRequiredService<IDocumentStore>());
         return services;
     }
 

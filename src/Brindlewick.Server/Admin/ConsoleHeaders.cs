@@ -21,7 +21,9 @@ internal sealed class ConsoleHeaders(RequestDelegate next)
             headers["Referrer-Policy"] = "no-referrer";
             if (!context.Request.Path.StartsWithSegments(ConsoleAssets.Folder, StringComparison.OrdinalIgnoreCase))
             {
-                headers.CacheControl = "no-store";
+                // The words antiforgery would set anyway, so it need not override them.
+                headers.CacheControl = "no-cache, no-store";
+                headers.Pragma = "no-cache";
             }
         }
 

@@ -3,7 +3,7 @@ using Npgsql;
 namespace Brindlewick.Server.Storage;
 
 /// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
-internal sealed partial class PostgresDocumentStore : IConsoleQueries
+internal sealed partial class PostgresDocumentStore
 {
     // One row per device and UTC day it logged anything, so the daily charts read thousands of rows, not millions.
     private const string ConsoleSchema = $$"""

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Brindlewick.Server.Storage;
 
 /// <summary>The console's reads on SQLite, and the per-device daily counts kept up by a trigger for them.</summary>
-internal sealed partial class SqliteDocumentStore : IConsoleQueries
+internal sealed partial class SqliteDocumentStore
 {
     // One row per device and UTC day it logged anything, so the daily charts read thousands of rows, not millions.
     private const string ConsoleSchema = $"""

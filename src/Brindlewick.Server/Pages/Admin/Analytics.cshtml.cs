@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 namespace Brindlewick.Server.Pages.Admin;
 
 /// <summary>The game's daily figures and best-level funnel over a range of days, as charts and tables.</summary>
-internal sealed class AnalyticsModel(IConsoleQueries queries, TimeProvider time) : PageModel
+internal sealed class AnalyticsModel(IDocumentStore store, TimeProvider time) : PageModel
 {
     /// <summary>Days shown when no range is asked for, ending today.</summary>
     public const int DefaultDays = 30;
@@ -61,7 +61,7 @@ internal sealed class AnalyticsModel(IConsoleQueries queries, TimeProvider time)
 
         FromText = Day(first);
         ToText = Day(last);
-        Report = await queries.ReportAnalyticsAsync(first, last, HttpContext.RequestAborted);
+        Report = await store.ReportAnalyticsAsync(first, last, HttpContext.RequestAborted);
 
         var labels = Report.Days.Select(d => d.Day.ToString("MMM d", CultureInfo.InvariantCulture)).ToList();
         EventsChart = SvgChart.Columns(

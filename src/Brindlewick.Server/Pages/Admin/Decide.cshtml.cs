@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 namespace Brindlewick.Server.Pages.Admin;
 
 /// <summary>The confirmation step before a request is marked paid or rejected, and the decision itself.</summary>
-internal sealed class DecideModel(IConsoleQueries queries, IDocumentStore store) : PageModel
+internal sealed class DecideModel(IDocumentStore store) : PageModel
 {
     public WithdrawalRequest? Withdrawal { get; private set; }
 
@@ -21,7 +21,7 @@ internal sealed class DecideModel(IConsoleQueries queries, IDocumentStore store)
             return NotFound();
         }
 
-        Withdrawal = await queries.FindWithdrawalAsync(number, HttpContext.RequestAborted);
+        Withdrawal = await store.FindWithdrawalAsync(number, HttpContext.RequestAborted);
         if (Withdrawal is null)
         {
             return NotFound();

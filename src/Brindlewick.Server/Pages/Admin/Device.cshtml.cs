@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 namespace Brindlewick.Server.Pages.Admin;
 
 /// <summary>One device's two records and its withdrawal history, read-only.</summary>
-internal sealed class DeviceModel(IDocumentStore store, IConsoleQueries queries) : PageModel
+internal sealed class DeviceModel(IDocumentStore store) : PageModel
 {
     public string? Id { get; private set; }
 
@@ -38,7 +38,7 @@ internal sealed class DeviceModel(IDocumentStore store, IConsoleQueries queries)
         var cancel = HttpContext.RequestAborted;
         Profile = DeviceRecord.Read(await store.GetDocumentAsync("User/" + Id, cancel));
         Withdraw = DeviceRecord.Read(await store.GetDocumentAsync("Withdraw/" + Id, cancel));
-        var requests = await queries.ListDeviceWithdrawalsAsync(Id, cancel);
+        var requests = await store.ListDeviceWithdrawalsAsync(Id, cancel);
         if (Profile is null && Withdraw is null && requests.Count == 0)
         {
             Error = $"No device {Id} is stored.";

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 namespace Brindlewick.Server.Pages.Admin;
 
 /// <summary>The withdrawal lists, one status at a time, a page at a time.</summary>
-internal sealed class WithdrawalsModel(IConsoleQueries queries) : PageModel
+internal sealed class WithdrawalsModel(IDocumentStore store) : PageModel
 {
     /// <summary>Requests on one page.</summary>
     public const int PageSize = 50;
@@ -40,15 +40,15 @@ internal sealed class WithdrawalsModel(IConsoleQueries queries) : PageModel
         Status = chosen;
         var cancel = HttpContext.RequestAborted;
         PageNumber = Math.Max(1, page ?? 1);
-        List = await queries.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
+        List = await store.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
         PageCount = (int)Math.Max(1, (List.Total + PageSize - 1) / PageSize);
         if (PageNumber > PageCount)
         {
             PageNumber = PageCount;
-            List = await queries.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
+            List = await store.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
         }
 
-        if (decided is { } number && await queries.FindWithdrawalAsync(number, cancel) is { } request)
+        if (decided is { } number && await store.FindWithdrawalAsync(number, cancel) is { } request)
         {
             Notice = $"Request {request.Number} ({request.Email}) is now {request.Status}.";
         }
