@@ -16,6 +16,10 @@ internal static class Money
     public static string Dollars(double cash) =>
         "$" + (cash / CashPerDollar).ToString("#,0.00", CultureInfo.InvariantCulture);
 
+    /// <summary>A server time to the minute, for lists.</summary>
+    public static string ShortTime(DateTimeOffset time) =>
+        time.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
     /// <summary>A server time as the console shows it.</summary>
     public static string Time(DateTimeOffset time) =>
         time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";

@@ -5,40 +5,77 @@ namespace Brindlewick.Server.Storage;
 /// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
 internal sealed partial class PostgresDocumentStore
 {
-    // One row per device and UTC day it logged anything, so the daily charts read thousands of rows, not millions.
-    private const string ConsoleSchema = $$"""
+    // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
+    // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
+    // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
+    private static readonly string ConsoleSchema = $$"""
+        CREATE TABLE analytics_days (
+            day DATE NOT NULL,
+            shard SMALLINT NOT NULL,
+            events BIGINT NOT NULL,
+            devices BIGINT NOT NULL,
+            rewarded BIGINT NOT NULL,
+            interstitials BIGINT NOT NULL,
+            PRIMARY KEY (day, shard)
+        );
         CREATE TABLE analytics_device_days (
             day DATE NOT NULL,
             device_id TEXT NOT NULL,
-            events BIGINT NOT NULL,
-            rewarded BIGINT NOT NULL,
-            interstitials BIGINT NOT NULL,
             PRIMARY KEY (day, device_id)
         );
-        INSERT INTO analytics_device_days (day, device_id, events, rewarded, interstitials)
-            SELECT (event_time AT TIME ZONE 'UTC')::date, device_id, COUNT(*),
+        INSERT INTO analytics_device_days (day, device_id)
+            SELECT DISTINCT (event_time AT TIME ZONE 'UTC')::date, device_id FROM analytics_events;
+        INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials)
+            SELECT (event_time AT TIME ZONE 'UTC')::date, hashtext(device_id) & 15, COUNT(*), COUNT(DISTINCT device_id),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.RewardedVideoEvent}}'),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.InterstitialEvent}}')
             FROM analytics_events GROUP BY 1, 2;
+        CREATE TABLE analytics_level_days (
+            day DATE NOT NULL,
+            device_id TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY (day, device_id)
+        );
+        CREATE OR REPLACE FUNCTION analytics_unlock_level(parameters TEXT) RETURNS INTEGER
+        LANGUAGE sql IMMUTABLE AS $body$
+            SELECT CASE WHEN n BETWEEN 1 AND {{AnalyticsRollup.MaxFunnelLevel}} THEN n END
+            FROM (SELECT substring(parameters::json ->> '{{AnalyticsRollup.UnlockParameter}}'
+                                   FROM '^{{AnalyticsRollup.UnlockPrefix}}([0-9]{1,3})$')::int AS n) AS parsed
+        $body$;
+        INSERT INTO analytics_level_days (day, device_id, level)
+            SELECT (event_time AT TIME ZONE 'UTC')::date, device_id, MAX(analytics_unlock_level(parameters))
+            FROM analytics_events WHERE name = '{{AnalyticsRollup.UnlockEvent}}'
+            GROUP BY 1, 2 HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL;
         CREATE OR REPLACE FUNCTION analytics_events_roll_up() RETURNS trigger LANGUAGE plpgsql AS $body$
+        DECLARE
+            event_day DATE := (NEW.event_time AT TIME ZONE 'UTC')::date;
+            event_shard SMALLINT := hashtext(NEW.device_id) & 15;
+            unlock INTEGER;
         BEGIN
-            INSERT INTO analytics_device_days AS d (day, device_id, events, rewarded, interstitials)
-            VALUES ((NEW.event_time AT TIME ZONE 'UTC')::date, NEW.device_id, 1,
+            INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
+            VALUES (event_day, event_shard, 1, 0,
                     (NEW.name = '{{AnalyticsRollup.RewardedVideoEvent}}')::int,
                     (NEW.name = '{{AnalyticsRollup.InterstitialEvent}}')::int)
-            ON CONFLICT (day, device_id) DO UPDATE SET
+            ON CONFLICT (day, shard) DO UPDATE SET
                 events = d.events + 1,
                 rewarded = d.rewarded + excluded.rewarded,
                 interstitials = d.interstitials + excluded.interstitials;
+            INSERT INTO analytics_device_days (day, device_id) VALUES (event_day, NEW.device_id) ON CONFLICT DO NOTHING;
+            IF FOUND THEN
+                UPDATE analytics_days SET devices = devices + 1 WHERE day = event_day AND shard = event_shard;
+            END IF;
+            IF NEW.name = '{{AnalyticsRollup.UnlockEvent}}' THEN
+                unlock := analytics_unlock_level(NEW.parameters);
+                IF unlock IS NOT NULL THEN
+                    INSERT INTO analytics_level_days AS l (day, device_id, level) VALUES (event_day, NEW.device_id, unlock)
+                    ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level);
+                END IF;
+            END IF;
             RETURN NULL;
         END
         $body$;
         CREATE OR REPLACE TRIGGER analytics_events_roll_up AFTER INSERT ON analytics_events
             FOR EACH ROW EXECUTE FUNCTION analytics_events_roll_up();
-        """;
-
-    private const string ConsoleIndexes = """
-        CREATE INDEX IF NOT EXISTS analytics_events_by_name_time ON analytics_events (name, event_time);
         """;
 
     /// <inheritdoc />
@@ -94,8 +131,8 @@ internal sealed partial class PostgresDocumentStore
             {
                 var days = new List<AnalyticsDay>();
                 await using (var command = new NpgsqlCommand(
-                                 "SELECT day, SUM(events)::bigint, COUNT(*), SUM(rewarded)::bigint, SUM(interstitials)::bigint " +
-                                 "FROM analytics_device_days WHERE day BETWEEN $1 AND $2 GROUP BY day ORDER BY day;",
+                                 "SELECT day, SUM(events)::bigint, SUM(devices)::bigint, SUM(rewarded)::bigint, SUM(interstitials)::bigint " +
+                                 "FROM analytics_days WHERE day BETWEEN $1 AND $2 GROUP BY day ORDER BY day;",
                                  connection))
                 {
                     command.Parameters.AddWithValue(first);
@@ -110,20 +147,12 @@ internal sealed partial class PostgresDocumentStore
 
                 var bestLevels = new Dictionary<int, long>();
                 await using (var command = new NpgsqlCommand(
-                                 $$"""
-                                 SELECT level, COUNT(*) FROM (
-                                     SELECT MAX(substring(parameters::json ->> '{{AnalyticsRollup.UnlockParameter}}'
-                                                          FROM '^{{AnalyticsRollup.UnlockPrefix}}([0-9]{1,3})$')::int) AS level
-                                     FROM analytics_events
-                                     WHERE name = $1 AND event_time >= $2 AND event_time < $3
-                                     GROUP BY device_id) AS best
-                                 WHERE level BETWEEN 1 AND {{AnalyticsRollup.MaxFunnelLevel}} GROUP BY level;
-                                 """,
+                                 "SELECT level, COUNT(*) FROM (SELECT MAX(level) AS level FROM analytics_level_days " +
+                                 "WHERE day BETWEEN $1 AND $2 GROUP BY device_id) AS best GROUP BY level;",
                                  connection))
                 {
-                    command.Parameters.AddWithValue(AnalyticsRollup.UnlockEvent);
-                    command.Parameters.AddWithValue(Start(first));
-                    command.Parameters.AddWithValue(Start(last.AddDays(1)));
+                    command.Parameters.AddWithValue(first);
+                    command.Parameters.AddWithValue(last);
                     await using var rows = await command.ExecuteReaderAsync(cancellationToken);
                     while (await rows.ReadAsync(cancellationToken))
                     {
@@ -139,12 +168,7 @@ internal sealed partial class PostgresDocumentStore
     private static async Task PrepareConsoleAsync(
         NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
     {
-        await using (var command = new NpgsqlCommand(ConsoleIndexes, connection, transaction))
-        {
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await using (var probe = new NpgsqlCommand("SELECT to_regclass('analytics_device_days') IS NULL;", connection, transaction))
+        await using (var probe = new NpgsqlCommand("SELECT to_regclass('analytics_days') IS NULL;", connection, transaction))
         {
             if (!(bool)(await probe.ExecuteScalarAsync(cancellationToken))!)
             {
@@ -168,6 +192,4 @@ internal sealed partial class PostgresDocumentStore
 
         return list;
     }
-
-    private static DateTimeOffset Start(DateOnly day) => new(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
 }

@@ -6,34 +6,66 @@ namespace Brindlewick.Server.Storage;
 /// <summary>The console's reads on SQLite, and the per-device daily counts kept up by a trigger for them.</summary>
 internal sealed partial class SqliteDocumentStore
 {
-    // One row per device and UTC day it logged anything, so the daily charts read thousands of rows, not millions.
-    private const string ConsoleSchema = $"""
+    // The level of a level-up's "unlock_pet_level_N" parameter, or NULL for anything else a client may have posted.
+    private const string UnlockValue = $"json_extract(@, '$.{AnalyticsRollup.UnlockParameter}')";
+
+    // Counters per UTC day, kept up as events arrive, so the daily charts read one row a day however many events
+    // there are. A device counts once a day: the first event of a device on a day adds its (day, device) row, and
+    // that insert counts the device.
+    private static readonly string ConsoleSchema = $"""
+        CREATE TABLE analytics_days (
+            day TEXT PRIMARY KEY,
+            events INTEGER NOT NULL,
+            devices INTEGER NOT NULL,
+            rewarded INTEGER NOT NULL,
+            interstitials INTEGER NOT NULL
+        ) WITHOUT ROWID;
         CREATE TABLE analytics_device_days (
             day TEXT NOT NULL,
             device_id TEXT NOT NULL,
-            events INTEGER NOT NULL,
-            rewarded INTEGER NOT NULL,
-            interstitials INTEGER NOT NULL,
             PRIMARY KEY (day, device_id)
         ) WITHOUT ROWID;
-        INSERT INTO analytics_device_days (day, device_id, events, rewarded, interstitials)
-            SELECT substr(event_time, 1, 10), device_id, COUNT(*),
+        INSERT INTO analytics_device_days (day, device_id)
+            SELECT DISTINCT substr(event_time, 1, 10), device_id FROM analytics_events;
+        INSERT INTO analytics_days (day, events, devices, rewarded, interstitials)
+            SELECT substr(event_time, 1, 10), COUNT(*), COUNT(DISTINCT device_id),
                    SUM(name = '{AnalyticsRollup.RewardedVideoEvent}'), SUM(name = '{AnalyticsRollup.InterstitialEvent}')
-            FROM analytics_events GROUP BY 1, 2;
+            FROM analytics_events GROUP BY 1;
         CREATE TRIGGER analytics_events_roll_up AFTER INSERT ON analytics_events
         BEGIN
-            INSERT INTO analytics_device_days (day, device_id, events, rewarded, interstitials)
-            VALUES (substr(NEW.event_time, 1, 10), NEW.device_id, 1,
+            INSERT INTO analytics_days (day, events, devices, rewarded, interstitials)
+            VALUES (substr(NEW.event_time, 1, 10), 1, 0,
                     NEW.name = '{AnalyticsRollup.RewardedVideoEvent}', NEW.name = '{AnalyticsRollup.InterstitialEvent}')
-            ON CONFLICT (day, device_id) DO UPDATE SET
+            ON CONFLICT (day) DO UPDATE SET
                 events = events + 1,
                 rewarded = rewarded + excluded.rewarded,
                 interstitials = interstitials + excluded.interstitials;
+            INSERT INTO analytics_device_days (day, device_id) VALUES (substr(NEW.event_time, 1, 10), NEW.device_id)
+            ON CONFLICT DO NOTHING;
         END;
-        """;
-
-    private const string ConsoleIndexes = """
-        CREATE INDEX IF NOT EXISTS analytics_events_by_name_time ON analytics_events (name, event_time);
+        CREATE TABLE analytics_level_days (
+            day TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY (day, device_id)
+        ) WITHOUT ROWID;
+        INSERT INTO analytics_level_days (day, device_id, level)
+            SELECT day, device_id, MAX(level) FROM (
+                SELECT substr(event_time, 1, 10) AS day, device_id, {UnlockLevel("parameters")} AS level
+                FROM analytics_events WHERE name = '{AnalyticsRollup.UnlockEvent}')
+            WHERE level IS NOT NULL GROUP BY day, device_id;
+        CREATE TRIGGER analytics_events_level AFTER INSERT ON analytics_events
+        WHEN NEW.name = '{AnalyticsRollup.UnlockEvent}'
+        BEGIN
+            INSERT INTO analytics_level_days (day, device_id, level)
+            SELECT substr(NEW.event_time, 1, 10), NEW.device_id, level
+            FROM (SELECT {UnlockLevel("NEW.parameters")} AS level) WHERE level IS NOT NULL
+            ON CONFLICT (day, device_id) DO UPDATE SET level = max(level, excluded.level);
+        END;
+        CREATE TRIGGER analytics_device_days_count AFTER INSERT ON analytics_device_days
+        BEGIN
+            UPDATE analytics_days SET devices = devices + 1 WHERE day = NEW.day;
+        END;
         """;
 
     /// <inheritdoc />
@@ -87,8 +119,8 @@ internal sealed partial class SqliteDocumentStore
             using (var command = reader.Connection.CreateCommand())
             {
                 command.CommandText =
-                    "SELECT day, SUM(events), COUNT(*), SUM(rewarded), SUM(interstitials) FROM analytics_device_days " +
-                    "WHERE day BETWEEN $from AND $to GROUP BY day ORDER BY day;";
+                    "SELECT day, events, devices, rewarded, interstitials FROM analytics_days " +
+                    "WHERE day BETWEEN $from AND $to ORDER BY day;";
                 command.Parameters.AddWithValue("$from", from);
                 command.Parameters.AddWithValue("$to", to);
                 using var rows = command.ExecuteReader();
@@ -106,22 +138,11 @@ internal sealed partial class SqliteDocumentStore
             var bestLevels = new Dictionary<int, long>();
             using (var command = reader.Connection.CreateCommand())
             {
-                // Stamps are stored as fixed-width UTC text, so a text range is a time range.
-                command.CommandText = $"""
-                    SELECT level, COUNT(*) FROM (
-                        SELECT MAX(CAST(substr(v, {AnalyticsRollup.UnlockPrefix.Length + 1}) AS INTEGER)) AS level FROM (
-                            SELECT device_id, json_extract(parameters, '$.{AnalyticsRollup.UnlockParameter}') AS v
-                            FROM analytics_events
-                            WHERE name = $name AND event_time >= $from AND event_time < $until)
-                        WHERE typeof(v) = 'text' AND v GLOB '{AnalyticsRollup.UnlockPrefix}[0-9]*'
-                          AND substr(v, {AnalyticsRollup.UnlockPrefix.Length + 1}) NOT GLOB '*[^0-9]*'
-                          AND length(v) <= {AnalyticsRollup.UnlockPrefix.Length + 3}
-                        GROUP BY device_id)
-                    WHERE level BETWEEN 1 AND {AnalyticsRollup.MaxFunnelLevel} GROUP BY level;
-                    """;
-                command.Parameters.AddWithValue("$name", AnalyticsRollup.UnlockEvent);
+                command.CommandText =
+                    "SELECT level, COUNT(*) FROM (SELECT MAX(level) AS level FROM analytics_level_days " +
+                    "WHERE day BETWEEN $from AND $to GROUP BY device_id) GROUP BY level;";
                 command.Parameters.AddWithValue("$from", from);
-                command.Parameters.AddWithValue("$until", Day(last.AddDays(1)));
+                command.Parameters.AddWithValue("$to", to);
                 using var rows = command.ExecuteReader();
                 while (rows.Read())
                 {
@@ -135,8 +156,7 @@ internal sealed partial class SqliteDocumentStore
 
     private static void PrepareConsole(SqliteConnection connection)
     {
-        Execute(connection, ConsoleIndexes);
-        var present = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'analytics_device_days';");
+        var present = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'analytics_days';");
         if (Convert.ToInt64(present, CultureInfo.InvariantCulture) > 0)
         {
             return;
@@ -154,6 +174,16 @@ internal sealed partial class SqliteDocumentStore
             Execute(connection, "ROLLBACK;");
             throw;
         }
+    }
+
+    private static string UnlockLevel(string parameters)
+    {
+        var value = UnlockValue.Replace("@", parameters, StringComparison.Ordinal);
+        var digits = $"substr({value}, {AnalyticsRollup.UnlockPrefix.Length + 1})";
+        return $"(CASE WHEN typeof({value}) = 'text' AND {value} GLOB '{AnalyticsRollup.UnlockPrefix}[0-9]*' " +
+               $"AND {digits} NOT GLOB '*[^0-9]*' AND length({digits}) <= 3 " +
+               $"AND CAST({digits} AS INTEGER) BETWEEN 1 AND {AnalyticsRollup.MaxFunnelLevel} " +
+               $"THEN CAST({digits} AS INTEGER) END)";
     }
 
     private static List<WithdrawalRequest> ReadWithdrawals(SqliteCommand command)

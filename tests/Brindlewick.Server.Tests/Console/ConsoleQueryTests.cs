@@ -92,7 +92,10 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
     [SkippableFact]
     public async Task EventsStoredBeforeTheDailyCountsExistedAreCountedOnceWhenTheStoreReopens()
     {
-        await AddEventsAsync(("inter_show", "a", "2031-05-01T10:00:00Z"), ("main_click", "b", "2031-05-01T11:00:00Z"));
+        await AddEventsAsync(
+            ("inter_show", "a", "2031-05-01T10:00:00Z", null),
+            ("unlock_pet ", "b", "2031-05-01T11:00:00Z", "unlock_pet_level_4"),
+            ("unlock_pet ", "b", "2031-05-01T11:30:00Z", "unlock_pet_level_oops"));
         await Store.DisposeAsync();
         await DropRollupAsync();
         _store = await OpenAsync();
@@ -103,7 +106,8 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
         _store = await OpenAsync();
         var report = await Store.ReportAnalyticsAsync(May1, May1, CancellationToken.None);
 
-        Assert.Equal(new AnalyticsDay(May1, 3, 2, 0, 2), Assert.Single(report.Days));
+        Assert.Equal(new AnalyticsDay(May1, 4, 2, 0, 2), Assert.Single(report.Days));
+        Assert.Equal([new FunnelStep(4, 1)], report.Funnel);
     }
 
     [SkippableTheory]
@@ -191,7 +195,7 @@ public sealed class SqliteConsoleQueryTests : ConsoleQueryTests
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory.Path, SqliteDocumentStore.FileName)};Pooling=false");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TABLE analytics_device_days;";
+        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TRIGGER analytics_events_level; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;";
         command.ExecuteNonQuery();
         return Task.CompletedTask;
     }
@@ -226,7 +230,7 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         await using var connection = new NpgsqlConnection(_connection);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(
-            "DROP TRIGGER analytics_events_roll_up ON analytics_events; DROP TABLE analytics_device_days;", connection);
+            "DROP TRIGGER analytics_events_roll_up ON analytics_events; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;", connection);
         await command.ExecuteNonQueryAsync();
     }
 
