@@ -32,7 +32,7 @@ public sealed class DataController : Behaviour
     /// <summary>The player's backend profile record.</summary>
     public ProfileUser user = new();
 
-    private static IPreferences Prefs => GameServices.Prefs;
+    private IPreferences Prefs => Services.Prefs;
 
     /// <summary>The first (and only read) row of the pet table.</summary>
     public LevelCatData.DataCat Levels => LevelCatData.info[0];
@@ -65,7 +65,7 @@ public sealed class DataController : Behaviour
 
     protected override void Start()
     {
-        GameServices.Prefs.Altered += OnCheaterParam;
+        Services.Prefs.Altered += OnCheaterParam;
         World.Clock.KeepScreenAwake = true;
         canPush = true;
     }
@@ -97,7 +97,7 @@ public sealed class DataController : Behaviour
 
     private void LoadData()
     {
-        var now = GameServices.LocalNow;
+        var now = Services.LocalNow;
         var levels = Levels;
         if (!Prefs.HasKey(DataParam.NUMBERUNLOCKSLOT))
         {
@@ -109,7 +109,7 @@ public sealed class DataController : Behaviour
             Prefs.SetInt(DataParam.FREESPIN, 3);
             Prefs.SetFloat(DataParam.GOLDSPINREWARD, (float)levels.Gold_buy[0]);
             Prefs.SetInt(DataParam.TUT, 0);
-            GameServices.Localization?.SetLanguage("English");
+            Services.Localization?.SetLanguage("English");
         }
 
         DataParam.numberSlotUnlock = Prefs.GetInt(DataParam.NUMBERUNLOCKSLOT);
@@ -135,8 +135,8 @@ public sealed class DataController : Behaviour
         DataParam.email = Prefs.GetString(DataParam.EMAIL);
         DataParam.currentLanguage = Prefs.GetPlainInt(DataParam.CURRENTLANGUAGE);
 
-        if (DataParam.currentLanguage == 1) GameServices.Localization?.SetLanguage("Vietnamese");
-        else if (DataParam.currentLanguage == 0) GameServices.Localization?.SetLanguage("English");
+        if (DataParam.currentLanguage == 1) Services.Localization?.SetLanguage("Vietnamese");
+        else if (DataParam.currentLanguage == 0) Services.Localization?.SetLanguage("English");
 
         LoadCat();
         LoadCountTimeBuyCat();
@@ -153,7 +153,7 @@ public sealed class DataController : Behaviour
     }
 
     // An unreadable date counts as absent; absent dates take the first-run value, the current time.
-    private static DateTime ReadDate(string key, DateTime now)
+    private DateTime ReadDate(string key, DateTime now)
     {
         var text = Prefs.GetString(key);
         if (SaveFormat.TryParseDate(text, out var t)) return t;
@@ -231,7 +231,7 @@ public sealed class DataController : Behaviour
         ReplaceByPosition(rewardDailyLogin, ReadList(DataParam.REWARDDAILYLOGIN, SaveFormat.ReadReward));
     }
 
-    private static List<T?>? ReadList<T>(string key, Func<System.Text.Json.JsonElement, T> read) where T : class
+    private List<T?>? ReadList<T>(string key, Func<System.Text.Json.JsonElement, T> read) where T : class
     {
         var text = Prefs.GetString(key);
         if (text.Length == 0) return null;
