@@ -296,7 +296,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
         await page.FillAsync("#token", token);
         var response = await page.RunAndWaitForResponseAsync(
             () => page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync(),
-            r => r.Request.Method == "POST" || !r.Url.Contains("/admin/sign-in", StringComparison.Ordinal));
+            r => r.Request.Method == "POST" && r.Url.Contains("/admin/sign-in", StringComparison.Ordinal));
         if (response.Status == 302)
         {
             await page.WaitForURLAsync(AdminHome());
