@@ -67,6 +67,32 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         Assert.Equal("/admin/config", inside.Headers.Location!.OriginalString);
     }
 
+    [Fact]
+    public async Task TheListPagesFiftyAtATimeAndOutOfRangePagesShowTheNearestPage()
+    {
+        using var http = Client();
+        var api = new Api(new HttpClient { BaseAddress = _server!.BaseAddress });
+        for (var i = 0; i < 53; i++)
+        {
+            var device = Device.New();
+            var record = Profiles.New(device.Id, email: $"p{i}@example.com", history: ("05/01/2031 10:00:00", 2_000_000));
+            Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(device.WithdrawPath, record, device.Secret)).StatusCode);
+        }
+
+        await SignInAsync(http);
+
+        foreach (var (query, page, first, rows) in new[]
+                 {
+                     ("", 1, 0, 50), ("?p=2", 2, 50, 3), ("?status=pending&p=99", 2, 50, 3), ("?p=0", 1, 0, 50), ("?p=-4", 1, 0, 50),
+                 })
+        {
+            var html = await http.GetStringAsync("admin/" + query);
+            Assert.Contains($"Page {page} of 2", html, StringComparison.Ordinal);
+            Assert.Contains($">p{first}@example.com<", html, StringComparison.Ordinal);
+            Assert.Equal(rows, EmailCell().Count(html));
+        }
+    }
+
     private HttpClient Client() => new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
     {
         BaseAddress = _server!.BaseAddress,
@@ -85,6 +111,9 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
         return response;
     }
+
+    [GeneratedRegex("<td class=\"email\">")]
+    private static partial Regex EmailCell();
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
     private static partial Regex AntiforgeryField();

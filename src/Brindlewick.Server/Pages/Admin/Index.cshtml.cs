@@ -29,7 +29,7 @@ internal sealed class WithdrawalsModel(IDocumentStore store) : PageModel
         _ => "Rejected",
     };
 
-    public async Task<IActionResult> OnGetAsync(string? status, int? page, long? decided)
+    public async Task<IActionResult> OnGetAsync(string? status, [FromQuery(Name = "p")] int? pageNumber, long? decided)
     {
         if (status is not null && !WithdrawalStatusText.TryParse(status, out _))
         {
@@ -39,7 +39,7 @@ internal sealed class WithdrawalsModel(IDocumentStore store) : PageModel
         WithdrawalStatusText.TryParse(status ?? "pending", out var chosen);
         Status = chosen;
         var cancel = HttpContext.RequestAborted;
-        PageNumber = Math.Max(1, page ?? 1);
+        PageNumber = Math.Max(1, pageNumber ?? 1);
         List = await store.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
         PageCount = (int)Math.Max(1, (List.Total + PageSize - 1) / PageSize);
         if (PageNumber > PageCount)
