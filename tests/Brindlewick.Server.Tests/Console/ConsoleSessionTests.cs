@@ -93,6 +93,33 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task WithoutAnOperatorTokenNobodySignsIn()
+    {
+        using var directory = new TempDirectory();
+        await using var server = await EmbeddedServer.StartAsync(new ServerSettings
+        {
+            DataDirectory = directory.Path,
+            RateLimit = null,
+            MinimumLogLevel = LogLevel.Warning,
+        });
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        {
+            BaseAddress = server.BaseAddress,
+        };
+        var form = await http.GetStringAsync("admin/sign-in");
+
+        var response = await http.PostAsync("admin/sign-in", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["token"] = "",
+            ["__RequestVerificationToken"] = AntiforgeryField().Match(form).Groups[1].Value,
+        }));
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Contains("switched off", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Redirect, (await http.GetAsync("admin/")).StatusCode);
+    }
+
     private HttpClient Client() => new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
     {
         BaseAddress = _server!.BaseAddress,
