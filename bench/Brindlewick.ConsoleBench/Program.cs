@@ -62,7 +62,7 @@ try
     var storeTimes = "";
     await using (IDocumentStore store = connection is null
                      ? new SqliteDocumentStore(directory, TimeProvider.System)
-                     : new PostgresDocumentStore(connection, TimeProvider.System))
+                     : new PostgresDocumentStore(connection, 8, 15, TimeProvider.System))
     {
         await store.InitializeAsync(CancellationToken.None);
         await FillAsync(store, events, devices, first, days);
@@ -91,6 +91,7 @@ try
         PostgresConnection = connection,
         OperatorToken = token,
         RateLimit = null,
+        ClaimLimit = null,
         MinimumLogLevel = LogLevel.Warning,
     });
     using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })

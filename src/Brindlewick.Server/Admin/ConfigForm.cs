@@ -8,38 +8,17 @@ namespace Brindlewick.Server.Admin;
 /// <summary>The configuration page's three switches, read from the stored document and checked before they are saved.</summary>
 internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOnlyList<long> WithdrawAmounts)
 {
-    /// <summary>The withdrawal amounts the game offers when the configuration names none.</summary>
-    public static readonly IReadOnlyList<long> DefaultWithdrawAmounts = [2_000_000, 5_000_000, 10_000_000];
-
-    /// <summary>The most amounts the cash-out screen is given.</summary>
-    public const int MaxAmounts = 12;
-
-    /// <summary>The largest amount, in cash units: ten thousand dollars.</summary>
-    public const long MaxAmount = 1_000_000_000;
-
     /// <summary>The longest text a switch may hold.</summary>
     public const int MaxTextLength = 2000;
 
-    /// <summary>The switches of a stored configuration; members that are missing or of the wrong kind read as defaults.</summary>
+    /// <summary>The switches of a stored configuration; members that are missing or unusable read as the game's defaults.</summary>
     public static ConfigForm FromDocument(string? json)
     {
         var root = json is null ? null : JsonNode.Parse(json) as JsonObject;
-        var amounts = new List<long>();
-        if (root?["withdraw_amounts"] is JsonArray array)
-        {
-            foreach (var item in array)
-            {
-                if (item is JsonValue value && value.TryGetValue<long>(out var amount))
-                {
-                    amounts.Add(amount);
-                }
-            }
-        }
-
         return new ConfigForm(
             Text(root, "hide_version") ?? "0.5",
             Text(root, "uid_cash_out") ?? "",
-            amounts.Count > 0 ? amounts : DefaultWithdrawAmounts);
+            [.. ConfigDocument.WithdrawAmounts(root is null ? null : json).Order()]);
     }
 
     /// <summary>Reads the form's fields; null and an error when a field is not acceptable.</summary>
@@ -53,13 +32,14 @@ internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOn
             return null;
         }
 
+        // The form reads whole numbers; which amounts are allowed is the configuration document's rule, checked by Apply.
         var amounts = new List<long>();
         foreach (var part in (withdrawAmounts ?? "").Split([',', ' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
         {
             var digits = part.Replace("_", "", StringComparison.Ordinal);
-            if (!long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0 || amount > MaxAmount)
+            if (!long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
             {
-                error = $"\"{part}\" is not a withdrawal amount: each is a whole number of cash from 1 to {MaxAmount:#,0}.";
+                error = $"\"{part}\" is not a withdrawal amount: each is a whole number of cash.";
                 return null;
             }
 
@@ -70,12 +50,6 @@ internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOn
             }
 
             amounts.Add(amount);
-        }
-
-        if (amounts.Count is 0 or > MaxAmounts)
-        {
-            error = $"Give 1 to {MaxAmounts} withdrawal amounts, separated by commas.";
-            return null;
         }
 
         error = null;
@@ -91,7 +65,7 @@ internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOn
         var root = (current is null ? null : JsonNode.Parse(current) as JsonObject) ?? [];
         root["hide_version"] = HideVersion;
         root["uid_cash_out"] = UidCashOut;
-        root["withdraw_amounts"] = new JsonArray([.. WithdrawAmounts.Select(a => (JsonNode)a)]);
+        root[ConfigDocument.WithdrawAmountsMember] = new JsonArray([.. WithdrawAmounts.Select(a => (JsonNode)a)]);
         var json = root.ToJsonString();
         using var document = JsonDocument.Parse(json);
         error = ConfigDocument.Check(document.RootElement);

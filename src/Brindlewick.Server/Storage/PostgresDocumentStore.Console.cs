@@ -85,7 +85,7 @@ internal sealed partial class PostgresDocumentStore
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = $1 ORDER BY number LIMIT $2 OFFSET $3;",
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE status = $1 ORDER BY number LIMIT $2 OFFSET $3;",
                     connection);
                 command.Parameters.AddWithValue(status.ToText());
                 command.Parameters.AddWithValue((long)take);
@@ -104,7 +104,7 @@ internal sealed partial class PostgresDocumentStore
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    $"SELECT {WithdrawalColumns} FROM withdrawals WHERE number = $1;", connection);
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1;", connection);
                 command.Parameters.AddWithValue(number);
                 return await ReadWithdrawalsAsync(command, cancellationToken) is [var only] ? only : null;
             },
@@ -116,7 +116,7 @@ internal sealed partial class PostgresDocumentStore
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    $"SELECT {WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection);
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection);
                 command.Parameters.AddWithValue(deviceId);
                 return await ReadWithdrawalsAsync(command, cancellationToken);
             },

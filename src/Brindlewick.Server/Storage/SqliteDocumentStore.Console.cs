@@ -75,7 +75,7 @@ internal sealed partial class SqliteDocumentStore
         {
             using var command = reader.Connection.CreateCommand();
             command.CommandText =
-                $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = $status ORDER BY number LIMIT $take OFFSET $skip;";
+                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE status = $status ORDER BY number LIMIT $take OFFSET $skip;";
             command.Parameters.AddWithValue("$status", status.ToText());
             command.Parameters.AddWithValue("$take", take);
             command.Parameters.AddWithValue("$skip", skip);
@@ -92,7 +92,7 @@ internal sealed partial class SqliteDocumentStore
         Read(reader =>
         {
             using var command = reader.Connection.CreateCommand();
-            command.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE number = $number;";
+            command.CommandText = $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $number;";
             command.Parameters.AddWithValue("$number", number);
             return ReadWithdrawals(command) is [var only] ? only : null;
         });
@@ -102,7 +102,7 @@ internal sealed partial class SqliteDocumentStore
         Read<IReadOnlyList<WithdrawalRequest>>(reader =>
         {
             using var command = reader.Connection.CreateCommand();
-            command.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE device_id = $id ORDER BY entry;";
+            command.CommandText = $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $id ORDER BY entry;";
             command.Parameters.AddWithValue("$id", deviceId);
             return ReadWithdrawals(command);
         });

@@ -209,6 +209,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
             DataDirectory = directory.Path,
             OperatorToken = Api.OperatorToken,
             RateLimit = null,
+            ClaimLimit = null,
             MinimumLogLevel = LogLevel.Warning,
         });
         var page = await NewPageAsync(server.BaseAddress);

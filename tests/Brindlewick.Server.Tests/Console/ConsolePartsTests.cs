@@ -37,19 +37,22 @@ public sealed class ConsolePartsTests
     }
 
     [Theory]
-    [InlineData("", "Give 1 to 12")]
-    [InlineData(" , ", "Give 1 to 12")]
-    [InlineData("0", "\"0\" is not")]
+    [InlineData("", "must be an array of 1 to 20")]
+    [InlineData(" , ", "must be an array of 1 to 20")]
+    [InlineData("0", "must be an array of 1 to 20")]
+    [InlineData("1000000000001", "must be an array of 1 to 20")]
+    [InlineData("1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21", "must be an array of 1 to 20")]
     [InlineData("-5", "\"-5\" is not")]
     [InlineData("2.5", "\"2.5\" is not")]
     [InlineData("1e6", "\"1e6\" is not")]
-    [InlineData("1000000001", "\"1000000001\" is not")]
     [InlineData("99999999999999999999", "is not")]
     [InlineData("20, 20", "given twice")]
-    [InlineData("1,2,3,4,5,6,7,8,9,10,11,12,13", "Give 1 to 12")]
     public void BadWithdrawalAmountsAreRefusedWithTheReason(string field, string reason)
     {
-        Assert.Null(ConfigForm.Parse("0.5", "", field, out var error));
+        var form = ConfigForm.Parse("0.5", "", field, out var error);
+        var saved = form?.Apply("""{"hide_version":"0.5","uid_cash_out":""}""", out error);
+
+        Assert.Null(saved);
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
@@ -66,7 +69,8 @@ public sealed class ConsolePartsTests
 
     [Theory]
     [InlineData(null, "0.5", new long[] { 2_000_000, 5_000_000, 10_000_000 })]
-    [InlineData("""{"hide_version":"2","uid_cash_out":"","withdraw_amounts":[7,"x",8.5,9]}""", "2", new long[] { 7, 9 })]
+    [InlineData("""{"hide_version":"2","uid_cash_out":"","withdraw_amounts":[9,7]}""", "2", new long[] { 7, 9 })]
+    [InlineData("""{"hide_version":"2","uid_cash_out":"","withdraw_amounts":[7,"x",8.5,9]}""", "2", new long[] { 2_000_000, 5_000_000, 10_000_000 })]
     [InlineData("""{"hide_version":3,"uid_cash_out":"","withdraw_amounts":"7"}""", "0.5", new long[] { 2_000_000, 5_000_000, 10_000_000 })]
     public void TheStoredConfigurationIsReadWithDefaultsForWhatItLacks(string? json, string hideVersion, long[] amounts)
     {

@@ -220,7 +220,7 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         }
 
         _connection ??= await TestPostgres.CreateSchemaAsync(_schema);
-        var store = new PostgresDocumentStore(_connection, Time);
+        var store = new PostgresDocumentStore(_connection, 4, 15, Time);
         await store.InitializeAsync(CancellationToken.None);
         return store;
     }

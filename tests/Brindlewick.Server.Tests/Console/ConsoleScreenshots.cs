@@ -28,6 +28,7 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
             DataDirectory = directory.Path,
             OperatorToken = Api.OperatorToken,
             RateLimit = null,
+            ClaimLimit = null,
             MinimumLogLevel = LogLevel.Warning,
         });
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -79,15 +80,15 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         {
             var device = Device.New();
             devices.Add(device);
-            var record = Profiles.New(device.Id, cash: 350_000, cheater: cheater, email: email, history: ("05/03/2031 18:22:41 PM", cash));
-            await api.PutAsync(device.UserPath, record, device.Secret);
-            await api.PutAsync(device.WithdrawPath, record, device.Secret);
+            var record = Profiles.New(device.Id, cash: cash + 350_000, cheater: cheater, email: email, history: ("05/03/2031 18:22:41 PM", cash));
+            await Api.OkJsonAsync(await api.PutAsync(device.UserPath, record, device.Secret));
+            await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, record, device.Secret));
         }
 
         var first = devices[0];
         var again = Profiles.New(
-            first.Id, cash: 120_000, email: people[0].Item1, history: [("05/03/2031 18:22:41 PM", 2_000_000), ("05/11/2031 09:02:13 AM", 5_000_000)]);
-        await api.PutAsync(first.WithdrawPath, again, first.Secret);
+            first.Id, cash: 5_120_000, email: people[0].Item1, history: [("05/03/2031 18:22:41 PM", 2_000_000), ("05/11/2031 09:02:13 AM", 5_000_000)]);
+        await Api.OkJsonAsync(await api.PutAsync(first.WithdrawPath, again, first.Secret));
 
         var random = new Random(7);
         var batch = new JsonArray();

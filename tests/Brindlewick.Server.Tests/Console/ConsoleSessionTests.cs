@@ -19,6 +19,7 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         DataDirectory = _directory.Path,
         OperatorToken = Api.OperatorToken,
         RateLimit = null,
+        ClaimLimit = null,
         MinimumLogLevel = LogLevel.Warning,
         Time = _time,
     });
@@ -75,7 +76,7 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         for (var i = 0; i < 53; i++)
         {
             var device = Device.New();
-            var record = Profiles.New(device.Id, email: $"p{i}@example.com", history: ("05/01/2031 10:00:00", 2_000_000));
+            var record = Profiles.New(device.Id, cash: 2_000_000, email: $"p{i}@example.com", history: ("05/01/2031 10:00:00", 2_000_000));
             Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(device.WithdrawPath, record, device.Secret)).StatusCode);
         }
 
@@ -101,6 +102,7 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
         {
             DataDirectory = directory.Path,
             RateLimit = null,
+            ClaimLimit = null,
             MinimumLogLevel = LogLevel.Warning,
         });
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
