@@ -110,6 +110,30 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
         Assert.Equal([new FunnelStep(4, 1)], report.Funnel);
     }
 
+    [SkippableFact]
+    public async Task AnEventSentAgainWithItsIdIsCountedOnce()
+    {
+        var time = new DateTimeOffset(2031, 5, 1, 10, 0, 0, TimeSpan.Zero);
+        AnalyticsEvent[] batch =
+        [
+            new("ads_click_done", "a", time, "{}", "e-1"),
+            new("unlock_pet ", "a", time, """{"unlock_new_pet":"unlock_pet_level_3"}""", "e-2"),
+        ];
+        for (var send = 0; send < 2; send++)
+        {
+            await Store.WriteAsync(null, async t =>
+            {
+                await t.AddEventsAsync(batch);
+                return 0;
+            });
+        }
+
+        var report = await Store.ReportAnalyticsAsync(May1, May1, CancellationToken.None);
+
+        Assert.Equal(new AnalyticsDay(May1, 2, 1, 1, 0), Assert.Single(report.Days));
+        Assert.Equal([new FunnelStep(3, 1)], report.Funnel);
+    }
+
     [SkippableTheory]
     [InlineData(0, 2, new long[] { 1, 2 })]
     [InlineData(2, 2, new long[] { 4 })]
