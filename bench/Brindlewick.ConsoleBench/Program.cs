@@ -44,7 +44,7 @@ if (storeKind is not ("sqlite" or "postgres") || (storeKind == "postgres" && str
     return 2;
 }
 
-const string token = "console-bench-operator-token";
+const string token = "console-bench-operator-token-of-32-characters";
 var directory = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "brindlewick-console-" + Guid.NewGuid().ToString("N"))).FullName;
 var schema = "console_" + Guid.NewGuid().ToString("N");
 string? connection = null;
