@@ -16,17 +16,36 @@ namespace Brindlewick.Desktop.Platform;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    /// <summary>Glyph atlas size in pixels; large enough that big labels are not blurry.</summary>
-    private const int FontAtlasSize = 72;
+    /// <summary>
+    /// Glyph atlas sizes in pixels. A label is drawn from the smallest atlas at least its size, so no atlas is
+    /// shrunk to less than half (where bilinear filtering would shimmer) and no mipmaps are needed.
+    /// </summary>
+    private static readonly int[] AtlasSizes = [16, 32, 64, 128];
+
+    /// <summary>The atlas that text is measured with (loaded at start).</summary>
+    private const int FontAtlasSize = 64;
+
+    /// <summary>Outline width as a share of the text size.</summary>
+    private const float OutlineShare = 0.07f;
 
     private readonly string _spriteDir;
+    private const int MaxScaleLevel = 4;
+    private const double ScaleBudgetMs = 4;
+
     private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Dictionary<(string Name, int Level), Texture2D> _scaled = new();
+    private readonly List<(string Name, int Level)> _pendingScaled = new();
+    private bool _drawnOnce;
     private readonly Dictionary<string, int> _nineSlice = new();
     private readonly Dictionary<Label, CachedText> _texts = new();
     private readonly List<Visual> _visuals = new();
     private readonly float _viewW, _viewH;
     private Font _font;
     private bool _fontLoaded;
+    private string? _fontPath;
+    private int[] _codepoints = [];
+    private readonly Font?[] _atlases = new Font?[AtlasSizes.Length];
+    private readonly Font?[] _outlines = new Font?[AtlasSizes.Length];
 
     public Renderer(string contentRoot, float viewWidth, float viewHeight)
     {
@@ -75,13 +94,101 @@ public sealed unsafe class Renderer : IDisposable
         codepoints.AddRange([416, 417, 431, 432, 0x20AB, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022]);
         for (var c = 0x0300; c <= 0x0323; c++) codepoints.Add(c);
         for (var c = 0x1EA0; c <= 0x1EF9; c++) codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        _font = Raylib.LoadFontEx(path, FontAtlasSize, cps, cps.Length);
-        var tex = _font.Texture;
-        Raylib.GenTextureMipmaps(&tex);
-        _font.Texture = tex;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _codepoints = codepoints.ToArray();
+        _fontPath = path;
         _fontLoaded = true;
+        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+    }
+
+    private static int AtlasFor(float size)
+    {
+        for (var i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= size) return i;
+        return AtlasSizes.Length - 1;
+    }
+
+    private Font Atlas(int index)
+    {
+        if (_atlases[index] is { } f) return f;
+        if (!_fontLoaded) return _font;
+        var font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[index] = font;
+        return font;
+    }
+
+    // The outline is baked once into an atlas of thickened glyphs (the union of the glyph moved round a circle),
+    // so an outlined label costs two draws instead of nine.
+    private Font? Outline(int index)
+    {
+        if (_outlines[index] is { } o) return o;
+        if (!_fontLoaded) return null;
+        var font = Atlas(index);
+        var n = font.GlyphCount;
+        var radius = MathF.Max(1f, AtlasSizes[index] * OutlineShare);
+        var pad = (int)MathF.Ceiling(radius);
+        const int Directions = 16;
+        var offsets = new (int X, int Y)[Directions];
+        for (var k = 0; k < Directions; k++)
+        {
+            var a = k * MathF.Tau / Directions;
+            offsets[k] = ((int)MathF.Round(MathF.Cos(a) * radius), (int)MathF.Round(MathF.Sin(a) * radius));
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        for (var i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var src = g.Image;
+            // Loaded glyphs are copies out of the atlas (grey and alpha); coverage is their alpha.
+            var (stride, channel) = src.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => (1, 0),
+                PixelFormat.UncompressedGrayAlpha => (2, 1),
+                PixelFormat.UncompressedR8G8B8A8 => (4, 3),
+                _ => (0, 0),
+            };
+            var sw = stride > 0 && src.Data != null ? src.Width : 0;
+            var sh = sw > 0 ? src.Height : 0;
+            var w = sw + 2 * pad;
+            var h = sh + 2 * pad;
+            var dst = (byte*)Raylib.MemAlloc((uint)(w * h));
+            var from = (byte*)src.Data;
+            for (var y = 0; y < h && sw > 0; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var clear = 1f;
+                    foreach (var (ox, oy) in offsets)
+                    {
+                        int sx = x - pad - ox, sy = y - pad - oy;
+                        if ((uint)sx < (uint)sw && (uint)sy < (uint)sh) clear *= 1f - from[(sy * sw + sx) * stride + channel] / 255f;
+                    }
+                    dst[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
+                }
+            glyphs[i] = new GlyphInfo
+            {
+                Value = g.Value,
+                OffsetX = g.OffsetX - pad,
+                OffsetY = g.OffsetY - pad,
+                AdvanceX = g.AdvanceX,
+                Image = new Raylib_cs.Image { Data = dst, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+        }
+        const int AtlasPadding = 2;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, font.BaseSize, AtlasPadding, 0);
+        var outline = new Font
+        {
+            BaseSize = font.BaseSize,
+            GlyphCount = n,
+            GlyphPadding = AtlasPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
+        _outlines[index] = outline;
+        return outline;
     }
 
     /// <summary>Recomputes the letterbox for the window size.</summary>
@@ -100,6 +207,8 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int windowW, int windowH)
     {
         Layout(windowW, windowH);
+        if (_drawnOnce) MakeScaledCopies();
+        _drawnOnce = true;
         Raylib.ClearBackground(new Color(46, 30, 22, 255));
         DrawBackdrop(windowW, windowH);
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
@@ -141,14 +250,47 @@ public sealed unsafe class Renderer : IDisposable
             var tex = Raylib.LoadTexture(path);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 loaded = tex;
             }
         }
         if (loaded is null) Log.Warn($"Picture '{name}' is missing from {_spriteDir}.");
         _textures[name] = loaded;
         return loaded;
+    }
+
+    // A picture drawn at less than half its size would shimmer under bilinear filtering, and mipmaps for every
+    // texture cost a long first frame: such a picture gets a copy halved as often as it needs, made a few per
+    // frame after the first, and drawn once ready.
+    private Texture2D Scaled(string name, Texture2D tex, float width, float height)
+    {
+        var level = 0;
+        while (level < MaxScaleLevel && tex.Width >> (level + 1) >= width && tex.Height >> (level + 1) >= height) level++;
+        if (level == 0) return tex;
+        if (_scaled.TryGetValue((name, level), out var copy)) return copy;
+        if (!_pendingScaled.Contains((name, level))) _pendingScaled.Add((name, level));
+        // Meanwhile the nearest smaller copy made so far stands in.
+        for (var l = level - 1; l > 0; l--)
+            if (_scaled.TryGetValue((name, l), out copy)) return copy;
+        return tex;
+    }
+
+    private void MakeScaledCopies()
+    {
+        if (_pendingScaled.Count == 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_pendingScaled.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < ScaleBudgetMs)
+        {
+            var (name, level) = _pendingScaled[^1];
+            _pendingScaled.RemoveAt(_pendingScaled.Count - 1);
+            var image = Raylib.LoadImage(Path.Combine(_spriteDir, name + ".png"));
+            if (image.Width == 0) continue;
+            Raylib.ImageResize(&image, Math.Max(1, image.Width >> level), Math.Max(1, image.Height >> level));
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _scaled[(name, level)] = tex;
+        }
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
@@ -201,6 +343,11 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.DrawTextureNPatch(tex, info, d, Vector2.Zero, 0, tint);
             Rlgl.PopMatrix();
             return;
+        }
+        if (fill >= 1 && Scaled(sprite, tex, dst.Width, dst.Height) is { Id: var id } small && id != tex.Id)
+        {
+            tex = small;
+            src = new Rectangle(0, 0, tex.Width, tex.Height);
         }
         if (flipX) src.Width = -src.Width;
         if (rotation != 0)
@@ -290,6 +437,9 @@ public sealed unsafe class Renderer : IDisposable
         var lineIndex = 0;
         var x = LineStart(l, center.X, maxW, c.LineWidths[0] * scale);
         var alpha = l.Tint.A / 255f;
+        var atlas = AtlasFor(size);
+        var font = Atlas(atlas);
+        var outline = l.Outline ? Outline(atlas) : null;
         foreach (var run in c.Runs)
         {
             if (run.Width > 0)
@@ -297,19 +447,11 @@ public sealed unsafe class Renderer : IDisposable
                 var pos = new Vector2(x, y);
                 fixed (byte* p = run.Bytes)
                 {
-                    if (l.Outline)
-                    {
-                        var o = MathF.Max(1f, size * 0.07f);
-                        var oc = ToColor(l.OutlineColor.WithAlpha(alpha));
-                        for (var k = 0; k < 8; k++)
-                        {
-                            var ang = k * MathF.PI / 4;
-                            Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, Spacing(size), oc);
-                        }
-                    }
+                    if (outline is { } of)
+                        Raylib.DrawTextEx(of, (sbyte*)p, pos, size, Spacing(size), ToColor(l.OutlineColor.WithAlpha(alpha)));
                     var col = run.Color;
                     col.A = (byte)(col.A * alpha);
-                    Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, Spacing(size), col);
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), col);
                 }
                 x += run.Width * scale;
             }
@@ -334,6 +476,13 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
-        if (_fontLoaded) Raylib.UnloadFont(_font);
+        foreach (var tex in _scaled.Values) Raylib.UnloadTexture(tex);
+        _scaled.Clear();
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (_atlases[i] is { } f) Raylib.UnloadFont(f);
+            if (_outlines[i] is { } o) Raylib.UnloadFont(o);
+            _atlases[i] = _outlines[i] = null;
+        }
     }
 }
