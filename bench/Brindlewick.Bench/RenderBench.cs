@@ -133,6 +133,10 @@ public static unsafe class RenderBench
         for (var f = 0; f < 2; f++) GameFrame();
         if (screenshot is not null) GameWindow.SaveScreenshot(Path.GetFullPath(screenshot));
         var (bytes, allocating) = Allocations(GameFrame);
+        // The same board without payouts: no text changes, so a steady frame.
+        host = BenchScene.FullBoard(payouts: false);
+        for (var f = 0; f < Warmup; f++) GameFrame();
+        var (steadyBytes, steadyAllocating) = Allocations(GameFrame);
 
         // Textures go before the window does: the GL context dies with it.
         renderer.Dispose();
@@ -148,6 +152,7 @@ public static unsafe class RenderBench
         Console.WriteLine(string.Create(inv, $"bare Raylib loop, same draws:      {bare:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"ratio game / bare: {game / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"allocated by the game frame: {bytes:0.0} B per frame on average over 600 frames; {allocating} frames allocated anything"));
+        Console.WriteLine(string.Create(inv, $"allocated without payouts (no text changes): {steadyBytes:0.0} B per frame; {steadyAllocating} of 600 frames allocated anything"));
         return 0;
     }
 

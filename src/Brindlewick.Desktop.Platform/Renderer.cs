@@ -209,11 +209,15 @@ public sealed unsafe class Renderer : IDisposable
         Layout(windowW, windowH);
         if (_drawnOnce) MakeScaledCopies();
         _drawnOnce = true;
-        Raylib.ClearBackground(new Color(46, 30, 22, 255));
-        DrawBackdrop(windowW, windowH);
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
         var y0 = (int)MathF.Round(Center.Y - viewPx.Y / 2);
+        // A window of the view's own shape is covered by the view (unless it shakes): no bars to clear or fill.
+        if (Shake != Vector2.Zero || x0 > 0 || y0 > 0 || MathF.Round(viewPx.X) < windowW || MathF.Round(viewPx.Y) < windowH)
+        {
+            Raylib.ClearBackground(new Color(46, 30, 22, 255));
+            DrawBackdrop(windowW, windowH);
+        }
         Raylib.BeginScissorMode(x0, y0, (int)MathF.Round(viewPx.X), (int)MathF.Round(viewPx.Y));
         world.CollectVisuals(_visuals);
         foreach (var v in _visuals)
@@ -386,6 +390,7 @@ public sealed unsafe class Renderer : IDisposable
         public int Version = -1;
         public readonly List<(byte[] Bytes, Color Color, bool LineBreak, float Width)> Runs = new();
         public readonly List<float> LineWidths = new();
+        public readonly List<byte[]> Buffers = new();
     }
 
     private CachedText Prepare(Label l)
@@ -400,9 +405,16 @@ public sealed unsafe class Renderer : IDisposable
         c.Runs.Clear();
         c.LineWidths.Clear();
         float line = 0;
-        foreach (var run in l.Runs)
+        var runs = l.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
-            var bytes = Encoding.UTF8.GetBytes(run.Text + "\0");
+            var run = runs[i];
+            // The text's bytes go into the buffer its run had before when they fit: a changing number allocates nothing here.
+            var needed = Encoding.UTF8.GetByteCount(run.Text) + 1;
+            if (i == c.Buffers.Count) c.Buffers.Add([]);
+            if (c.Buffers[i].Length < needed) c.Buffers[i] = new byte[Math.Max(needed, 16)];
+            var bytes = c.Buffers[i];
+            bytes[Encoding.UTF8.GetBytes(run.Text, bytes)] = 0;
             float w = 0;
             if (run.Text.Length > 0)
                 fixed (byte* p = bytes) w = Raylib.MeasureTextEx(_font, (sbyte*)p, FontAtlasSize, Spacing(FontAtlasSize)).X;
