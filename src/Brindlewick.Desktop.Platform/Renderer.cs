@@ -36,6 +36,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<(string Name, int Level), Texture2D> _scaled = new();
     private readonly List<(string Name, int Level)> _pendingScaled = new();
     private bool _drawnOnce;
+    private bool _drawnBefore;
     private readonly Dictionary<string, int> _nineSlice = new();
     private readonly Dictionary<Label, CachedText> _texts = new();
     private readonly List<Visual> _visuals = new();
@@ -207,6 +208,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int windowW, int windowH)
     {
         Layout(windowW, windowH);
+        _drawnBefore = _drawnOnce;
         if (_drawnOnce) MakeScaledCopies();
         _drawnOnce = true;
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
@@ -451,7 +453,9 @@ public sealed unsafe class Renderer : IDisposable
         var alpha = l.Tint.A / 255f;
         var atlas = AtlasFor(size);
         var font = Atlas(atlas);
-        var outline = l.Outline ? Outline(atlas) : null;
+        // The first frame draws outlines as copies round the text; the baked atlas is made after it.
+        Font? outline = null;
+        if (l.Outline && (_outlines[atlas] is not null || _drawnBefore)) outline = Outline(atlas);
         foreach (var run in c.Runs)
         {
             if (run.Width > 0)
@@ -461,6 +465,16 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     if (outline is { } of)
                         Raylib.DrawTextEx(of, (sbyte*)p, pos, size, Spacing(size), ToColor(l.OutlineColor.WithAlpha(alpha)));
+                    else if (l.Outline)
+                    {
+                        var o = MathF.Max(1f, size * OutlineShare);
+                        var oc = ToColor(l.OutlineColor.WithAlpha(alpha));
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var ang = k * MathF.PI / 4;
+                            Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, Spacing(size), oc);
+                        }
+                    }
                     var col = run.Color;
                     col.A = (byte)(col.A * alpha);
                     Raylib.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), col);
