@@ -36,7 +36,6 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<(string Name, int Level), Texture2D> _scaled = new();
     private readonly List<(string Name, int Level)> _pendingScaled = new();
     private bool _drawnOnce;
-    private bool _drawnBefore;
     private readonly Dictionary<string, int> _nineSlice = new();
     private readonly Dictionary<Label, CachedText> _texts = new();
     private readonly List<Visual> _visuals = new();
@@ -47,6 +46,7 @@ public sealed unsafe class Renderer : IDisposable
     private int[] _codepoints = [];
     private readonly Font?[] _atlases = new Font?[AtlasSizes.Length];
     private readonly Font?[] _outlines = new Font?[AtlasSizes.Length];
+    private readonly bool[] _outlineWanted = new bool[AtlasSizes.Length];
 
     public Renderer(string contentRoot, float viewWidth, float viewHeight)
     {
@@ -118,12 +118,11 @@ public sealed unsafe class Renderer : IDisposable
         return font;
     }
 
-    // The outline is baked once into an atlas of thickened glyphs (the union of the glyph moved round a circle),
-    // so an outlined label costs two draws instead of nine.
-    private Font? Outline(int index)
+    // The outline is baked once beside the glyphs in one atlas (each glyph thickened: the union of it moved round
+    // a circle), so an outlined label costs two draws from one texture instead of nine. Baked between frames: the
+    // plain atlas it replaces may still be queued for drawing within one.
+    private void BakeOutline(int index)
     {
-        if (_outlines[index] is { } o) return o;
-        if (!_fontLoaded) return null;
         var font = Atlas(index);
         var n = font.GlyphCount;
         var radius = MathF.Max(1f, AtlasSizes[index] * OutlineShare);
@@ -135,7 +134,7 @@ public sealed unsafe class Renderer : IDisposable
             var a = k * MathF.Tau / Directions;
             offsets[k] = ((int)MathF.Round(MathF.Cos(a) * radius), (int)MathF.Round(MathF.Sin(a) * radius));
         }
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(2 * n * sizeof(GlyphInfo)));
         for (var i = 0; i < n; i++)
         {
             var g = font.Glyphs[i];
@@ -150,10 +149,13 @@ public sealed unsafe class Renderer : IDisposable
             };
             var sw = stride > 0 && src.Data != null ? src.Width : 0;
             var sh = sw > 0 ? src.Height : 0;
+            var from = (byte*)src.Data;
+            var plain = (byte*)Raylib.MemAlloc((uint)Math.Max(1, sw * sh));
+            for (var k = 0; k < sw * sh; k++) plain[k] = from[k * stride + channel];
+            glyphs[i] = g with { Image = new Raylib_cs.Image { Data = plain, Width = sw, Height = sh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
             var w = sw + 2 * pad;
             var h = sh + 2 * pad;
             var dst = (byte*)Raylib.MemAlloc((uint)(w * h));
-            var from = (byte*)src.Data;
             for (var y = 0; y < h && sw > 0; y++)
                 for (var x = 0; x < w; x++)
                 {
@@ -161,35 +163,48 @@ public sealed unsafe class Renderer : IDisposable
                     foreach (var (ox, oy) in offsets)
                     {
                         int sx = x - pad - ox, sy = y - pad - oy;
-                        if ((uint)sx < (uint)sw && (uint)sy < (uint)sh) clear *= 1f - from[(sy * sw + sx) * stride + channel] / 255f;
+                        if ((uint)sx < (uint)sw && (uint)sy < (uint)sh) clear *= 1f - plain[sy * sw + sx] / 255f;
                     }
                     dst[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
                 }
-            glyphs[i] = new GlyphInfo
+            glyphs[n + i] = g with
             {
-                Value = g.Value,
                 OffsetX = g.OffsetX - pad,
                 OffsetY = g.OffsetY - pad,
-                AdvanceX = g.AdvanceX,
                 Image = new Raylib_cs.Image { Data = dst, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
             };
         }
         const int AtlasPadding = 2;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, font.BaseSize, AtlasPadding, 0);
-        var outline = new Font
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, 2 * n, font.BaseSize, AtlasPadding, 0);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var baked = new Font { BaseSize = font.BaseSize, GlyphCount = n, GlyphPadding = AtlasPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var wasMeasuring = _font.Texture.Id == font.Texture.Id;
+        Raylib.UnloadFont(font);
+        _atlases[index] = baked;
+        _outlines[index] = baked with { Recs = recs + n, Glyphs = glyphs + n };
+        if (wasMeasuring) _font = baked;
+    }
+
+    private void BakeWantedOutlines()
+    {
+        for (var i = 0; i < AtlasSizes.Length; i++)
         {
-            BaseSize = font.BaseSize,
-            GlyphCount = n,
-            GlyphPadding = AtlasPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
-        _outlines[index] = outline;
-        return outline;
+            if (!_outlineWanted[i] || _outlines[i] is not null) continue;
+            _outlineWanted[i] = false;
+            BakeOutline(i);
+        }
+    }
+
+    // An atlas baked with its outline owns both halves in one texture and one block each of glyphs and boxes.
+    private static void UnloadBaked(Font font)
+    {
+        Raylib.UnloadTexture(font.Texture);
+        for (var i = 0; i < 2 * font.GlyphCount; i++) Raylib.MemFree(font.Glyphs[i].Image.Data);
+        Raylib.MemFree(font.Glyphs);
+        Raylib.MemFree(font.Recs);
     }
 
     /// <summary>Recomputes the letterbox for the window size.</summary>
@@ -208,8 +223,11 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int windowW, int windowH)
     {
         Layout(windowW, windowH);
-        _drawnBefore = _drawnOnce;
-        if (_drawnOnce) MakeScaledCopies();
+        if (_drawnOnce)
+        {
+            BakeWantedOutlines();
+            MakeScaledCopies();
+        }
         _drawnOnce = true;
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
@@ -381,7 +399,8 @@ public sealed unsafe class Renderer : IDisposable
             var age = pts[i].Age;
             var w = MathF.Max(1f, trail.WidthAt((age + prevAge) / 2) * PixelsPerUnit);
             Raylib.DrawLineEx(prev, p, w, ToColor(trail.ColorAt((age + prevAge) / 2)));
-            Raylib.DrawCircleV(p, w / 2, ToColor(trail.ColorAt(age)));
+            // No segment count: Raylib then uses as few as keep a joint of this radius round.
+            Raylib.DrawCircleSector(p, w / 2, 0, 360, 0, ToColor(trail.ColorAt(age)));
             prev = p;
             prevAge = age;
         }
@@ -453,9 +472,9 @@ public sealed unsafe class Renderer : IDisposable
         var alpha = l.Tint.A / 255f;
         var atlas = AtlasFor(size);
         var font = Atlas(atlas);
-        // The first frame draws outlines as copies round the text; the baked atlas is made after it.
-        Font? outline = null;
-        if (l.Outline && (_outlines[atlas] is not null || _drawnBefore)) outline = Outline(atlas);
+        // Until its outline is baked (between frames, from the second on), a label's outline is drawn as copies round the text.
+        var outline = l.Outline ? _outlines[atlas] : null;
+        if (l.Outline && outline is null && _fontLoaded) _outlineWanted[atlas] = true;
         foreach (var run in c.Runs)
         {
             if (run.Width > 0)
@@ -506,8 +525,11 @@ public sealed unsafe class Renderer : IDisposable
         _scaled.Clear();
         for (var i = 0; i < AtlasSizes.Length; i++)
         {
-            if (_atlases[i] is { } f) Raylib.UnloadFont(f);
-            if (_outlines[i] is { } o) Raylib.UnloadFont(o);
+            if (_atlases[i] is { } f)
+            {
+                if (_outlines[i] is not null) UnloadBaked(f);
+                else Raylib.UnloadFont(f);
+            }
             _atlases[i] = _outlines[i] = null;
         }
     }
