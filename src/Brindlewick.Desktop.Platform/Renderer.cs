@@ -232,12 +232,10 @@ public sealed unsafe class Renderer : IDisposable
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
         var y0 = (int)MathF.Round(Center.Y - viewPx.Y / 2);
-        // A window of the view's own shape is covered by the view (unless it shakes): no bars to clear or fill.
+        Raylib.ClearBackground(new Color(46, 30, 22, 255));
+        // A window of the view's own shape is covered by the view (unless it shakes): no bars to fill.
         if (Shake != Vector2.Zero || x0 > 0 || y0 > 0 || MathF.Round(viewPx.X) < windowW || MathF.Round(viewPx.Y) < windowH)
-        {
-            Raylib.ClearBackground(new Color(46, 30, 22, 255));
             DrawBackdrop(windowW, windowH);
-        }
         Raylib.BeginScissorMode(x0, y0, (int)MathF.Round(viewPx.X), (int)MathF.Round(viewPx.Y));
         world.CollectVisuals(_visuals);
         foreach (var v in _visuals)
@@ -387,23 +385,54 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    // One strip of triangles from the head back along the points, width and colour blended between them: no
+    // overlapping joints, so a translucent trail has an even tone, and a few vertices per point.
     private void DrawTrail(TrailRenderer trail)
     {
         var pts = trail.Points;
         if (pts.Count == 0 || trail.Head is not { } head) return;
-        var prev = ToScreen(head);
-        var prevAge = 0f;
+        var p0 = ToScreen(head);
+        var (l0, r0) = Edge(p0, p0, ToScreen(pts[^1].Position), trail.WidthAt(0));
+        var c0 = ToColor(trail.ColorAt(0));
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = pts.Count - 1; i >= 0; i--)
         {
             var p = ToScreen(pts[i].Position);
+            var next = i > 0 ? ToScreen(pts[i - 1].Position) : p;
             var age = pts[i].Age;
-            var w = MathF.Max(1f, trail.WidthAt((age + prevAge) / 2) * PixelsPerUnit);
-            Raylib.DrawLineEx(prev, p, w, ToColor(trail.ColorAt((age + prevAge) / 2)));
-            // No segment count: Raylib then uses as few as keep a joint of this radius round.
-            Raylib.DrawCircleSector(p, w / 2, 0, 360, 0, ToColor(trail.ColorAt(age)));
-            prev = p;
-            prevAge = age;
+            var (l, r) = Edge(p0, p, next, trail.WidthAt(age));
+            var c = ToColor(trail.ColorAt(age));
+            Triangle(l0, c0, r0, c0, l, c);
+            Triangle(r0, c0, r, c, l, c);
+            (p0, l0, r0, c0) = (p, l, r, c);
         }
+        Rlgl.End();
+    }
+
+    // The two sides of the strip at a point, across the direction from the point before to the one after.
+    private (Vector2 Left, Vector2 Right) Edge(Vector2 before, Vector2 at, Vector2 after, float width)
+    {
+        var d = after - before;
+        if (d.LengthSquared() < 1e-6f) d = after - at;
+        if (d.LengthSquared() < 1e-6f) d = at - before;
+        var n = d.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(new Vector2(-d.Y, d.X));
+        var half = MathF.Max(1f, width * PixelsPerUnit) / 2;
+        return (at + n * half, at - n * half);
+    }
+
+    // Raylib culls triangles wound the other way: each goes in counter-clockwise on screen.
+    private static void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    {
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0) (b, cb, c, cc) = (c, cc, b, cb);
+        Vertex(a, ca);
+        Vertex(b, cb);
+        Vertex(c, cc);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private sealed class CachedText
