@@ -70,11 +70,17 @@ public sealed class BuyButton
         board.CalcualteAfterBuyCat();
     }
 
-    /// <summary>Shows the paid button when the gold covers the offer, else the video button; gold equal to the price keeps the paid one.</summary>
+    /// <summary>Shows the paid button when the gold covers the offer (or during the tutorial), else the video button; gold equal to the price keeps the paid one.</summary>
     public void ChooseButton()
     {
         var dc = DataController.instance;
         if (dc is null || dc.countTimeBuyCat.Count == 0) return;
+        // The tutorial asks for the buy button itself; a video offer in its place would leave the hand pointing at nothing.
+        if (DataParam.Tut < 100)
+        {
+            ShowPaidButton();
+            return;
+        }
         var price = dc.countTimeBuyCat[Math.Clamp(DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
         if (PriceRules.CanAfford(price, DataParam.gold)) ShowPaidButton(); else ShowVideoButton();
     }
