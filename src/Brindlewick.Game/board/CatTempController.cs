@@ -126,7 +126,9 @@ public sealed class CatTempController : UnitParent
             var text = pools.GetUnitPooledObject(PoolIndex.PayoutTexts);
             DataParam._unit = text;
             text.DisPlayGoldUpText(goldUp);
-            text.gameObject.Position = targetSlot.StandPoint + new Vector2(0, 0.5f);
+            var at = targetSlot.StandPoint;
+            // Kept inside the board: a top-row payout would otherwise rise into the round HUD buttons.
+            text.gameObject.Position = new Vector2(at.X, MathF.Min(at.Y + 0.5f, GoldUptext.HighestStart));
             text.gameObject.SetActive(true);
         }
         timeUpGold = DataParam.maxTimeUpGold;

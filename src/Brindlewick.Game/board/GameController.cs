@@ -183,7 +183,11 @@ public sealed partial class GameController : Behaviour
         slotOrigin = _catTempDrag.targetSlot;
         if (slotOrigin is not null) slotOrigin.box.enabled = false;
         if (tutorial) menuController.HideTutHand();
-        else menuController.ActiveRemoveCat();
+        else
+        {
+            menuController.Buy.ShowSellPrice(_catTempDrag.levelCat);
+            menuController.ActiveRemoveCat();
+        }
         deltaPosition = new Vector2(mousePos.X, mousePos.Y - 0.4f);
         _catTempDrag.myShadow.gameObject.Position = deltaPosition;
         ActiveHighLighSlot();

@@ -147,8 +147,9 @@ public static class Panels
         for (var i = 0; i < 5; i++)
         {
             var n = i + 1;
-            var s = Btn(c.starBoduer, "star" + n, -1.6f + i * 0.8f, 0.2f, "sparkle", 0.7f, 0.7f, () => c.BtnStar(n), 3);
+            var s = Btn(c.starBoduer, "star" + n, -1.6f + i * 0.8f, 0.2f, RatePanel.StarOff, 0.72f, 0.72f, () => c.BtnStar(n), 3);
             c.star[i] = s.gameObject.GetComponent<Image>()!;
+            c.star[i].PreserveAspect = true;
         }
         c.bouder1 = Obj(c.starBoduer, "bouder1", 0, -1.2f);
         PlainButton(c.bouder1, "btnRate", 0, 0, "btn_green", c.BtnRate, "ratenow");

@@ -269,10 +269,26 @@ public sealed class PopupTests
         var device = (Brindlewick.Engine.Services.FakeDevice)host.Options.Device;
         Assert.EndsWith("/store/apps/details?id=com.brindlewick.game", Assert.Single(device.OpenedUrls));
 
+        Assert.False(host.Menu.warningPanel.activeSelf);
+
         rate.OpenMe();
         rate.BtnSendFeedBack();
         Assert.True(rate.feedbackBouder.activeSelf);
         rate.BtnSendFeedBack();
         Assert.False(rate.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void RateNowSaysSoWhenTheStorePageCannotBeOpened()
+    {
+        var (host, _, _) = Game();
+        ((Brindlewick.Engine.Services.FakeDevice)host.Options.Device).CanOpenUrls = false;
+        var rate = host.Menu.ratePanel;
+        rate.OpenMe();
+        rate.BtnStar(5);
+        rate.BtnRate();
+        Assert.False(rate.gameObject.activeSelf);
+        Assert.True(host.Menu.warningPanel.activeSelf);
+        Assert.Equal("storeunavailable", host.Menu.warningText.Key);
     }
 }

@@ -20,6 +20,9 @@ public sealed class BuyButton
     public Image catCanBuyImg = null!;
     public Image catCanBuyVideoImg = null!;
     public SceneObject removeCatObj = null!;
+
+    /// <summary>What the dragged pet sells for, on the remove area.</summary>
+    public Label sellPriceText = null!;
     public SceneObject allBtnBuyObj = null!;
 
     /// <summary>Result of the last empty-slot search.</summary>
@@ -103,6 +106,14 @@ public sealed class BuyButton
     {
         removeCatObj.SetActive(true);
         allBtnBuyObj.SetActive(false);
+    }
+
+    /// <summary>Shows the gold a pet of level index <paramref name="level"/> sells for on the remove area.</summary>
+    public void ShowSellPrice(int level)
+    {
+        var levels = DataController.instance?.Levels;
+        if (levels is null || level < 0 || level >= levels.Gold_sell.Length) return;
+        sellPriceText.text = "+" + Utilities.ConvertCash(PriceRules.SellGold(levels, level));
     }
 
     public void DisableRemoveCat()

@@ -1,0 +1,138 @@
+using Brindlewick.Desktop.Platform;
+using Brindlewick.Game;
+using Brindlewick.Simulation;
+
+// Renders the documented moments of play into docs/screenshots, in a real window (run under xvfb-run):
+//   dotnet run --project tools/Brindlewick.Shots -- --out docs/screenshots
+var outDir = args.Length == 2 && args[0] == "--out" ? args[1] : "docs/screenshots";
+if (args.Length is not (0 or 2))
+{
+    Console.Error.WriteLine("usage: Brindlewick.Shots [--out docs/screenshots]");
+    return 2;
+}
+if (!GameWindow.Open(540, 960, "Brindlewick shots", vsync: false))
+{
+    Console.Error.WriteLine("no window (run under xvfb-run)");
+    return 1;
+}
+var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+var failed = 0;
+foreach (var shot in Shots.All)
+{
+    var host = Shots.NewGame();
+    shot.Play(host);
+    Raylib_cs.Raylib.BeginDrawing();
+    renderer.Draw(host.World, 540, 960);
+    Raylib_cs.Raylib.EndDrawing();
+    var path = Path.GetFullPath(Path.Combine(outDir, shot.File));
+    if (GameWindow.SaveScreenshot(path)) Console.WriteLine(path);
+    else { Console.Error.WriteLine($"could not write {path}"); failed++; }
+    host.World.DestroyAll();
+    GameHost.ResetProcessState();
+}
+renderer.Dispose();
+GameWindow.Close();
+return failed == 0 ? 0 : 1;
+
+/// <summary>One documented moment: a file name and the player's steps that lead there.</summary>
+internal sealed record Shot(string File, Action<GameHost> Play);
+
+internal static class Shots
+{
+    public const float Frame = 1f / 60f;
+
+    public static GameHost NewGame()
+    {
+        var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 7 }));
+        host.Step();
+        return host;
+    }
+
+    private static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
+
+    // A finished tutorial with pets on the first slots, as a player an hour in would have it.
+    private static void Board(GameHost h, int best, params int[] levels)
+    {
+        DataParam.Tut = 103;
+        h.Menu.HideTutHand();
+        h.Menu.HideTutShade();
+        DataParam.bestLevelCatUnlock = best;
+        h.Menu.DisplayLevelText();
+        for (var i = 0; i < levels.Length; i++)
+        {
+            if (levels[i] < 0) continue;
+            var s = h.Board.slots[i];
+            h.Board.SpawnCat(levels[i], DataParam.Stage.IDLE, s, s.StandPoint, 1.5f + i * 0.7f);
+        }
+        h.Data.AddGold(48000);
+        h.Data.AddCash(136000);
+        Run(h, 0.5f);
+    }
+
+    private static void Merge(GameHost h, int from, int to) =>
+        h.Drag(h.Board.slots[from].gameObject.Position, h.Board.slots[to].gameObject.Position);
+
+    public static readonly Shot[] All =
+    [
+        new("01-tutorial-buy.png", h => Run(h, 1.0f)),
+        new("02-tutorial-buy-again.png", h =>
+        {
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 1.0f);
+        }),
+        new("03-tutorial-merge-hint.png", h =>
+        {
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 0.6f);
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 1.3f);
+        }),
+        new("04-speed-boost-hint.png", h =>
+        {
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 0.6f);
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 0.8f);
+            Merge(h, 0, 1);
+            Run(h, 1.5f);
+        }),
+        new("05-gold-payouts.png", h =>
+        {
+            Board(h, 6, 4, 5, 3, 6, 2, 4, 1, 3);
+            Run(h, 2.6f);
+        }),
+        new("14-shop-hint.png", h =>
+        {
+            Board(h, 2, 1, 2, 0);
+            DataParam.Tut = 101;
+            h.Menu.PlayTut(h.Menu.btnX2.gameObject.Position, false);
+            h.Click("Game/HUD/btnX2");
+            h.Click("Game/HUD/x2SpeedPanel/btnClose");
+            Run(h, 0.6f);
+        }),
+        new("15-merge-pop.png", h =>
+        {
+            Board(h, 6, 2, 2, 5, 3, -1, 4);
+            Merge(h, 0, 1);
+            Run(h, 0.2f);
+        }),
+        new("16-new-best-burst.png", h =>
+        {
+            Board(h, 5, 5, 5, 3, 4, 2, 1);
+            Merge(h, 0, 1);
+            Run(h, 0.28f);
+        }),
+        new("17-pet-arriving.png", h =>
+        {
+            Board(h, 4, 3, -1, 2, 4, -1, 1);
+            h.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
+            Run(h, 0.22f);
+        }),
+        new("18-help-panel.png", h =>
+        {
+            Board(h, 4, 3, 2, 1);
+            h.Click("Game/HUD/btnTut");
+            Run(h, 0.3f);
+        }),
+    ];
+}
