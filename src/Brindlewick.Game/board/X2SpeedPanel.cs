@@ -71,10 +71,11 @@ public sealed class X2SpeedPanel : PopupPanel
         var running = DataParam.x2speed && DataParam.timeX2Speed > 0;
         if (timeLeftText.gameObject.activeSelf != running) timeLeftText.gameObject.SetActive(running);
         if (!running) return;
-        var seconds = (long)MathF.Ceiling(DataParam.timeX2Speed);
+        // Whole seconds as the HUD's countdown counts them, so both read the same.
+        var seconds = (long)Math.Abs(Math.Round((double)DataParam.timeX2Speed * 1000.0, MidpointRounding.AwayFromZero)) / 1000;
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        timeLeftText.SetArgs(DataParam.ConvertTime(seconds, 0));
+        timeLeftText.SetArgs(DataParam.ConvertTime(DataParam.timeX2Speed, 0));
     }
 
     /// <summary>Shows both buy buttons, or hides them once the boost is at its highest step.</summary>

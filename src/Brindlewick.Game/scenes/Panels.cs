@@ -143,6 +143,8 @@ public static class Panels
         c.starBoduer = Obj(p, "starBoduer", 0, 0);
         c.desText = Loc(Obj(c.starBoduer, "desText", 0, 1.2f), "howwouldyouratbrindlewick", 0.28f, Brown, 4.2f, 4);
         c.desText.Size = new Vector2(4.2f, 0.8f);
+        c.desText.WrapColumns = 32;
+        c.desText.Refresh();
         c.star = new Image[5];
         for (var i = 0; i < 5; i++)
         {

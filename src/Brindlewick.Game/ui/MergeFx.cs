@@ -21,8 +21,8 @@ public static class MergeFx
         if (ObjectPoolManagerHaveScript.Instance is not { } pools || pools.listPooler.Count <= PoolIndex.Sparkles) return;
         if (best)
         {
-            Spawn(pools, at, "rays", Vector2.Zero, 0.6f, 2.4f, 0.7f, 40f, Golden.WithAlpha(0.8f));
-            Spawn(pools, at, "sparkle", Vector2.Zero, 1.1f, 0.4f, 0.45f, 0f, Rgba.White);
+            // A golden ring of light behind the sparks; faint enough that the new pet shows through it.
+            Spawn(pools, at, "rays", Vector2.Zero, 0.8f, 1.9f, 0.7f, 40f, Golden.WithAlpha(0.5f));
         }
         var n = best ? BestSparkCount : SparkCount;
         for (var i = 0; i < n; i++)
