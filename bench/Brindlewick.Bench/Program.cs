@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Brindlewick.Bench;
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 
 /// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render) and start-up (--startup game|bare).</summary>
 public static class Program
