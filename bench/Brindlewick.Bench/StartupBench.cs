@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brindlewick.Desktop.Platform;
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 using Raylib_cs;
 
 namespace Brindlewick.Bench;
