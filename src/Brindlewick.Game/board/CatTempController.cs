@@ -106,7 +106,7 @@ public sealed class CatTempController : UnitParent
         if (dc is null) return;
         anim?.Play(PayoutState);
         goldUp = (float)dc.Levels.Gold_earn[levelCat];
-        dc.AddGold(goldUp);
+        dc.AddIncome(goldUp);
         if (ObjectPoolManagerHaveScript.Instance is { } pools && targetSlot is not null)
         {
             var text = pools.GetUnitPooledObject(1);
@@ -134,6 +134,7 @@ public sealed class CatTempController : UnitParent
         var board = GameController.instance!;
         var menu = board.menuController;
         SetLevel(levelCat + 1);
+        dc.SaveSoon();
         var pic = myShadow.gameObject;
         if (pic.Parent == gameObject)
         {

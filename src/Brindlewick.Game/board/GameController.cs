@@ -330,15 +330,11 @@ public sealed partial class GameController : Behaviour
         if (DataParam.vibra == 0) GameServices.Haptics.Selection();
     }
 
-    protected override void OnApplicationFocus(bool hasFocus)
+    /// <summary>Rebuilds the save store's list of pets from the board; the save store writes it with everything else.</summary>
+    public void CollectSaveCat()
     {
-        if (!hasFocus) SaveData();
-    }
-
-    protected override void OnApplicationQuit() => SaveData();
-
-    private void SaveData()
-    {
+        // Before the board's start the saved pets are not placed yet, and the list still holds them.
+        if (_dataController is null) return;
         var saved = _dataController.saveCat;
         saved.Clear();
         foreach (var c in catTempList)
@@ -346,7 +342,5 @@ public sealed partial class GameController : Behaviour
             if (c.targetSlot is null) continue;
             saved.Add(new SaveCat { indexSlot = slots.IndexOf(c.targetSlot), levelCat = c.levelCat, timeUpGold = c.timeUpGold });
         }
-        GameServices.Prefs.SetString(DataParam.SAVECAT, SaveFormat.WriteSaveCats(saved));
-        GameServices.Prefs.Save();
     }
 }
