@@ -32,7 +32,7 @@ public sealed class ContentTests
     public void EveryTextKeyOfTheScreenIsInTheLanguageFile(string language)
     {
         var host = TestGames.New();
-        Assert.True(GameServices.Content.TryReadText($"localization/{language}.txt", out var text));
+        Assert.True(host.Services.Content.TryReadText($"localization/{language}.txt", out var text));
         var table = LanguageFile.Parse(text);
         var keys = All<LocalizedLabel>(host.World).Select(l => l.Key).Where(k => k.Length > 0).Concat(CodeKeys).Distinct();
         var missing = keys.Where(k => !table.ContainsKey(k)).ToList();
@@ -42,9 +42,9 @@ public sealed class ContentTests
     [Fact]
     public void TheTwoLanguageFilesHaveTheSameKeysAndVietnameseHasItsOwnTexts()
     {
-        GameServices.Content = new DirectoryContentSource(GameHostOptions.DefaultContentRoot);
-        Assert.True(GameServices.Content.TryReadText("localization/English.txt", out var en));
-        Assert.True(GameServices.Content.TryReadText("localization/Vietnamese.txt", out var vi));
+        var content = new DirectoryContentSource(GameHostOptions.DefaultContentRoot);
+        Assert.True(content.TryReadText("localization/English.txt", out var en));
+        Assert.True(content.TryReadText("localization/Vietnamese.txt", out var vi));
         var e = LanguageFile.Parse(en);
         var v = LanguageFile.Parse(vi);
         Assert.Equal(e.Keys.Order(), v.Keys.Order());

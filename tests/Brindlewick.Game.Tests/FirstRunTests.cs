@@ -18,11 +18,11 @@ public sealed class FirstRunTests
         Assert.Equal((float)host.Data.Levels.Gold_buy[0], DataParam.goldSpinReward);
         Assert.Equal(0, DataParam.Tut);
         Assert.Equal((0, 0, 0), (DataParam.sound, DataParam.music, DataParam.vibra));
-        Assert.Equal("English", GameServices.Localization.CurrentLanguage);
+        Assert.Equal("English", host.Services.Localization!.CurrentLanguage);
         Assert.Empty(host.Board.catTempList);
         Assert.Equal(6, host.Board.slots.Count(s => s.gameObject.activeSelf));
         Assert.Equal(12, host.Board.slots.Count);
-        Assert.Equal(GameServices.LocalNow.Date, DataParam.oldDay.Date);
+        Assert.Equal(host.Services.LocalNow.Date, DataParam.oldDay.Date);
         Assert.Equal(1, host.Data.saveDailyQuest[0].current);
         Assert.Equal("300", host.Menu.goldText.text);
         Assert.Equal("0 ~ 0$", host.Menu.cashText.text);

@@ -64,7 +64,7 @@ public sealed class SaveStoreTests
         Assert.Equal(1, DataParam.firstTime);
         Assert.Equal("player@example.com", DataParam.email);
         Assert.Equal(1, DataParam.currentLanguage);
-        Assert.Equal("Vietnamese", GameServices.Localization.CurrentLanguage);
+        Assert.Equal("Vietnamese", again.Services.Localization!.CurrentLanguage);
         Assert.Equal(offline.AddTicks(-(offline.Ticks % TimeSpan.TicksPerSecond)), DataParam.oldTimeOfflineReward);
         Assert.Equal(262.15000915527344, d2.countTimeBuyCat[1].goldBuy);
         Assert.Equal(4, d2.countTimeBuyCat[1].count);
@@ -82,11 +82,11 @@ public sealed class SaveStoreTests
         var host = TestGames.New();
         host.Data.countTimeBuyCat[0].goldBuy = 100;
         host.Focus(false);
-        var text = GameServices.Prefs.GetString(DataParam.COUNTTIMEBUYCAT);
+        var text = host.Services.Prefs.GetString(DataParam.COUNTTIMEBUYCAT);
         Assert.StartsWith("[{\"goldBuy\":100.0,\"count\":0},{\"goldBuy\":", text);
         Assert.DoesNotContain(" ", text);
-        Assert.StartsWith("[{\"current\":1,\"claim\":false,\"done\":", GameServices.Prefs.GetString(DataParam.SAVEDAILYQUEST));
-        Assert.StartsWith("[{\"reward\":", GameServices.Prefs.GetString(DataParam.REWARDDAILYLOGIN));
+        Assert.StartsWith("[{\"current\":1,\"claim\":false,\"done\":", host.Services.Prefs.GetString(DataParam.SAVEDAILYQUEST));
+        Assert.StartsWith("[{\"reward\":", host.Services.Prefs.GetString(DataParam.REWARDDAILYLOGIN));
     }
 
     [Theory]
@@ -212,8 +212,8 @@ public sealed class SaveStoreTests
         });
         var d = next.Data;
         Assert.Equal(999, DataParam.gold);
-        Assert.Equal(GameServices.LocalNow.Date, DataParam.oldDay.Date);
-        Assert.Equal(GameServices.LocalNow, DataParam.oldTimeOfflineReward);
+        Assert.Equal(next.Services.LocalNow.Date, DataParam.oldDay.Date);
+        Assert.Equal(next.Services.LocalNow, DataParam.oldTimeOfflineReward);
         Assert.Equal(d.Levels.Gold_buy[0], d.countTimeBuyCat[0].goldBuy);
         Assert.Equal(d.Levels.Level.Length, d.countTimeBuyCat.Count);
         Assert.Equal(d.Quests.Name_task.Length, d.saveDailyQuest.Count);

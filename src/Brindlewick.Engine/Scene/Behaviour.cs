@@ -1,3 +1,4 @@
+using Brindlewick.Engine.Services;
 using Brindlewick.Engine.Time;
 
 namespace Brindlewick.Engine.Scene;
@@ -14,6 +15,9 @@ public abstract class Behaviour : Component
 
     /// <summary>The world running this behaviour.</summary>
     public World World => gameObject.World;
+
+    /// <summary>The services of the host running this behaviour's world.</summary>
+    public GameServices Services => gameObject.World.Services;
 
     /// <summary>Called before the first frame in which the behaviour is live.</summary>
     protected internal virtual void Start() { }

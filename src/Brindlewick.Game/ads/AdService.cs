@@ -47,8 +47,8 @@ public sealed class AdService : Behaviour
     /// <summary>The mediation service this gateway talks to.</summary>
     public IAdMediation Mediation => _ads;
 
-    /// <summary>Creates the service on <paramref name="host"/> with <see cref="GameServices.Ads"/> and its account values.</summary>
-    public static AdService? Create(SceneObject host) => Create(host, GameServices.Ads, GameServices.AdAccount);
+    /// <summary>Creates the service on <paramref name="host"/> with the world's ad service and account values.</summary>
+    public static AdService? Create(SceneObject host) => Create(host, host.World.Services.Ads, host.World.Services.AdAccount);
 
     /// <summary>
     /// Creates the service on <paramref name="host"/> and makes it <see cref="Ins"/>. A second service is destroyed
@@ -96,7 +96,7 @@ public sealed class AdService : Behaviour
 
     /// <summary>True when interstitials may show: three minutes since the board started and no video just watched.</summary>
     public bool CanShowInter() =>
-        (GameServices.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo;
+        (Services.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo;
 
     /// <summary>Shows an interstitial if pacing allows and one is loaded; otherwise does nothing.</summary>
     public void ShowInterstitial()

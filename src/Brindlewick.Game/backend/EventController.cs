@@ -6,7 +6,7 @@ namespace Brindlewick.Game;
 
 /// <summary>
 /// The one place where game happenings become analytics events. Every operation builds one event and hands it
-/// to <see cref="GameServices.Analytics"/>; nothing comes back, nothing is queued or retried here.
+/// to <see cref="Services.Analytics"/>; nothing comes back, nothing is queued or retried here.
 /// </summary>
 public sealed partial class EventController : Behaviour
 {
@@ -103,5 +103,5 @@ public sealed partial class EventController : Behaviour
     // Plain digits with an ASCII minus whatever the player's culture writes.
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static void Send(string name, params AnalyticsParameter[] parameters) => GameServices.Analytics.LogEvent(name, parameters);
+    private void Send(string name, params AnalyticsParameter[] parameters) => Services.Analytics.LogEvent(name, parameters);
 }

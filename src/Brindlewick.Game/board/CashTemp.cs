@@ -104,7 +104,7 @@ public sealed class CashTemp : UnitParent
         var slots = GameController.instance!.slots;
         var first = slots[0].gameObject.Position;
         var last = slots[^1].gameObject.Position;
-        var rnd = GameServices.Random;
+        var rnd = GameController.instance.Services.Random;
         var x = rnd.Range(first.X - 0.5f, last.X + 0.5f);
         var y = rnd.Range(first.Y + 0.5f, last.Y - 0.5f);
         return new Vector2(x, y);
@@ -116,7 +116,7 @@ public sealed class CashTemp : UnitParent
         {
             case DataParam.Stage.SELECTED:
                 pos = BoardPoint();
-                speed = GameServices.Random.Range(1, 3);
+                speed = Services.Random.Range(1, 3);
                 stage = DataParam.Stage.MOVETOTARGET;
                 break;
             case DataParam.Stage.MOVETOTARGET:

@@ -168,7 +168,7 @@ public sealed class CatTempController : UnitParent
             }
             else if (levelCat < DataParam.bestLevelCatUnlock - 2)
             {
-                randomFreeUpgrade = GameServices.Random.Range(0, 100);
+                randomFreeUpgrade = Services.Random.Range(0, 100);
                 if (randomFreeUpgrade < DataParam.freeUpgradePercent) menu.freeUpgradeLevelCatPanel.OpenMe(this);
             }
             dc.DoDailyQuest(2, 1);

@@ -24,7 +24,7 @@ public sealed partial class GameController
     {
         if (DataParam.Tut < 100 || catTempList.Count == 0 || HavePanelActive() || catTempDrag is not null) return;
         var since = offlineReward ? DataParam.oldTimeOfflineReward : DataParam.oldTimeAfk;
-        totalTimeOffline = (float)(GameServices.LocalNow - since).TotalSeconds;
+        totalTimeOffline = (float)(Services.LocalNow - since).TotalSeconds;
         // A clock set back before the reference gives a negative time, below both thresholds.
         if (totalTimeOffline < timeCompare) return;
         if (totalTimeOffline >= MaxRewardSeconds) totalTimeOffline = MaxRewardSeconds;

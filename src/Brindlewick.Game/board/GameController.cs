@@ -70,7 +70,7 @@ public sealed partial class GameController : Behaviour
     {
         _dataController = DataController.instance!;
         RestoreCats();
-        var now = GameServices.LocalNow;
+        var now = Services.LocalNow;
         DataParam.oldTimeAfk = now;
         DataParam.oldAdInter = now;
         OfferOfflineRewardAtStart();
@@ -143,7 +143,7 @@ public sealed partial class GameController : Behaviour
     {
         var menu = menuController;
         if (menu.checkInternetPanel.activeSelf) return;
-        if (!GameServices.Reachability.IsOnline)
+        if (!Services.Reachability.IsOnline)
         {
             menu.checkInternetPanel.SetActive(true);
             VibrateCall();
@@ -155,7 +155,7 @@ public sealed partial class GameController : Behaviour
         RunDropTimers(dt);
         for (var i = 0; i < catTempList.Count; i++) catTempList[i].OnUpdate(dt);
         menu.OnUpdate(dt);
-        if (GameServices.DevMode && input.GetKeyDown(Key.H)) _dataController.AddCash(100000000);
+        if (Services.DevMode && input.GetKeyDown(Key.H)) _dataController.AddCash(100000000);
     }
 
     // Steps of the start and of the frame that the offline reward and the field pickups fill in.
@@ -310,7 +310,7 @@ public sealed partial class GameController : Behaviour
     public void CalcualteAfterBuyCat()
     {
         var b = DataParam.bestLevelCatUnlock;
-        var rnd = GameServices.Random;
+        var rnd = Services.Random;
         DataParam.currentCatCanBuy = b switch
         {
             <= 3 => 0,
@@ -327,7 +327,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>A light haptic tick, when vibration is on.</summary>
     public void VibrateCall()
     {
-        if (DataParam.vibra == 0) GameServices.Haptics.Selection();
+        if (DataParam.vibra == 0) Services.Haptics.Selection();
     }
 
     /// <summary>Rebuilds the save store's list of pets from the board; the save store writes it with everything else.</summary>

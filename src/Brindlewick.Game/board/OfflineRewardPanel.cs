@@ -36,7 +36,7 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>Shows the popup for the pending amount; true opens the offline form, false the idle form.</summary>
     public void OpenMe(bool _offlinerewardorafk)
     {
-        randomX = GameServices.Random.Range(2, 5);
+        randomX = Services.Random.Range(2, 5);
         offlinerewardorafk = _offlinerewardorafk;
         DisplayGoldText();
         Show();
@@ -87,8 +87,8 @@ public sealed class OfflineRewardPanel : PopupPanel
     {
         Data.AddGold(DataParam.goldOfflineReward);
         // Each form restarts only its own clock: an offline claim leaves the idle count running.
-        if (offlinerewardorafk) DataParam.oldTimeOfflineReward = GameServices.LocalNow;
-        else DataParam.oldTimeAfk = GameServices.LocalNow;
+        if (offlinerewardorafk) DataParam.oldTimeOfflineReward = Services.LocalNow;
+        else DataParam.oldTimeAfk = Services.LocalNow;
         Menu.SpawnObjectFly(FlyIcons, DataParam.TYPEREWARD.GOLD, FlyFrom);
         Data.DoDailyQuest(3, 1);
     }

@@ -23,6 +23,9 @@ public sealed class PetHop : Behaviour
 
     private static int s_next;
 
+    /// <summary>The next pet breathes from the first phase again, as in a new process.</summary>
+    internal static void ResetPhases() => s_next = 0;
+
     // Pets breathe out of step with each other so the board does not pulse as one.
     protected override void Start() => _phase = (s_next++ % 7) * 0.9f;
 

@@ -20,23 +20,27 @@ public sealed class GameHost
         Options = options ?? new GameHostOptions();
         ResetProcessState();
         var o = Options;
-        GameServices.Time = o.Time;
-        GameServices.Random = o.Random;
-        GameServices.Prefs = o.Prefs;
-        GameServices.Device = o.Device;
-        GameServices.Reachability = o.Reachability;
-        GameServices.Haptics = o.Haptics;
-        GameServices.Content = o.Content;
-        GameServices.DevMode = o.DevMode;
-        GameServices.AdAccount = o.AdAccount;
-        GameServices.Analytics = o.Analytics;
-        GameServices.Audio = o.Audio;
-        GameServices.MusicRandom = new SeededRandom(7);
-        GameServices.Localization = o.Localization ?? new Localization(o.Content, o.Prefs);
-        GameServices.Localization.LoadInitial(o.Device.SystemLanguage);
-
-        World = new World { Localization = GameServices.Localization };
-        GameServices.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
+        var localization = o.Localization ?? new Localization(o.Content, o.Prefs);
+        localization.LoadInitial(o.Device.SystemLanguage);
+        World = new World { Localization = localization };
+        Services = new GameServices
+        {
+            Time = o.Time,
+            Random = o.Random,
+            MusicRandom = new SeededRandom(7),
+            Prefs = o.Prefs,
+            Localization = localization,
+            Device = o.Device,
+            Reachability = o.Reachability,
+            Haptics = o.Haptics,
+            Content = o.Content,
+            Analytics = o.Analytics,
+            Audio = o.Audio,
+            AdAccount = o.AdAccount,
+            DevMode = o.DevMode,
+        };
+        Services.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
+        World.Services = Services;
         Tables = GameTables.Load(o.Content);
         Board = GameScene.Build(World, Tables);
     }
@@ -44,6 +48,9 @@ public sealed class GameHost
     public GameHostOptions Options { get; }
 
     public World World { get; }
+
+    /// <summary>The outside world this game runs with; its behaviours reach it through their world.</summary>
+    public GameServices Services { get; }
 
     public GameTables Tables { get; }
 
@@ -69,6 +76,7 @@ public sealed class GameHost
         AdService.Ins = null;
         SoundController.instance = null;
         EventController.instance = null;
+        PetHop.ResetPhases();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

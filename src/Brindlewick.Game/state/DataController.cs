@@ -32,7 +32,7 @@ public sealed class DataController : Behaviour
     /// <summary>The player's backend profile record.</summary>
     public ProfileUser user = new();
 
-    private static IPreferences Prefs => GameServices.Prefs;
+    private IPreferences Prefs => Services.Prefs;
 
     /// <summary>The first (and only read) row of the pet table.</summary>
     public LevelCatData.DataCat Levels => LevelCatData.info[0];
@@ -65,7 +65,7 @@ public sealed class DataController : Behaviour
 
     protected override void Start()
     {
-        GameServices.Prefs.Altered += OnCheaterParam;
+        Services.Prefs.Altered += OnCheaterParam;
         World.Clock.KeepScreenAwake = true;
         canPush = true;
     }
@@ -126,18 +126,18 @@ public sealed class DataController : Behaviour
 
     private void LoadData()
     {
-        var context = new SaveContext(Prefs, this, GameServices.LocalNow);
+        var context = new SaveContext(Prefs, this, Services.LocalNow);
         // A store that holds any part of a game is never reset, even when the entry that marks one is lost.
         if (!SaveTable.HoldsAGame(Prefs))
         {
             foreach (var v in SaveTable.Values) v.FirstRun?.Invoke(context);
-            GameServices.Localization?.SetLanguage("English");
+            Services.Localization?.SetLanguage("English");
         }
 
         foreach (var v in SaveTable.Values) v.Read(context);
 
-        if (DataParam.currentLanguage == 1) GameServices.Localization?.SetLanguage("Vietnamese");
-        else if (DataParam.currentLanguage == 0) GameServices.Localization?.SetLanguage("English");
+        if (DataParam.currentLanguage == 1) Services.Localization?.SetLanguage("Vietnamese");
+        else if (DataParam.currentLanguage == 0) Services.Localization?.SetLanguage("English");
 
         // A boost time without a multiplier (a hand-edited save) would run the pets' gold cycle at zero speed.
         if (DataParam.timeX2Speed > 0 && DataParam.speedX < 2) DataParam.timeX2Speed = 0;
@@ -236,7 +236,7 @@ public sealed class DataController : Behaviour
             (p, r) => r.reward = Math.Clamp(r.reward, 0, Math.Max(0, gifts[p])));
     }
 
-    private static List<T?>? ReadList<T>(string key, Func<System.Text.Json.JsonElement, T> read) where T : class
+    private List<T?>? ReadList<T>(string key, Func<System.Text.Json.JsonElement, T> read) where T : class
     {
         var text = Prefs.GetString(key);
         if (text.Length == 0) return null;
@@ -264,7 +264,7 @@ public sealed class DataController : Behaviour
     private void WriteAll(bool background)
     {
         GameController.instance?.CollectSaveCat();
-        var context = new SaveContext(Prefs, this, GameServices.LocalNow);
+        var context = new SaveContext(Prefs, this, Services.LocalNow);
         foreach (var v in SaveTable.Values) v.Write(context);
         if (background) Prefs.SaveInBackground();
         else Prefs.Save();

@@ -60,7 +60,8 @@ public sealed partial class MenuController : Behaviour
     public RatePanel ratePanel = null!;
     public SceneObject checkInternetPanel = null!;
     public SceneObject tutPanel = null!;
-    public SceneObject cheaterWarning = null!;
+    /// <summary>Shown to a flagged player; built by the cash-out screen, absent until then.</summary>
+    public SceneObject? cheaterWarning;
 
     public DataController _dataController = null!;
     public GameController _gameController = null!;
@@ -129,7 +130,7 @@ public sealed partial class MenuController : Behaviour
     public void OnUpdate(float deltaTime)
     {
         CalculateX2SpeedTime(deltaTime);
-        if (GameServices.DevMode && World.Input.GetKeyDown(Key.O)) DevOpenOfflineReward();
+        if (Services.DevMode && World.Input.GetKeyDown(Key.O)) DevOpenOfflineReward();
     }
 
     // Filled in by the speed boost, the offline reward and the feature panels, each in its own file.
@@ -226,7 +227,7 @@ public sealed partial class MenuController : Behaviour
     /// <summary>The no-internet panel's close button: it closes only once the connection is back.</summary>
     public void BtnCloseCheckInterNet()
     {
-        if (!GameServices.Reachability.IsOnline) return;
+        if (!Services.Reachability.IsOnline) return;
         checkInternetPanel.SetActive(false);
     }
 

@@ -25,7 +25,7 @@ public sealed class ObjectFly : UnitParent
         this.typeReward = typeReward;
         var menu = GameController.instance?.menuController;
         if (menu is not null) sp.sprite = menu.iconResources[(int)typeReward == 0 ? 0 : 1];
-        var rnd = GameServices.Random;
+        var rnd = Services.Random;
         var start = position + new Vector2(rnd.Range(-0.5f, 0.5f), rnd.Range(-0.5f, 0.5f));
         gameObject.Position = start;
         target = start + new Vector2(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));

@@ -61,11 +61,11 @@ public sealed class ObjectPoolerManager : Behaviour
 
     protected override void Update(float dt)
     {
-        if (!GameServices.DevMode) return;
+        if (!Services.DevMode) return;
         var input = World.Input;
         var three = input.GetKeyDown(Key.Three);
         if (!three && !input.GetKeyDown(Key.Four)) return;
-        var rnd = GameServices.Random;
+        var rnd = Services.Random;
         var p = new Vector2(rnd.Range(-5, 5), rnd.Range(-5, 5));
         SpawnUnit(three ? 0 : Math.Min(1, listPooler.Count - 1), p);
     }

@@ -61,11 +61,11 @@ public sealed class RatePanel : Behaviour
     }
 
     /// <summary>The store's details page of this app.</summary>
-    public static string StoreUrl => StoreHost.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(GameServices.Device.PackageId);
+    public string StoreUrl => StoreHost.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(Services.Device.PackageId);
 
     public void BtnRate()
     {
-        GameServices.Device.OpenUrl(StoreUrl);
+        Services.Device.OpenUrl(StoreUrl);
         gameObject.SetActive(false);
         SoundController.PlayClick();
     }

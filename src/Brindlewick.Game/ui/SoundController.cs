@@ -37,7 +37,7 @@ public sealed class SoundController : Behaviour
     /// <summary>Index in <see cref="soundBg"/> of the track last started.</summary>
     public int currentBG;
 
-    private static IAudio Audio => GameServices.Audio;
+    private IAudio Audio => Services.Audio;
 
     protected override void Awake()
     {
@@ -86,7 +86,7 @@ public sealed class SoundController : Behaviour
     public void RandomBG()
     {
         if (Audio.IsMusicPlaying || soundBg.Length == 0) return;
-        currentBG = GameServices.MusicRandom.Range(0, soundBg.Length);
+        currentBG = Services.MusicRandom.Range(0, soundBg.Length);
         var clip = soundBg[currentBG];
         if (!string.IsNullOrEmpty(clip)) Audio.PlayMusic(clip);
     }

@@ -9,21 +9,17 @@ internal sealed class AdServiceRig : IDisposable
 {
     public const float Frame = 0.05f;
 
-    private readonly TimeProvider _previousTime;
-
     public AdServiceRig(Action<InstantAdNetwork>? setUp = null)
     {
         GameHost.ResetProcessState();
         AdService.Ins = null;
-        _previousTime = GameServices.Time;
         Clock = new ManualTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
-        GameServices.Time = Clock;
-        World = new World();
+        World = new World { Services = new GameServices { Time = Clock } };
         Net = new InstantAdNetwork(World);
         setUp?.Invoke(Net);
         Service = AdService.Create(World.CreateObject("AdService"), Net, Account)!;
         // The board stamps this when it starts.
-        DataParam.oldAdInter = GameServices.LocalNow;
+        DataParam.oldAdInter = World.Services.LocalNow;
     }
 
     public static AdAccount Account { get; } = new();
@@ -49,12 +45,11 @@ internal sealed class AdServiceRig : IDisposable
     public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
 
     /// <summary>Moves the wall clock so that the board started <paramref name="minutes"/> ago.</summary>
-    public void BoardStartedAgo(double minutes) => DataParam.oldAdInter = GameServices.LocalNow - TimeSpan.FromMinutes(minutes);
+    public void BoardStartedAgo(double minutes) => DataParam.oldAdInter = World.Services.LocalNow - TimeSpan.FromMinutes(minutes);
 
     public void Dispose()
     {
         AdService.Ins = null;
-        GameServices.Time = _previousTime;
         GameHost.ResetProcessState();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.Analytics;
 
@@ -21,7 +22,6 @@ public sealed class EventControllerTests : IDisposable
 
     private static readonly Dictionary<string, (Action<EventController> Call, string Name, AnalyticsParameter[] Params)> Cases = BuildCases();
 
-    private readonly IAnalytics _previous = GameServices.Analytics;
     private readonly RecordingAnalytics _analytics = new();
     private readonly EventController _events;
 
@@ -29,13 +29,11 @@ public sealed class EventControllerTests : IDisposable
     {
         GameHost.ResetProcessState();
         EventController.instance = null;
-        GameServices.Analytics = _analytics;
-        _events = new World().CreateObject("EventController").AddComponent<EventController>();
+        _events = new World { Services = new GameServices { Analytics = _analytics } }.CreateObject("EventController").AddComponent<EventController>();
     }
 
     public void Dispose()
     {
-        GameServices.Analytics = _previous;
         EventController.instance = null;
     }
 

@@ -74,7 +74,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
         Assert.Equal("add_x2_ads_coin=" + (32400 * factor), Param(events.Named("coin_flow")[0]));
         var quests = next.Data.saveDailyQuest;
         Assert.Equal((1, 1, 1), (quests[3].current, quests[10].current, quests[11].current));
-        Assert.InRange(DataParam.oldTimeOfflineReward, TestGames.Start.DateTime.AddHours(5).AddSeconds(1), GameServices.LocalNow);
+        Assert.InRange(DataParam.oldTimeOfflineReward, TestGames.Start.DateTime.AddHours(5).AddSeconds(1), next.Services.LocalNow);
 
         // Claimed: the next start, ten minutes on, owes nothing.
         Assert.False(Relaunch(next, TimeSpan.FromMinutes(10)).Menu.offlineRewardPanel.IsOpen);
@@ -123,7 +123,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
         host.Run(60, Exact);
         Assert.Equal(450f, DataParam.goldOfflineReward);
         var gold = DataParam.gold;
-        var claimedAt = GameServices.LocalNow;
+        var claimedAt = host.Services.LocalNow;
         host.Click(Panel + "btnClaim");
         Assert.Equal(gold + 450f, DataParam.gold);
         Assert.Equal(claimedAt, DataParam.oldTimeAfk);
@@ -141,7 +141,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
     {
         var next = Relaunch(PastTutorial(ThreePets), TimeSpan.FromHours(2));
         var panel = next.Menu.offlineRewardPanel;
-        var started = GameServices.LocalNow;
+        var started = next.Services.LocalNow;
         next.Run(600, Exact);
         next.Click(Panel + "btnClaim");
         Assert.Equal(started.AddSeconds(600), DataParam.oldTimeOfflineReward);

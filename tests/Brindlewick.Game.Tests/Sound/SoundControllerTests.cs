@@ -9,25 +9,20 @@ public sealed class SoundControllerTests : IDisposable
 {
     private const float Frame = 0.25f;
 
-    private readonly IAudio _previousAudio = GameServices.Audio;
-    private readonly IRandomSource _previousRandom = GameServices.MusicRandom;
     private readonly RecordingAudio _audio = new(defaultTrackSeconds: 1f);
     private readonly SequenceRandom _picks = new();
-    private readonly World _world = new();
+    private readonly World _world;
 
     public SoundControllerTests()
     {
         GameHost.ResetProcessState();
         SoundController.instance = null;
-        GameServices.Audio = _audio;
-        GameServices.MusicRandom = _picks;
+        _world = new World { Services = new GameServices { Audio = _audio, MusicRandom = _picks } };
     }
 
     public void Dispose()
     {
         SoundController.instance = null;
-        GameServices.Audio = _previousAudio;
-        GameServices.MusicRandom = _previousRandom;
     }
 
     private SoundController Create(string name = "SoundController") =>

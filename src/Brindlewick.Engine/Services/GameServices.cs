@@ -1,0 +1,55 @@
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Audio;
+
+namespace Brindlewick.Engine.Services;
+
+/// <summary>
+/// The outside world as the game sees it: one instance per host, reached by every behaviour through its
+/// world. Asynchronous answers land in the services of the host that asked, never in process-wide state.
+/// Every default is a deterministic stand-in, so a bare world in a test runs without a host.
+/// </summary>
+public sealed class GameServices
+{
+    /// <summary>Wall-clock time; the game reads local time through it and never the system clock.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public IRandomSource Random { get; init; } = new SeededRandom(1);
+
+    /// <summary>
+    /// Picks the next music track. Kept apart from <see cref="Random"/> because tracks end on the audio device's
+    /// own time: sharing the game's source would make a seeded run depend on when the music happened to stop.
+    /// </summary>
+    public IRandomSource MusicRandom { get; init; } = new SeededRandom(7);
+
+    public IPreferences Prefs { get; init; } = new MemoryPreferences();
+
+    /// <summary>Null in a bare world: the game then keeps its language as it is.</summary>
+    public ILocalization? Localization { get; init; }
+
+    public IDevice Device { get; init; } = new FakeDevice();
+
+    public IReachability Reachability { get; init; } = new ManualReachability();
+
+    public IHaptics Haptics { get; init; } = new RecordingHaptics();
+
+    public IContentSource Content { get; init; } = new MemoryContentSource();
+
+    /// <summary>Where game events go; the desktop appends them to a file, tests and the simulator keep them in memory.</summary>
+    public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
+
+    /// <summary>The effects and music channels; the desktop plays them aloud, tests and the simulator record them.</summary>
+    public IAudio Audio { get; init; } = new RecordingAudio();
+
+    /// <summary>The ad mediation service, bound to the host's world.</summary>
+    public IAdMediation Ads { get; set; } = new InstantAdNetwork();
+
+    /// <summary>The mediation account: SDK key and the three ad unit ids.</summary>
+    public AdAccount AdAccount { get; init; } = new();
+
+    /// <summary>Development key bindings are live only when the game was started for development.</summary>
+    public bool DevMode { get; init; }
+
+    /// <summary>The current local date-time, to the tick.</summary>
+    public DateTime LocalNow => Time.GetLocalNow().DateTime;
+}
