@@ -100,7 +100,7 @@ public sealed class DataController : Behaviour
     protected override void Update(float dt)
     {
         _sinceSave += World.Clock.UnscaledDeltaTime;
-        if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) WriteAll(background: true);
+        if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
         if (!_toldCannotSave && Prefs.SaveFailing && GameController.instance?.menuController is { } menu)
         {
             _toldCannotSave = true;
@@ -260,6 +260,9 @@ public sealed class DataController : Behaviour
 
     /// <summary>Writes every saved value, the pets on the board with them, and flushes the store once, before returning.</summary>
     public void SaveData() => WriteAll(background: false);
+
+    /// <summary>Writes every saved value and the pets into the store and hands the flush to its background writer.</summary>
+    public void SaveInBackground() => WriteAll(background: true);
 
     private void WriteAll(bool background)
     {
