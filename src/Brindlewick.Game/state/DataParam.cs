@@ -96,6 +96,8 @@ public static partial class DataParam
     // Cash-out, profile and cheat flag
     public static string email = "";
     public static List<string> nameCashOut = new();
+    /// <summary>Set by the remote version switch when the app's version reaches "hide_version"; nothing reads it yet.</summary>
+    public static bool showBtn;
     public static bool cheater;
     public static bool displayHackPanel;
     public static bool afterwatchVideo;
@@ -131,7 +133,7 @@ public static partial class DataParam
         rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
         freecash20 = 20; showRate = false;
         music = 0; nextSceneAfterLoad = 1;
-        nameCashOut = new(); cheater = false; displayHackPanel = false; afterwatchVideo = false;
+        nameCashOut = new(); showBtn = false; cheater = false; displayHackPanel = false; afterwatchVideo = false;
         maxDaycheckHack = 3; numberCheckHach = 3; numberEachDayMaxCheckHach = 2; timeDayCheckHach = 1; numberMaxDailyReward450000 = 450000;
         numberMaxDailyReward200000 = 200000; numberMaxDailyReward400000 = 400000;
     }
