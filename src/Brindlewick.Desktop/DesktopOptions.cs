@@ -112,26 +112,29 @@ public sealed class DesktopOptions
 
     /// <summary>
     /// The one line that says why a path given on the command line cannot be used, or null: the data folder
-    /// must be a folder (or creatable as one) and the screenshot's folder must exist.
+    /// must be a folder or creatable as one, and so must the screenshot's folder (which is made when missing).
     /// </summary>
     public string? CheckPaths(string currentDirectory)
     {
-        if (DataDir is { } dir)
-        {
-            var full = Path.GetFullPath(dir, currentDirectory);
-            if (File.Exists(full)) return $"--data-dir '{dir}' is a file, not a folder";
-            for (var up = Path.GetDirectoryName(full); up is not null; up = Path.GetDirectoryName(up))
-            {
-                if (Directory.Exists(up)) break;
-                if (File.Exists(up)) return $"--data-dir '{dir}' is inside '{up}', which is a file";
-            }
-        }
+        if (DataDir is { } dir && Blocked(Path.GetFullPath(dir, currentDirectory)) is { } file)
+            return file == Path.GetFullPath(dir, currentDirectory) ? $"--data-dir '{dir}' is a file, not a folder" : $"--data-dir '{dir}' is inside '{file}', which is a file";
         if (Screenshot is { } shot)
         {
             var full = Path.GetFullPath(shot, currentDirectory);
             if (Directory.Exists(full)) return $"--screenshot '{shot}' is a folder; give a file name";
-            var folder = Path.GetDirectoryName(full);
-            if (folder is not null && !Directory.Exists(folder)) return $"--screenshot '{shot}': the folder '{folder}' does not exist";
+            if (Path.GetDirectoryName(full) is { } folder && Blocked(folder) is { } blocker)
+                return $"--screenshot '{shot}' cannot be written: '{blocker}' is a file, not a folder";
+        }
+        return null;
+    }
+
+    // The file that stands where the folder or one of its parents should be, if any.
+    private static string? Blocked(string folder)
+    {
+        for (var up = folder; up is not null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return up;
         }
         return null;
     }

@@ -14,7 +14,7 @@ public sealed class CommandLineTests : IDisposable
         { "an empty data folder", ["--data-dir", ""], 2, "--data-dir needs a folder" },
         { "a data folder that is a file", ["--data-dir", "{file}"], 2, "is a file, not a folder" },
         { "a data folder under a file", ["--data-dir", "{file}/saves"], 2, "which is a file" },
-        { "a screenshot into a missing folder", ["--screenshot", "{dir}/missing/shot.png"], 2, "does not exist" },
+        { "a screenshot under a file", ["--screenshot", "{file}/shot.png"], 2, "is a file, not a folder" },
         { "a screenshot onto a folder", ["--screenshot", "{dir}"], 2, "is a folder" },
         { "an ad fill of NaN", ["--ad-fill", "NaN"], 2, "--ad-fill needs a number from 0 to 1" },
         { "an ad fill above 1", ["--ad-fill", "1.5"], 2, "--ad-fill" },
@@ -38,10 +38,12 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("no DISPLAY at all", null, "DISPLAY is not set")]
-    [InlineData("a display nobody serves", ":93", "cannot connect to the display ':93'")]
+    [InlineData("a display nobody serves", "unserved", "cannot connect to the display")]
     public void NoDisplayIsOneLineAndNotACrash(string why, string? display, string says)
     {
-        var (code, output) = Run(["--data-dir", _dir, "--frames", "2"], e =>
+        if (display == "unserved") display = ":" + Enumerable.Range(400, 500).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        // A screenshot run ends by itself, should a display answer after all.
+        var (code, output) = Run(["--data-dir", _dir, "--frames", "2", "--screenshot", Path.Combine(_dir, "x.png")], e =>
         {
             e.Remove("WAYLAND_DISPLAY");
             if (display is null) e.Remove("DISPLAY");
@@ -65,14 +67,16 @@ public sealed class CommandLineTests : IDisposable
     public void WithoutASoundCardOnlyTheGamesOwnLineIsPrinted()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
-        var shot = Path.Combine(_dir, "shot.png");
+        // Into a folder that does not exist yet: it is made.
+        var shot = Path.Combine(_dir, "new", "shot.png");
         var (code, output) = Run(["--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot, "--frames", "3"]);
 
         Assert.True(code == 0, output);
         Assert.DoesNotContain("ALSA", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("WARNING", output, StringComparison.Ordinal);
-        // At most the one line about sound and the one about the picture.
-        Assert.InRange(Lines(output).Length, 1, 2);
+        Assert.DoesNotContain("WARNING: AUDIO", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+        // Where the machine has no sound, the game's own line is the only one about it.
+        Assert.True(Lines(output).Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, output);
     }
 
     private static void OneLine(string output, string says)

@@ -34,8 +34,9 @@ internal static class Kills
             psi.Environment["DISPLAY"] = xvfb.Display;
             var killAt = TimeSpan.FromSeconds(0.3 + rng.NextDouble() * 7);
             using var game = Process.Start(psi)!;
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            game.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } l) output.Enqueue(l); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } l) output.Enqueue(l); };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             Play(game, xvfb.Display, buy, slots, killAt, new Random(rng.Next()));
@@ -46,7 +47,7 @@ internal static class Kills
             var what = $"trial {i}, killed at {killAt.TotalSeconds:0.00} s";
             result.Trials++;
             var watch = Stopwatch.StartNew();
-            if (exitedEarly) result.Fail("exits before the kill", $"{what}: exit {game.ExitCode}");
+            if (exitedEarly) result.Fail("exits before the kill", $"{what}: exit {game.ExitCode}: {string.Join(" | ", output.TakeLast(3))}");
             else if (!SaveCheck.LoadsClean(dir, out var why)) result.Fail("broken saves", $"{what}: {why}");
             else if (held && !SaveCheck.HoldsAGame(dir)) result.Fail("lost games", what);
             result.Time(watch.Elapsed.TotalSeconds + killAt.TotalSeconds, what);
