@@ -47,8 +47,9 @@ internal static class Kills
             var what = $"trial {i}, killed at {killAt.TotalSeconds:0.00} s";
             result.Trials++;
             var watch = Stopwatch.StartNew();
+            // A window that ended by itself is reported too, and its save is checked like any other.
             if (exitedEarly) result.Fail("exits before the kill", $"{what}: exit {game.ExitCode}: {string.Join(" | ", output.TakeLast(3))}");
-            else if (!SaveCheck.LoadsClean(dir, out var why)) result.Fail("broken saves", $"{what}: {why}");
+            if (!SaveCheck.LoadsClean(dir, out var why)) result.Fail("broken saves", $"{what}: {why}");
             else if (held && !SaveCheck.HoldsAGame(dir)) result.Fail("lost games", what);
             result.Time(watch.Elapsed.TotalSeconds + killAt.TotalSeconds, what);
         }
