@@ -25,6 +25,9 @@ public sealed class CashEarnPanel : PopupPanel
     /// <summary>Asks the daily panel to redraw a quest row (wired by the daily panel).</summary>
     public Action<int>? RefreshQuestRow;
 
+    // The claim in progress was paid by a video, whose own flow event reports the amount.
+    private bool _paidByVideo;
+
     public void DisplayMe(float cashEarn, DataParam.TYPEREWARD typeReward, DataParam.Stage stage)
     {
         this.cashEarn = cashEarn;
@@ -72,12 +75,14 @@ public sealed class CashEarnPanel : PopupPanel
     private void Reward()
     {
         cashEarn *= XReward;
-        Data.DoDailyQuest(10, 1);
-        if (!Data.saveDailyQuest[10].claim) RefreshQuestRow?.Invoke(10);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        if (!Data.saveDailyQuest[QuestIndex.WatchVideos].claim) RefreshQuestRow?.Invoke(QuestIndex.WatchVideos);
         var kind = typeReward;
         var placement = Placement;
         var amount = cashEarn;
-        CloseMe();
+        _paidByVideo = true;
+        try { CloseMe(); }
+        finally { _paidByVideo = false; }
         if (kind == DataParam.TYPEREWARD.CASH)
         {
             EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
@@ -105,26 +110,26 @@ public sealed class CashEarnPanel : PopupPanel
         var menu = Menu;
         if (typeReward == DataParam.TYPEREWARD.GOLD)
         {
-            Data.DoDailyQuest(3, 1);
+            Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
             Data.AddGold(cashEarn);
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
                 DoneEvent?.Invoke(cashEarn);
-                if (!Data.saveDailyQuest[3].claim) RefreshQuestRow?.Invoke(3);
+                if (!Data.saveDailyQuest[QuestIndex.CollectGoldRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.CollectGoldRewards);
             }
         }
         else if (typeReward == DataParam.TYPEREWARD.CASH)
         {
             Data.AddCash(cashEarn);
-            Data.DoDailyQuest(5, 1);
+            Data.DoDailyQuest(QuestIndex.ClaimCashRewards, 1);
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
                 DoneEvent?.Invoke(cashEarn);
-                if (!Data.saveDailyQuest[5].claim) RefreshQuestRow?.Invoke(5);
+                if (!Data.saveDailyQuest[QuestIndex.ClaimCashRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.ClaimCashRewards);
             }
-            else if (stage != DataParam.Stage.IDLE)
+            else if (stage != DataParam.Stage.IDLE && !_paidByVideo)
             {
                 EventController.instance?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
             }

@@ -28,6 +28,30 @@ public sealed class OfflineAndBoostSpeedTests
     private static bool Shown(GameHost h, string button) => h.World.Find(Panel + button)!.activeSelf;
 
     [Fact]
+    public void TheHudsGoldPerSecondAndThePanelFollowTheRunningBoost()
+    {
+        var host = Game(6000);
+        Place(host, 3, 3);
+        var perSecond = DataParam.totalAvegareGold;
+        var gps = host.Menu.Experience.avegareGoldText;
+        Assert.Equal(Utilities.ConvertCash(perSecond) + "/s", gps.text);
+        var p = host.Menu.x2SpeedPanel;
+        host.Click("Game/HUD/btnX2");
+        Assert.False(p.timeLeftText.gameObject.activeSelf);
+
+        BuyStep(host);
+        BuyStep(host);
+        Assert.Equal(Utilities.ConvertCash(perSecond * 3) + "/s", gps.text);
+        Assert.True(p.timeLeftText.gameObject.activeSelf);
+        Assert.Equal("Time left: " + DataParam.ConvertTime(DataParam.timeX2Speed, 0), p.timeLeftText.text);
+        Assert.Equal(host.Menu.countx2SpeedText.text, DataParam.ConvertTime(DataParam.timeX2Speed, 0));
+
+        host.Run(DataParam.timeX2Speed + 0.1f, 0.25f);
+        Assert.Equal(Utilities.ConvertCash(perSecond) + "/s", gps.text);
+        Assert.False(p.timeLeftText.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void ThreeCashStepsRaiseTheFactorWithoutAddingTimeAndTheButtonsComeBackAfterEachUpgrade()
     {
         var host = Game(9000);
@@ -201,13 +225,13 @@ public sealed class OfflineAndBoostSpeedTests
         DataParam.Tut = 101;
         var next = TestGames.Relaunch(host);
         var menu = next.Menu;
-        Assert.Equal(menu.btnX2.gameObject.Position, menu.handTut.gameObject.Position);
+        Assert.Equal(menu.btnX2.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
         next.Click("Game/HUD/btnX2");
         Assert.Equal(102, DataParam.Tut);
         Assert.True(menu.x2SpeedPanel.IsOpen);
-        Assert.True(menu.handTut.gameObject.ActiveInHierarchy);
-        Assert.Equal(menu.btnShop.gameObject.Position, menu.handTut.gameObject.Position);
-        Assert.True(menu.handTut.gameObject.SortingOffset > menu.x2SpeedPanel.gameObject.SortingOffset, "the hand shows above the panel");
+        Assert.True(menu.Tutorial.handTut.gameObject.ActiveInHierarchy);
+        Assert.Equal(menu.btnShop.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
+        Assert.True(menu.Tutorial.handTut.gameObject.SortingOffset > menu.x2SpeedPanel.gameObject.SortingOffset, "the hand shows above the panel");
 
         // The open panel takes the press meant for the shop behind it.
         next.Click("Game/HUD/btnShop");
@@ -215,6 +239,6 @@ public sealed class OfflineAndBoostSpeedTests
         next.Click(Panel + "btnClose");
         next.Click("Game/HUD/btnShop");
         Assert.Equal(103, DataParam.Tut);
-        Assert.False(menu.handTut.gameObject.activeSelf);
+        Assert.False(menu.Tutorial.handTut.gameObject.activeSelf);
     }
 }
