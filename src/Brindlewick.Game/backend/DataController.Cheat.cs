@@ -47,7 +47,8 @@ public sealed partial class DataController
 
     private bool _settled;
 
-    protected override void Update(float dt)
+    // Called from the store's frame step.
+    private void UpdateCheat()
     {
         Services.Tamper.Poll();
         // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.

@@ -129,11 +129,14 @@ public sealed partial class GameController : Behaviour
         menuController.DisplayCurrentExp();
     }
 
-    /// <summary>Shows the saved offer on the buy button: its pet and its price.</summary>
+    /// <summary>Shows the saved offer on the buy button and its video twin: its pet and its price.</summary>
     public void CalculateBuyCatBegin()
     {
         var i = Math.Clamp(DataParam.currentCatCanBuy, 0, _dataController.countTimeBuyCat.Count - 1);
-        menuController.Buy.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
+        // Both buttons show the pet on offer: the video twin offers the same pet's price in gold.
+        var sprite = _dataController.catSprites.info.sp[i];
+        menuController.Buy.catCanBuyImg.sprite = sprite;
+        menuController.Buy.catCanBuyVideoImg.sprite = sprite;
         menuController.Buy.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
     }
 
@@ -180,7 +183,11 @@ public sealed partial class GameController : Behaviour
         slotOrigin = _catTempDrag.targetSlot;
         if (slotOrigin is not null) slotOrigin.box.enabled = false;
         if (tutorial) menuController.HideTutHand();
-        else menuController.ActiveRemoveCat();
+        else
+        {
+            menuController.Buy.ShowSellPrice(_catTempDrag.levelCat);
+            menuController.ActiveRemoveCat();
+        }
         deltaPosition = new Vector2(mousePos.X, mousePos.Y - 0.4f);
         _catTempDrag.myShadow.gameObject.Position = deltaPosition;
         ActiveHighLighSlot();
@@ -310,15 +317,11 @@ public sealed partial class GameController : Behaviour
         if (DataParam.vibra == 0) Services.Haptics.Selection();
     }
 
-    protected override void OnApplicationFocus(bool hasFocus)
+    /// <summary>Rebuilds the save store's list of pets from the board; the save store writes it with everything else.</summary>
+    public void CollectSaveCat()
     {
-        if (!hasFocus) SaveData();
-    }
-
-    protected override void OnApplicationQuit() => SaveData();
-
-    private void SaveData()
-    {
+        // Before the board's start the saved pets are not placed yet, and the list still holds them.
+        if (_dataController is null) return;
         var saved = _dataController.saveCat;
         saved.Clear();
         foreach (var c in catTempList)
@@ -326,7 +329,5 @@ public sealed partial class GameController : Behaviour
             if (c.targetSlot is null) continue;
             saved.Add(new SaveCat { indexSlot = slots.IndexOf(c.targetSlot), levelCat = c.levelCat, timeUpGold = c.timeUpGold });
         }
-        Services.Prefs.SetString(DataParam.SAVECAT, SaveFormat.WriteSaveCats(saved));
-        Services.Prefs.Save();
     }
 }
