@@ -5,13 +5,13 @@ namespace Brindlewick.Server.Storage;
 /// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
 internal sealed partial class PostgresDocumentStore
 {
-    // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
-    // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
-    // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
     // The day and shard of an event's counter row; ingest sorts a batch by them (see AddEventsAsync).
     private const string EventDay = "(event_time AT TIME ZONE 'UTC')::date";
     private const string EventShard = "hashtext(device_id) & 15";
 
+    // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
+    // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
+    // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
     private static readonly string ConsoleSchema = $$"""
         CREATE TABLE analytics_days (
             day DATE NOT NULL,
