@@ -109,6 +109,7 @@ public sealed class BouderShop : Behaviour
             if (i == DataParam.currentCatCanBuy) menu.goldBuyCatText.text = priceText.text;
             Spawn(board, menu, slot);
             dc.DoDailyQuest(8, 1);
+            DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
             EventController.instance?.COIN_FLOW_EVENT(sub_shop: (float)price);
         }
@@ -123,6 +124,7 @@ public sealed class BouderShop : Behaviour
             dc.AddCash(-cost);
             Spawn(board, menu, slot);
             dc.DoDailyQuest(8, 1);
+            DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
         }
         shop?.DisplayBalance();

@@ -158,6 +158,7 @@ public sealed class CatTempController : UnitParent
             if (levelCat > DataParam.bestLevelCatUnlock)
             {
                 DataParam.bestLevelCatUnlock = levelCat;
+                DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
                 DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
                 menu.unlocknewDogPanel.DisplayMe(DataParam.cashEarn);
                 menu.DisplayLevelText();
@@ -171,14 +172,17 @@ public sealed class CatTempController : UnitParent
                 if (randomFreeUpgrade < DataParam.freeUpgradePercent) menu.freeUpgradeLevelCatPanel.OpenMe(this);
             }
             dc.DoDailyQuest(2, 1);
+            DataParam.stats.merges++;
         }
         else
         {
             DataParam.bestLevelCatUnlock = levelCat;
+            DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
             DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
             menu.DisplayLevelText();
             dc.DoDailyQuest(6, 1);
             dc.DoDailyQuest(2, 1);
+            DataParam.stats.merges++;
             menu.PlayTut(menu.btnX2.gameObject.Position, false);
             DataParam.Tut = 101;
             menu.HideTutShade();

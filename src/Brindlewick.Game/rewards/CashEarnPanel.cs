@@ -30,6 +30,8 @@ public sealed class CashEarnPanel : PopupPanel
         this.cashEarn = cashEarn;
         this.typeReward = typeReward;
         this.stage = stage;
+        // Set again by the quest row that opens this popup; any other opening pays no row.
+        DoneEvent = null;
         XReward = typeReward == DataParam.TYPEREWARD.GOLD ? 5 : 2;
         cashText.text = "+" + Utilities.ConvertCash(cashEarn);
         var icons = Menu.iconRewardPopUp;
@@ -100,6 +102,14 @@ public sealed class CashEarnPanel : PopupPanel
         MaybeRate();
     }
 
+    // The row that opened this popup hears of its payment once; the callback is gone after it fires.
+    private void PayRow()
+    {
+        var done = DoneEvent;
+        DoneEvent = null;
+        done?.Invoke(cashEarn);
+    }
+
     private void Claim()
     {
         var menu = Menu;
@@ -110,7 +120,7 @@ public sealed class CashEarnPanel : PopupPanel
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
-                DoneEvent?.Invoke(cashEarn);
+                PayRow();
                 if (!Data.saveDailyQuest[3].claim) RefreshQuestRow?.Invoke(3);
             }
         }
@@ -121,7 +131,7 @@ public sealed class CashEarnPanel : PopupPanel
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
-                DoneEvent?.Invoke(cashEarn);
+                PayRow();
                 if (!Data.saveDailyQuest[5].claim) RefreshQuestRow?.Invoke(5);
             }
             else if (stage != DataParam.Stage.IDLE)

@@ -17,10 +17,14 @@ public sealed class WatchVideoToTakeCat : PopupPanel
 
     public void OpenMe()
     {
-        desText.text = "Watch Video To Get <color=red>" + Utilities.ConvertCash(Price) + "</color>";
+        DisplayText();
         iconCat.sprite = Menu.catCanBuyVideoImg.sprite;
         Show();
     }
+
+    /// <summary>The offer line, in the current language; the amount is marked up in red.</summary>
+    public void DisplayText() =>
+        desText.text = Texts.Format(Services.Localization, "desfreepet", "Watch Video To Get <color=red>{0}</color>", Utilities.ConvertCash(Price));
 
     protected override void Update(float dt)
     {

@@ -121,6 +121,9 @@ public static partial class Hud
         Panels.Build(hud, menu);
         BuildBoostAndOffline(hud, menu);
         BuildShopAndPickups(hud, menu);
+        BuildDaily(hud, menu);
+        BuildFreeSpin(hud, menu);
+        BuildSetting(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);
     }
@@ -129,6 +132,13 @@ public static partial class Hud
     static partial void BuildBoostAndOffline(SceneObject hud, MenuController menu);
 
     static partial void BuildShopAndPickups(SceneObject hud, MenuController menu);
+
+    // The daily panel, the lucky wheel and the settings, in their own file.
+    static partial void BuildDaily(SceneObject hud, MenuController menu);
+
+    static partial void BuildFreeSpin(SceneObject hud, MenuController menu);
+
+    static partial void BuildSetting(SceneObject hud, MenuController menu);
 
     private static void BuildHelp(SceneObject hud, MenuController menu)
     {

@@ -133,7 +133,8 @@ public sealed class DataController : Behaviour
         DataParam.speedX = Prefs.GetInt(DataParam.SPEEDX);
         DataParam.firstTime = Prefs.GetInt(DataParam.FIRSTIME);
         DataParam.email = Prefs.GetString(DataParam.EMAIL);
-        DataParam.currentLanguage = Prefs.GetPlainInt(DataParam.CURRENTLANGUAGE);
+        DataParam.currentLanguage = ClampLanguage(Prefs.GetPlainInt(DataParam.CURRENTLANGUAGE));
+        DataParam.stats = GameStats.Read(Prefs.GetString(DataParam.STATS));
 
         if (DataParam.currentLanguage == 1) Services.Localization?.SetLanguage("Vietnamese");
         else if (DataParam.currentLanguage == 0) Services.Localization?.SetLanguage("English");
@@ -147,7 +148,13 @@ public sealed class DataController : Behaviour
         if (DataParam.timeX2Speed > 0 && DataParam.speedX < 2) DataParam.timeX2Speed = 0;
         DataParam.x2speed = DataParam.timeX2Speed > 0;
 
+        // Seven gifts claimed and the gift open again (a save written before the rollover ran) starts a new cycle.
+        DataParam.daygift = Math.Clamp(DataParam.daygift, 0, 7);
         if (DataParam.oldDay.Date != now.Date) DayRollover(now);
+        if (DataParam.daygift == 7 && DataParam.canTakeDailyGift == 0) DataParam.daygift = 0;
+        // A save from before the statistics existed dates its best level to this launch.
+        if (DataParam.stats.bestLevelAt == default || DataParam.stats.bestLevel < DataParam.bestLevelCatUnlock)
+            DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
         if (DataParam.canTakeDailyGift == 0) DoDailyQuest(0, 1);
     }
@@ -278,12 +285,20 @@ public sealed class DataController : Behaviour
         Prefs.SetString(DataParam.REWARDDAILYLOGIN, SaveFormat.WriteRewards(rewardDailyLogin));
         Prefs.SetString(DataParam.EMAIL, DataParam.email);
         Prefs.SetPlainInt(DataParam.CURRENTLANGUAGE, DataParam.currentLanguage);
+        Prefs.SetString(DataParam.STATS, DataParam.stats.Write());
         Prefs.Save();
     }
+
+    /// <summary>The languages the game ships, by their number in <see cref="DataParam.currentLanguage"/>.</summary>
+    public static readonly string[] Languages = ["English", "Vietnamese"];
+
+    /// <summary>A stored language number that names no shipped language falls back to English.</summary>
+    public static int ClampLanguage(int value) => value >= 0 && value < Languages.Length ? value : 0;
 
     /// <summary>Adds gold (negative to spend), never below 0, and refreshes the gold label.</summary>
     public void AddGold(float _add)
     {
+        if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
         DataParam.gold = v <= 0 ? 0 : v;
         GameController.instance?.menuController?.DisplayGoldText();
@@ -292,6 +307,7 @@ public sealed class DataController : Behaviour
     /// <summary>Adds cash (negative to spend), never below 0, and refreshes the cash label.</summary>
     public void AddCash(float _add)
     {
+        if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
         GameController.instance?.menuController?.DisplayCashText();

@@ -133,5 +133,6 @@ public static partial class DataParam
         email = ""; nameCashOut = new(); cheater = false; displayHackPanel = false; afterwatchVideo = false;
         maxDaycheckHack = 3; numberCheckHach = 3; numberEachDayMaxCheckHach = 2; timeDayCheckHach = 1; numberMaxDailyReward450000 = 450000;
         numberMaxDailyReward200000 = 200000; numberMaxDailyReward400000 = 400000;
+        stats = new();
     }
 }

@@ -58,6 +58,9 @@ public sealed partial class MenuController : Behaviour
     public FreeUpgradeCatPanel freeUpgradeLevelCatPanel = null!;
     public UnlockNewDogPanel unlocknewDogPanel = null!;
     public RatePanel ratePanel = null!;
+    public FreeSpinPanel freeSpinPanel = null!;
+    public DailyPanel dailyPanel = null!;
+    public SettingPanel settingPanel = null!;
     public SceneObject checkInternetPanel = null!;
     public SceneObject tutPanel = null!;
     /// <summary>Shown to a flagged player; built by the cash-out screen, absent until then.</summary>
@@ -87,11 +90,12 @@ public sealed partial class MenuController : Behaviour
     {
         _dataController = DataController.instance!;
         _gameController = GameController.instance!;
+        if (Services.Localization is { } loc) loc.LanguageChanged += OnLanguageChanged;
         SetPosBtnAddSlot();
         CheckEmptySlot();
         DisableFreeBuyCat();
         DisplayLevelText();
-        SoundController.instance?.Setting();
+        settingPanel.DisplaySetting();
         DisplayWarningDailyQuest();
         countx2SpeedText.text = "0:0";
         switch (DataParam.Tut)
@@ -144,6 +148,7 @@ public sealed partial class MenuController : Behaviour
 
     protected override void Update(float dt)
     {
+        DataParam.stats.secondsPlayed += World.Clock.UnscaledDeltaTime;
         // The warning runs on real time so it also clears while the board is frozen.
         if (!warningPanel.activeSelf) return;
         _warningLeft -= World.Clock.UnscaledDeltaTime;
@@ -286,6 +291,7 @@ public sealed partial class MenuController : Behaviour
         EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         _gameController.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
         StepPrice(r, dc.Levels.Rate_gold_buy);
+        DataParam.stats.petsBought++;
         _gameController.CalcualteAfterBuyCat();
     }
 
@@ -390,8 +396,8 @@ public sealed partial class MenuController : Behaviour
         var dc = DataController.instance;
         if (dc is null) return;
         var b = DataParam.bestLevelCatUnlock;
-        var names = dc.Levels.Name;
-        levelText.text = "L.v " + (b + 1).ToString(CultureInfo.InvariantCulture) + " " + names[Math.Clamp(b, 0, names.Length - 1)];
+        var loc = Services.Localization;
+        levelText.text = Texts.Format(loc, "levelline", "L.v {0} {1}", b + 1, Texts.PetName(loc, dc, b));
     }
 
     // ---- HUD buttons ----
@@ -445,14 +451,14 @@ public sealed partial class MenuController : Behaviour
         SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, btnfreecash.gameObject.Position);
     }
 
-    /// <summary>Openers of the panels that later features add (wheel, settings, daily, cash-out).</summary>
-    public Action? OpenFreeSpin, OpenSetting, OpenDaily, OpenCashOut;
+    /// <summary>Opener of the cash-out panel, which its own feature adds.</summary>
+    public Action? OpenCashOut;
 
-    public void BtnFreeSpin() => OpenGated(OpenFreeSpin);
+    public void BtnFreeSpin() => OpenGated(() => freeSpinPanel.OpenMe());
 
-    public void BtnSetting() => OpenGated(OpenSetting);
+    public void BtnSetting() => OpenGated(() => settingPanel.OpenMe());
 
-    public void BtnDailyPanel() => OpenGated(OpenDaily);
+    public void BtnDailyPanel() => OpenGated(() => dailyPanel.OpenMe());
 
     public void BtnCashOut() => OpenGated(OpenCashOut);
 
@@ -491,6 +497,17 @@ public sealed partial class MenuController : Behaviour
         }
         OpenX2SpeedPanel();
         SoundController.PlayClick();
+    }
+
+    // Texts built in code follow the language as the localized labels do.
+    private void OnLanguageChanged()
+    {
+        DisplayLevelText();
+        shopPanel.LoadData();
+        if (dailyPanel.gameObject.activeSelf) dailyPanel.Display();
+        if (watchVideoToTakeCatPanel.IsOpen) watchVideoToTakeCatPanel.DisplayText();
+        if (freeUpgradeLevelCatPanel.IsOpen) freeUpgradeLevelCatPanel.DisplayText();
+        if (unlocknewDogPanel.IsOpen) unlocknewDogPanel.DisplayName();
     }
 
     private static void OpenGated(Action? open)
