@@ -26,13 +26,16 @@ internal sealed class HouseBannerView
         _text = Text(Obj(_root, "text", h * 0.3f, 0), "", h * 0.42f, Sun, w - h * 1.8f, 3);
         ClickArea(_root, w, h, click);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
     }
+
+    private void Retext() => _text.text = Say(_root, "adbanner", "Brindlewick Pets: merge them all!");
 
     public void Apply(bool visible, BannerPosition position, Rgba background)
     {
         _root.LocalPosition = new Vector2(0, position == BannerPosition.TopCenter ? _settings.BannerOffsetY : -_settings.BannerOffsetY);
         _background.Tint = background;
-        _text.text = Say(_root, "adbanner", "Brindlewick Pets: merge them all!");
+        Retext();
         _root.SetActive(visible);
     }
 }

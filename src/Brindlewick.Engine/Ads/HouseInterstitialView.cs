@@ -28,14 +28,20 @@ internal sealed class HouseInterstitialView
         _hint = Text(Obj(card, "hint", 0, -2.45f), "", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
         kit.CloseButton(_root, 2.35f, 4.45f, close);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
+    }
+
+    private void Retext()
+    {
+        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
+        _line.text = Say(_root, "adthanks", "Thanks for playing!");
+        _hint.text = Say(_root, "adtapx", "Tap X to continue");
     }
 
     public void Open()
     {
         _root.SetActive(true);
-        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
-        _line.text = Say(_root, "adthanks", "Thanks for playing!");
-        _hint.text = Say(_root, "adtapx", "Tap X to continue");
+        Retext();
         Animate(0);
     }
 

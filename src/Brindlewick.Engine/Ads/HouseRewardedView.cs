@@ -51,13 +51,19 @@ internal sealed class HouseRewardedView
         _hint = Text(Obj(card, "hint", 0, -2.75f), "", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
         kit.CloseButton(_root, 2.35f, 4.45f, close);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
+    }
+
+    private void Retext()
+    {
+        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
+        _subtitle.text = Say(_root, "adsubtitle", "Merge them all!");
     }
 
     public void Open(float length)
     {
         _root.SetActive(true);
-        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
-        _subtitle.text = Say(_root, "adsubtitle", "Merge them all!");
+        Retext();
         Animate(0, length);
     }
 

@@ -42,11 +42,17 @@ public sealed class OfflineRewardPanel : PopupPanel
         Show();
         nameTableOfflineRewardText.gameObject.SetActive(_offlinerewardorafk);
         nameTableAfkRewardText.gameObject.SetActive(!_offlinerewardorafk);
-        var title = _offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
-        // SetArgs always fills the localized template, never the text left by the last opening.
-        desText.SetArgs(title.text, goldText.text, goldText2.text);
+        DisplayText();
         btnText.SetArgs(randomX);
         GameController.instance?.VibrateCall();
+    }
+
+    /// <summary>The offer line, with the title in the current language.</summary>
+    public void DisplayText()
+    {
+        var title = offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
+        // SetArgs always fills the localized template, never the text left by the last opening.
+        desText.SetArgs(title.text, goldText.text, goldText2.text);
     }
 
     private void DisplayGoldText()

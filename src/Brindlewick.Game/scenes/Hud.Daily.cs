@@ -57,8 +57,8 @@ public static partial class Hud
             var w = i == 6 ? 2.2f : 1.02f;
             DayCell(daily, i, x, y, w);
         }
-        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 1.0f), "todayrewarddaily", 0.25f, Brown, 4.6f, 4);
-        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.64f), "checkingetreward", 0.21f, new Rgba(150, 100, 60), 4.6f, 4);
+        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 1.05f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
+        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.7f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
 
         // The quest list, scrolled like the shop's.
         var top0 = 0.32f;
@@ -122,9 +122,9 @@ public static partial class Hud
         Img(bar, "bar_bg", 1.8f, 0.22f, 4);
         row.fillImg = Img(Obj(bar, "fillImg", 0, 0), "bar_fill", 1.8f, 0.22f, 5);
         row.fillText = Text(Obj(bar, "fillText", 0, 0), "", 0.16f, Rgba.White, 1.7f, 6, outline: true);
-        row.iconReward = Img(Obj(o, "iconReward", 0.55f, -0.16f), "icon_gold", 0.3f, 0.3f, 5);
+        row.iconReward = Img(Obj(o, "iconReward", 0.52f, -0.16f), "icon_gold", 0.28f, 0.28f, 5);
         row.iconReward.PreserveAspect = true;
-        row.rewardText = Text(Obj(o, "rewardText", 0.98f, -0.16f), "", 0.2f, Brown, 0.6f, 5, TextAlign.Left);
+        row.rewardText = Text(Obj(o, "rewardText", 1.0f, -0.16f), "", 0.2f, Brown, 0.58f, 5, TextAlign.Left);
         row.btnClaim = Btn(o, "btnClaim", 1.62f, 0, "btn_green", 0.88f, 0.54f, row.BtnClaim, 5);
         Loc(Obj(row.btnClaim.gameObject, "label", 0, 0), "claim", 0.2f, Rgba.White, 0.8f, 7, outline: true);
         row.doneObj = Obj(o, "doneObj", 1.62f, 0);
@@ -233,7 +233,7 @@ public static partial class Hud
         var ddObj = Obj(p, "dd", 1.0f, -0.6f);
         ddObj.SortingOffset = 10;
         s.dd = ddObj.AddComponent<Engine.Ui.Dropdown>();
-        s.dd.Build(["english", "vietnamese"], new Vector2(2.3f, 0.62f), "pill", Brown, 4, 0.24f);
+        s.dd.Build(["english", "vietnamese"], new Vector2(2.3f, 0.62f), "panel", Brown, 4, 0.24f);
         s.dd.onValueChanged += s.ChangeLanguage;
 
         var stats = Btn(p, "btnStats", 0, -1.65f, "btn_blue", 3.6f, 0.76f, s.BtnStats, 3);
@@ -265,7 +265,7 @@ public static partial class Hud
     private static Image SwitchRow(SceneObject p, string key, float y, Action onClick)
     {
         var row = Obj(p, key + "Row", 0, y);
-        Img(row, "pill", 4.2f, 0.82f, 2, new Rgba(240, 222, 196));
+        Img(row, "panel", 4.2f, 0.82f, 2);
         Loc(Obj(row, "label", -0.75f, 0), key, 0.28f, Brown, 2.4f, 4).Align = TextAlign.Left;
         var b = Btn(row, "btn" + key, 1.5f, 0, "icon_" + key + "_on", 0.72f, 0.72f, onClick, 4);
         return b.gameObject.GetComponent<Image>()!;

@@ -508,6 +508,7 @@ public sealed partial class MenuController : Behaviour
         if (watchVideoToTakeCatPanel.IsOpen) watchVideoToTakeCatPanel.DisplayText();
         if (freeUpgradeLevelCatPanel.IsOpen) freeUpgradeLevelCatPanel.DisplayText();
         if (unlocknewDogPanel.IsOpen) unlocknewDogPanel.DisplayName();
+        if (offlineRewardPanel.gameObject.activeSelf) offlineRewardPanel.DisplayText();
     }
 
     private static void OpenGated(Action? open)

@@ -129,7 +129,7 @@ public sealed class SettingPanel : Behaviour
             PlayTime(s.secondsPlayed),
             Count(s.petsBought),
             Count(s.merges),
-            (loc?.Get("levelshort") ?? "Lv.") + best + at,
+            Texts.Format(loc, "levelshort", "Lv.{0}", best) + at,
             Utilities.ConvertCash(s.goldEarned),
             Utilities.ConvertCash(s.cashEarned),
             Count(s.giftBoxesOpened),
