@@ -11,7 +11,10 @@ public static partial class Hud
     /// <summary>Under the reward popups, which a quest row or the wheel may open on top of these panels.</summary>
     public const int FeatureSorting = Panels.PopupSorting - 30;
 
-    public const float DailyHeight = 9.0f;
+    public const float DailyHeight = 8.4f;
+
+    /// <summary>Centre of the tall feature panels: between the currency bar, which stays in sight over them, and the banner.</summary>
+    public const float TallPanelY = -0.27f;
     public const float QuestRowPitch = 0.88f;
     private const float QuestRowHeight = 0.8f;
     private const float QuestRowWidth = 4.3f;
@@ -23,9 +26,10 @@ public static partial class Hud
         "icon_shop", "quest_sell", "quest_video", "quest_offline", "quest_upgrade", "quest_video", "quest_video",
     ];
 
-    private static SceneObject FeatureFrame(SceneObject hud, MenuController menu, string name, float height, string titleKey, int bandOrder = 2)
+    private static SceneObject FeatureFrame(SceneObject hud, MenuController menu, string name, float height, string titleKey, float y = 0)
     {
-        var p = Obj(hud, name, 0, 0);
+        const int bandOrder = 2;
+        var p = Obj(hud, name, 0, y);
         p.SortingOffset = FeatureSorting;
         Blocker(p, Dim);
         Img(Obj(p, "frame", 0, 0), "panel", 5.1f, height, 1);
@@ -41,7 +45,7 @@ public static partial class Hud
     {
         var dc = DataController.instance!;
         var h = DailyHeight;
-        var p = FeatureFrame(hud, menu, "dailyPanel", h, "dailytitle");
+        var p = FeatureFrame(hud, menu, "dailyPanel", h, "dailytitle", TallPanelY);
         var daily = p.AddComponent<DailyPanel>();
         daily.colorBrow = menu.colorBrow;
         Btn(p, "btnClose", 2.3f, h / 2 - 0.25f, "icon_close", 0.6f, 0.6f, daily.CloseMe, 12);
@@ -53,15 +57,15 @@ public static partial class Hud
         {
             var top = i < 4;
             var x = top ? -1.68f + i * 1.12f : i == 6 ? 1.12f : -1.68f + (i - 4) * 1.12f;
-            var y = top ? 3.18f : 1.86f;
+            var y = top ? 2.9f : 1.6f;
             var w = i == 6 ? 2.2f : 1.02f;
             DayCell(daily, i, x, y, w);
         }
-        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 1.05f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
-        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.7f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
+        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 0.8f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
+        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.46f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
 
         // The quest list, scrolled like the shop's.
-        var top0 = 0.32f;
+        var top0 = 0.1f;
         var bottom = -h / 2 + 0.22f;
         var listCenter = (top0 + bottom) / 2;
         var listHeight = top0 - bottom;
@@ -128,7 +132,7 @@ public static partial class Hud
         row.btnClaim = Btn(o, "btnClaim", 1.62f, 0, "btn_green", 0.88f, 0.54f, row.BtnClaim, 5);
         Loc(Obj(row.btnClaim.gameObject, "label", 0, 0), "claim", 0.2f, Rgba.White, 0.8f, 7, outline: true);
         row.doneObj = Obj(o, "doneObj", 1.62f, 0);
-        Img(row.doneObj, "pill", 0.88f, 0.44f, 5, new Rgba(170, 220, 150));
+        Rect(row.doneObj, 0.88f, 0.44f, new Rgba(196, 232, 178), 5, 0.5f);
         Loc(Obj(row.doneObj, "label", 0, 0), "questdone", 0.18f, new Rgba(60, 120, 50), 0.8f, 6);
         if (index is 13 or 14)
         {
@@ -139,12 +143,12 @@ public static partial class Hud
 
     static partial void BuildFreeSpin(SceneObject hud, MenuController menu)
     {
-        var h = 8.6f;
-        var p = FeatureFrame(hud, menu, "freeSpinPanel", h, "spintitle");
+        var h = 8.4f;
+        var p = FeatureFrame(hud, menu, "freeSpinPanel", h, "spintitle", TallPanelY);
         var spin = p.AddComponent<FreeSpinPanel>();
         Btn(p, "btnClose", 2.3f, h / 2 - 0.25f, "icon_close", 0.6f, 0.6f, spin.CloseMe, 12);
 
-        var wheelY = 1.05f;
+        var wheelY = 0.98f;
         var radius = 1.95f;
         Img(Obj(p, "glow", 0, wheelY), "rays", 5.0f, 5.0f, 2, new Rgba(255, 236, 170, 160));
         spin.spinObj = Obj(p, "spinObj", 0, wheelY);
@@ -155,14 +159,14 @@ public static partial class Hud
         Img(Obj(p, "arrow", 0, wheelY + radius - 0.05f), "wheel_pointer", 0.7f, 0.9f, 7);
         spin.LoadData();
 
-        spin.numberFreeSpinText = Loc(Obj(p, "numberFreeSpinText", 0, -1.25f), "freespinsleft", 0.26f, Brown, 4.4f, 4);
-        spin.btnSpinFree = Btn(p, "btnSpinFree", 0, -2.05f, "btn_green", 2.4f, 0.86f, spin.BtnSpinFree, 4);
+        spin.numberFreeSpinText = Loc(Obj(p, "numberFreeSpinText", 0, -1.3f), "freespinsleft", 0.26f, Brown, 4.4f, 4);
+        spin.btnSpinFree = Btn(p, "btnSpinFree", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinFree, 4);
         Loc(Obj(spin.btnSpinFree.gameObject, "label", 0, 0), "spinfree", 0.32f, Rgba.White, 2.1f, 6, outline: true);
-        spin.btnSpinVideo = Btn(p, "btnSpinVideo", 0, -2.05f, "btn_green", 2.4f, 0.86f, spin.BtnSpinVideo, 4);
+        spin.btnSpinVideo = Btn(p, "btnSpinVideo", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinVideo, 4);
         Img(Obj(spin.btnSpinVideo.gameObject, "video", -0.75f, 0), "icon_video", 0.44f, 0.44f, 6);
         Loc(Obj(spin.btnSpinVideo.gameObject, "label", 0.25f, 0), "spinvideo", 0.3f, Rgba.White, 1.6f, 6, outline: true);
 
-        var parts = Obj(p, "parts", 0, -3.05f);
+        var parts = Obj(p, "parts", 0, -3.1f);
         Img(Obj(parts, "icon", -1.75f, 0), "icon_device", 0.62f, 0.62f, 4).PreserveAspect = true;
         Loc(Obj(parts, "label", 0.15f, 0.22f), "deviceparts", 0.19f, Brown, 3.3f, 4).Align = TextAlign.Left;
         var bar = Obj(parts, "bar", -0.05f, -0.12f);
@@ -266,7 +270,7 @@ public static partial class Hud
     {
         var row = Obj(p, key + "Row", 0, y);
         Img(row, "panel", 4.2f, 0.82f, 2);
-        Loc(Obj(row, "label", -0.75f, 0), key, 0.28f, Brown, 2.4f, 4).Align = TextAlign.Left;
+        Loc(Obj(row, "label", -0.7f, 0), key, 0.28f, Brown, 2.2f, 4).Align = TextAlign.Left;
         var b = Btn(row, "btn" + key, 1.5f, 0, "icon_" + key + "_on", 0.72f, 0.72f, onClick, 4);
         return b.gameObject.GetComponent<Image>()!;
     }
