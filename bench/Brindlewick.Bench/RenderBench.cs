@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Brindlewick.Desktop;
+using Brindlewick.Desktop.Platform;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Game;
 using Raylib_cs;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brindlewick.Desktop;
+using Brindlewick.Desktop.Platform;
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
-using Brindlewick.Engine.Input;
 using Brindlewick.Engine.Services;
 using Brindlewick.Game;
 using Raylib_cs;
@@ -43,18 +43,11 @@ var hostOptions = new GameHostOptions
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-if (options.Screenshot is null) flags |= ConfigFlags.VSyncHint;
-Raylib.SetConfigFlags(flags);
-Raylib.InitWindow(options.Width, options.Height, "Brindlewick");
-if (!Raylib.IsWindowReady())
+if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null))
 {
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
 }
-Raylib.SetWindowMinSize(180, 320);
-Raylib.SetExitKey(KeyboardKey.Null); // Escape is not a quit key in a game that saves on close
 var audio = DesktopAudio.Open();
 var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"), audio.Ready);
 hostOptions.Audio = sounds;
@@ -70,7 +63,7 @@ catch (ContentError e)
     sounds.Dispose();
     analytics.Dispose();
     audio.Dispose();
-    Raylib.CloseWindow();
+    GameWindow.Close();
     return 1;
 }
 
@@ -81,13 +74,7 @@ var focused = true;
 var frames = 0;
 Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
 
-(KeyboardKey Raylib, Key Game)[] keyMap =
-[
-    (KeyboardKey.H, Key.H), (KeyboardKey.O, Key.O), (KeyboardKey.Three, Key.Three), (KeyboardKey.Four, Key.Four),
-    (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-    (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F12, Key.F12),
-];
-var held = new List<Key>();
+using var input = new RaylibInput();
 
 // A terminal's Ctrl+C or a session's SIGTERM closes the game the way the window's close button does, so it saves.
 var quitRequested = false;
@@ -110,12 +97,7 @@ while (true)
 
     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
     renderer.Layout(w, h);
-    world.Input.SetPointer(renderer.ToWorld(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
-    held.Clear();
-    foreach (var (rk, gk) in keyMap)
-        if (Raylib.IsKeyDown(rk)) held.Add(gk);
-    world.Input.SetKeys(held);
-    world.Input.SetScroll(Raylib.GetMouseWheelMove());
+    input.Sample(world.Input, renderer);
 
     world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
     sounds.Tick();
@@ -129,11 +111,8 @@ while (true)
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {
-        var image = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(shot);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
+        var ok = GameWindow.SaveScreenshot(full);
         world.Quit();
         if (!ok)
         {
@@ -142,7 +121,7 @@ while (true)
             sounds.Dispose();
             analytics.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
+            GameWindow.Close();
             return 1;
         }
         Console.WriteLine($"Saved {full} after {frames} frames.");
@@ -154,5 +133,5 @@ renderer.Dispose();
 sounds.Dispose();
 analytics.Dispose();
 audio.Dispose();
-Raylib.CloseWindow();
+GameWindow.Close();
 return 0;

@@ -7,6 +7,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressedThisFrame = new();
+    private readonly HashSet<Key> _sampled = new();
     private bool _wasHeld;
 
     /// <summary>The primary pointer (mouse button, finger) is held.</summary>
@@ -36,13 +37,29 @@ public sealed class InputState
     /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => _down.Contains(key);
 
+    /// <summary>
+    /// The pointer was released before it went down again within this frame (held at both ends, pressed and
+    /// released): the release belongs to the earlier hold and is routed first.
+    /// </summary>
+    public bool PointerReleasedFirst => PointerHeld && PointerPressed && PointerReleased;
+
     /// <summary>Sets the pointer for the coming frame; pressed and released follow from the previous frame.</summary>
-    public void SetPointer(Vector2 world, bool held)
+    public void SetPointer(Vector2 world, bool held) => SetPointer(world, held, 0, 0);
+
+    /// <summary>
+    /// Sets the pointer for the coming frame with the button events the host saw since the last frame, so a press
+    /// and release that both fall between two frames (a quick tap) still count; the held state and the previous
+    /// frame fill in an edge the host did not report.
+    /// </summary>
+    public void SetPointer(Vector2 world, bool held, int presses, int releases)
     {
         PointerWorld = world;
         PointerHeld = held;
-        PointerPressed = held && !_wasHeld;
-        PointerReleased = !held && _wasHeld;
+        var pressed = (held && !_wasHeld) || presses > 0;
+        var released = (!held && _wasHeld) || releases > 0;
+        // Each edge implies the other when the state at the end of the frame says the button went both ways.
+        PointerPressed = pressed || (released && held);
+        PointerReleased = released || (pressed && !held);
         _wasHeld = held;
     }
 
@@ -50,7 +67,9 @@ public sealed class InputState
     public void SetKeys(IEnumerable<Key> held, string typedText = "")
     {
         _pressedThisFrame.Clear();
-        var now = new HashSet<Key>(held);
+        var now = _sampled;
+        now.Clear();
+        now.UnionWith(held);
         foreach (var k in now)
             if (!_down.Contains(k)) _pressedThisFrame.Add(k);
         _down.Clear();

@@ -150,35 +150,40 @@ public sealed class World
     private void RoutePointer()
     {
         var input = Input;
-        if (input.PointerPressed)
-        {
-            var p = input.PointerWorld;
-            var (button, blocked) = UiHit(p);
-            PointerTakenByUi = button is not null || blocked;
-            if (button is not null)
-            {
-                _pressedButton = button;
-                button.IsPressed = true;
-            }
-            else if (!blocked)
-            {
-                var hit = Physics.OverlapPoint(p);
-                if (hit.Collider is { } col)
-                    foreach (var c in col.gameObject.Components)
-                        if (c is Behaviour b && b.IsLive && b.Started) b.OnPointerDown();
-            }
-        }
-        if (input.PointerReleased)
-        {
-            var pressed = _pressedButton;
-            _pressedButton = null;
-            if (pressed is not null)
-            {
-                pressed.IsPressed = false;
-                if (pressed.IsLive && pressed.interactable && pressed.Contains(input.PointerWorld)) pressed.Click();
-            }
-        }
+        if (input.PointerReleasedFirst) RouteRelease();
+        if (input.PointerPressed) RoutePress();
+        if (input.PointerReleased && !input.PointerReleasedFirst) RouteRelease();
         if (!input.PointerHeld && !input.PointerReleased) PointerTakenByUi = false;
+    }
+
+    private void RoutePress()
+    {
+        var p = Input.PointerWorld;
+        var (button, blocked) = UiHit(p);
+        PointerTakenByUi = button is not null || blocked;
+        if (button is not null)
+        {
+            _pressedButton = button;
+            button.IsPressed = true;
+        }
+        else if (!blocked)
+        {
+            var hit = Physics.OverlapPoint(p);
+            if (hit.Collider is { } col)
+                foreach (var c in col.gameObject.Components)
+                    if (c is Behaviour b && b.IsLive && b.Started) b.OnPointerDown();
+        }
+    }
+
+    private void RouteRelease()
+    {
+        var pressed = _pressedButton;
+        _pressedButton = null;
+        if (pressed is not null)
+        {
+            pressed.IsPressed = false;
+            if (pressed.IsLive && pressed.interactable && pressed.Contains(Input.PointerWorld)) pressed.Click();
+        }
     }
 
     /// <summary>The topmost live button under the point, and whether a raycast-target image covers it instead.</summary>

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Brindlewick.Desktop;
+namespace Brindlewick.Desktop.Platform;
 
 /// <summary>The audio device, or silence when the machine has none (said once).</summary>
 public sealed class DesktopAudio : IDisposable

@@ -8,7 +8,7 @@ using Brindlewick.Engine.Services;
 using Raylib_cs;
 using EImage = Brindlewick.Engine.Graphics.Image;
 
-namespace Brindlewick.Desktop;
+namespace Brindlewick.Desktop.Platform;
 
 /// <summary>
 /// Draws the scene tree straight at window resolution (so text stays crisp at any size), letterboxing the

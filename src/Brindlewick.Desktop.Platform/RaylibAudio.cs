@@ -2,7 +2,7 @@ using Brindlewick.Engine.Audio;
 using Brindlewick.Engine.Services;
 using Raylib_cs;
 
-namespace Brindlewick.Desktop;
+namespace Brindlewick.Desktop.Platform;
 
 /// <summary>
 /// The game's two audio channels on Raylib. Clips are content/sounds/NAME.wav, loaded on first use. Each effect

@@ -1,0 +1,36 @@
+using Raylib_cs;
+
+namespace Brindlewick.Desktop.Platform;
+
+/// <summary>The game's one native window: opening it with the game's flags, its picture on disk, closing it.</summary>
+public static class GameWindow
+{
+    /// <summary>Smallest window the layout still reads in.</summary>
+    public const int MinWidth = 180, MinHeight = 320;
+
+    /// <summary>Opens a resizable window; false when no window could be made (no display).</summary>
+    public static bool Open(int width, int height, string title, bool vsync)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is not a quit key in a game that saves on close
+        return true;
+    }
+
+    /// <summary>Writes what the window shows to a PNG at <paramref name="path"/>; false when it could not be written.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public static void Close() => Raylib.CloseWindow();
+}
