@@ -56,6 +56,13 @@ public sealed class BouderDailyGift : Behaviour
     /// <summary>True while this cell is today's open gift.</summary>
     public bool IsOpenToday => index == DataParam.daygift && DataParam.canTakeDailyGift == 0;
 
+    // The video pays before it closes; the notes wait for it to go, so the player sees them fly to the balance.
+    private System.Collections.IEnumerator FlyWhenSeen()
+    {
+        while (Services.Ads is Brindlewick.Engine.Ads.AdNetworkBase { ShowingFormat: not null }) yield return null;
+        GameController.instance?.menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, gameObject.Position);
+    }
+
     /// <summary>The cell's button: only today's open gift asks for its video.</summary>
     public void Claim()
     {
@@ -71,7 +78,7 @@ public sealed class BouderDailyGift : Behaviour
         var dc = DataController.instance!;
         DataParam.canTakeDailyGift = 1;
         dc.AddCash(Amount);
-        GameController.instance?.menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, gameObject.Position);
+        StartCoroutine(FlyWhenSeen());
         DataParam.daygift++;
         DataParam.stats.daysCheckedIn++;
         Display();
