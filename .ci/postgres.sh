@@ -4,10 +4,12 @@
 #
 # Meant for a Debian machine as root: installs PostgreSQL with apt-get when it is absent, starts a cluster
 # (the packaged one, or a private one in a temporary directory when that cannot start), and creates the test
-# role and database. Safe to source again: a running server is reused, the role's password is set afresh.
+# role and database. Safe to source again, also while another run uses the role: a running server is reused,
+# and the role's password is kept in a file only root can read (/var/lib/brindlewick-ci/postgres-password) and
+# reused, so it is set only when the role is new or no longer accepts it.
 # Returns 1 (without leaving the sourcing shell) when PostgreSQL cannot be made ready; the tests then skip
 # their PostgreSQL half. Optional settings: BRINDLEWICK_TEST_PG_PORT (default 5432),
-# BRINDLEWICK_TEST_PG_PASSWORD (default: a fresh random one).
+# BRINDLEWICK_TEST_PG_PASSWORD (default: the kept one, or a fresh random one the first time).
 
 _bw_pg_log() { echo "postgres.sh: $*" >&2; }
 
@@ -74,10 +76,25 @@ _bw_pg_psql() {
     fi
 }
 
+# The kept password, made once; hex, so it needs no quoting inside SQL or the connection string.
+_bw_pg_password() {
+    local dir=/var/lib/brindlewick-ci file=/var/lib/brindlewick-ci/postgres-password
+    if [ -n "${BRINDLEWICK_TEST_PG_PASSWORD:-}" ]; then
+        echo "$BRINDLEWICK_TEST_PG_PASSWORD"
+        return 0
+    fi
+    if [ ! -s "$file" ]; then
+        (umask 077 && mkdir -p "$dir" && chmod 700 "$dir" &&
+            head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$file.new.$$" && mv "$file.new.$$" "$file") || return 1
+    fi
+    cat "$file"
+}
+
 _bw_pg_setup() {
     local port=${BRINDLEWICK_TEST_PG_PORT:-5432}
     local name=brindlewick_test
-    local password=${BRINDLEWICK_TEST_PG_PASSWORD:-$(head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n')}
+    local password
+    password=$(_bw_pg_password) || { _bw_pg_log "could not keep the test role's password"; return 1; }
     _BW_PG_SOCKET=
     if [ -d /tmp/brindlewick-postgres/data ] && pg_isready -q -h /tmp/brindlewick-postgres -p "$port" 2>/dev/null; then
         _BW_PG_SOCKET=/tmp/brindlewick-postgres
@@ -87,17 +104,22 @@ _bw_pg_setup() {
             { _bw_pg_log "PostgreSQL did not start on port $port"; return 1; }
     fi
 
-    # The password is hex, so it needs no quoting inside SQL or the connection string.
+    # A new role gets the kept password. An existing one is left alone while it accepts that password, so a run
+    # that is using the role is never cut off by another run starting; it is set only when the login fails.
     _bw_pg_psql "$port" <<SQL || { _bw_pg_log "could not create the test role and database"; return 1; }
-SELECT 'CREATE ROLE $name LOGIN' WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = '$name') \gexec
-ALTER ROLE $name LOGIN PASSWORD '$password';
+SELECT 'CREATE ROLE $name LOGIN PASSWORD ''$password''' WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = '$name') \gexec
 SELECT 'CREATE DATABASE $name OWNER $name' WHERE NOT EXISTS (SELECT 1 FROM pg_database WHERE datname = '$name') \gexec
 SQL
+    if ! PGPASSWORD=$password PGCONNECT_TIMEOUT=10 psql -X -q -h 127.0.0.1 -p "$port" -U "$name" -d "$name" \
+        -c 'SELECT 1' >/dev/null 2>&1; then
+        _bw_pg_psql "$port" -c "ALTER ROLE $name LOGIN PASSWORD '$password';" >/dev/null ||
+            { _bw_pg_log "could not set the test role's password"; return 1; }
+    fi
     export BRINDLEWICK_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Database=$name;Username=$name;Password=$password"
     _bw_pg_log "PostgreSQL is ready on 127.0.0.1:$port, database $name"
 }
 
 if _bw_pg_setup; then _bw_pg_status=0; else _bw_pg_status=$?; fi
-unset -f _bw_pg_log _bw_pg_bin _bw_pg_install _bw_pg_ready _bw_pg_start_packaged _bw_pg_start_private _bw_pg_psql _bw_pg_setup
+unset -f _bw_pg_log _bw_pg_password _bw_pg_bin _bw_pg_install _bw_pg_ready _bw_pg_start_packaged _bw_pg_start_private _bw_pg_psql _bw_pg_setup
 unset _BW_PG_SOCKET
 eval "unset _bw_pg_status; return $_bw_pg_status"

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlewick.Engine.Net;
 
 namespace Brindlewick.Desktop;
 
@@ -8,6 +9,9 @@ public sealed class DesktopOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Offline { get; private set; }
+
+    /// <summary>The backend to use; null starts one inside the game.</summary>
+    public Uri? Backend { get; private set; }
     public bool Dev { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
@@ -26,6 +30,8 @@ public sealed class DesktopOptions
           --data-dir DIR        where the save lives (default: $XDG_DATA_HOME/Brindlewick,
                                 else ~/.local/share/Brindlewick)
           --seed N              seed of the game's random draws (default: from the clock)
+          --backend URL         the game's server (also BRINDLEWICK_BACKEND); https, or http on
+                                this machine only. Without it the game runs its own on 127.0.0.1
           --offline             behave as if there were no internet connection
           --dev                 enable development keys (H adds 100000000 cash)
           --screenshot FILE     render --frames frames, save the window as a PNG and exit
@@ -35,10 +41,20 @@ public sealed class DesktopOptions
           --help                show this text
         """;
 
+    private static Uri BackendValue(string text) =>
+        BackendAddress.TryParse(text, out var uri, out var error) ? uri : throw new ArgumentException("--backend: " + error);
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    /// <param name="backendFromEnvironment">The value of BRINDLEWICK_BACKEND; <c>--backend</c> wins over it.</param>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, string? backendFromEnvironment = null)
     {
         var o = new DesktopOptions();
+        if (!string.IsNullOrWhiteSpace(backendFromEnvironment))
+        {
+            o.Backend = BackendAddress.TryParse(backendFromEnvironment, out var env, out var error)
+                ? env
+                : throw new ArgumentException("BRINDLEWICK_BACKEND: " + error);
+        }
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -59,6 +75,7 @@ public sealed class DesktopOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--seed": o.Seed = IntValue(int.MinValue); break;
                 case "--offline": o.Offline = true; break;
+                case "--backend": o.Backend = BackendValue(Value()); break;
                 case "--dev": o.Dev = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--frames": o.Frames = IntValue(1); break;

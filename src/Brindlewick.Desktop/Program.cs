@@ -10,7 +10,7 @@ using Raylib_cs;
 DesktopOptions options;
 try
 {
-    options = DesktopOptions.Parse(args);
+    options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable("BRINDLEWICK_BACKEND"));
 }
 catch (ArgumentException e)
 {
@@ -28,17 +28,35 @@ var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
+var device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
+DesktopBackend backend;
+try
+{
+    backend = await DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId);
+}
+catch (Exception e)
+{
+    // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
+    Console.Error.WriteLine($"Brindlewick: could not start the game's server: {e.Message}");
+    analytics.Dispose();
+    return 1;
+}
+await using var backendScope = backend;
 var hostOptions = new GameHostOptions
 {
     Time = TimeProvider.System,
     Random = new SeededRandom(seed),
     Prefs = prefs,
-    Device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"),
-    Reachability = new ManualReachability { IsOnline = !options.Offline },
+    Device = device,
+    Reachability = backend.Reachability,
+    Http = backend.Http,
+    Rest = backend.Rest,
+    TimeSources = backend.TimeSources,
+    LoadingScreen = true,
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
-    Analytics = analytics,
+    Analytics = new TeeAnalytics(analytics, backend.Analytics),
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
@@ -86,6 +104,7 @@ while (true)
     if (Raylib.WindowShouldClose() || quitRequested)
     {
         world.Quit();
+        host.FinishNetwork(QuitWait);
         break;
     }
     var nowFocused = Raylib.IsWindowFocused();
@@ -114,6 +133,7 @@ while (true)
         var full = Path.GetFullPath(shot);
         var ok = GameWindow.SaveScreenshot(full);
         world.Quit();
+        host.FinishNetwork(QuitWait);
         if (!ok)
         {
             Console.Error.WriteLine($"Brindlewick: could not write {full}");
@@ -135,3 +155,9 @@ analytics.Dispose();
 audio.Dispose();
 GameWindow.Close();
 return 0;
+
+partial class Program
+{
+    // How long the quit waits for the profile push it started.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
+}

@@ -8,8 +8,7 @@ try
 }
 catch (CommandLineException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(ServerCommandLine.Usage);
+    Console.Error.WriteLine(e.Message + " (--help lists the options)");
     return 2;
 }
 
@@ -27,11 +26,11 @@ try
 }
 catch (StoreUnavailableException e)
 {
-    Console.Error.WriteLine(e.Message + (e.InnerException is { } inner ? " " + inner.Message : ""));
+    Console.Error.WriteLine(e.Message + (e.InnerException is { } inner && !e.Message.Contains(inner.Message) ? " " + inner.Message : ""));
     return 1;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+catch (ListenException e)
 {
-    Console.Error.WriteLine("The data directory cannot be used: " + e.Message);
+    Console.Error.WriteLine(e.Message);
     return 1;
 }

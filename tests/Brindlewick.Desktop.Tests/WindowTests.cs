@@ -20,7 +20,8 @@ public sealed class WindowTests : IDisposable
         BoardFixture.SaveGameWithPets(data, (0, 0), (4, 7), (5, 12));
         var shot = Path.Combine(_dir, "board.png");
 
-        var (exit, output) = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", data, "--screenshot", shot, "--frames", "20");
+        // Past the loading screen: its bar fills in 90 frames, then the board replaces it.
+        var (exit, output) = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", data, "--screenshot", shot, "--frames", "120");
         Assert.True(exit == 0, output);
         // Lets a developer keep the picture for the README: BRINDLEWICK_KEEP_SCREENSHOT=docs/screenshots/board.png
         if (Environment.GetEnvironmentVariable("BRINDLEWICK_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(shot, keep, overwrite: true);

@@ -90,6 +90,10 @@ public sealed class BadInputTests(SqliteServerFixture fixture) : IClassFixture<S
 
         // Operator endpoints.
         ["withdrawal status in capitals"] = new("GET", "admin/withdrawals", "status=PAID", null, Op, HttpStatusCode.BadRequest),
+        ["withdrawal page of 0"] = new("GET", "admin/withdrawals", "limit=0", null, Op, HttpStatusCode.BadRequest),
+        ["withdrawal page of 501"] = new("GET", "admin/withdrawals", "limit=501", null, Op, HttpStatusCode.BadRequest),
+        ["withdrawal page after -1"] = new("GET", "admin/withdrawals", "after=-1", null, Op, HttpStatusCode.BadRequest),
+        ["withdrawal page of 500"] = new("GET", "admin/withdrawals", "limit=500&after=3", null, Op, HttpStatusCode.OK),
         ["withdrawal number not a number"] = new("POST", "admin/withdrawals/abc/paid", null, null, Op, HttpStatusCode.BadRequest),
         ["withdrawal number zero"] = new("POST", "admin/withdrawals/0/paid", null, null, Op, HttpStatusCode.BadRequest),
         ["withdrawal decision unknown"] = new("POST", "admin/withdrawals/1/cancelled", null, null, Op, HttpStatusCode.NotFound),
@@ -104,6 +108,11 @@ public sealed class BadInputTests(SqliteServerFixture fixture) : IClassFixture<S
         ["event with an unknown member"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"x\":1,\"name\"") + "]"),
         ["event with a nested parameter"] = Events("[" + AnEvent().Replace("\"count\":0", "\"count\":{\"a\":1}") + "]"),
         ["event name too long"] = Events("[" + AnEvent().Replace("inter_show", new string('n', 65)) + "]"),
+        ["event id empty"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"\",\"name\"") + "]"),
+        ["event id of 65"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"" + new string('i', 65) + "\",\"name\"") + "]"),
+        ["event id with a slash"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"a/b\",\"name\"") + "]"),
+        ["event id as a number"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":7,\"name\"") + "]"),
+        ["event id null"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":null,\"name\"") + "]"),
         ["event of a bad device id"] = Events("[" + AnEvent().Replace("dev-1", "dev/1") + "]"),
     };
 

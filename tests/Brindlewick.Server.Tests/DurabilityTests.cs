@@ -14,7 +14,7 @@ public sealed class DurabilityTests
         using var directory = new TempDirectory();
         var devices = Enumerable.Range(0, 300).Select(_ => Device.New()).ToArray();
         var withdrawing = devices[0];
-        var withdrawal = Profiles.New(withdrawing.Id, email: "ann@example.com", history: ("03/05/2024 13:05:09 PM", 2_000_000));
+        var withdrawal = Profiles.New(withdrawing.Id, cash: 3_000_000, email: "ann@example.com", history: ("03/05/2024 13:05:09 PM", 2_000_000));
 
         await using (var server = await ServerProcess.StartAsync(directory.Path))
         {

@@ -57,6 +57,29 @@ public sealed class HttpBasicsTests(SqliteServerFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task AClientAddressClaimsOnlySoManyNewDeviceIdsButKeepsWritingItsOwn()
+    {
+        using var directory = new TempDirectory();
+        await using var server = await EmbeddedServer.StartAsync(new ServerSettings
+        {
+            DataDirectory = directory.Path,
+            RateLimit = null,
+            ClaimLimit = new RateLimit(2, 1, TimeSpan.FromHours(1)),
+        });
+        var api = new Api(new HttpClient { BaseAddress = server.BaseAddress });
+        var devices = Enumerable.Range(0, 3).Select(_ => Device.New()).ToArray();
+
+        await Api.OkJsonAsync(await api.PutAsync(devices[0].UserPath, Profiles.New(devices[0].Id), devices[0].Secret));
+        await Api.OkJsonAsync(await api.PutAsync(devices[1].WithdrawPath, Profiles.New(devices[1].Id), devices[1].Secret));
+        await Api.AssertProblemAsync(
+            await api.PutAsync(devices[2].UserPath, Profiles.New(devices[2].Id), devices[2].Secret), HttpStatusCode.TooManyRequests);
+
+        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(devices[2].UserPath, devices[2].Secret)));
+        await Api.OkJsonAsync(await api.PutAsync(devices[0].UserPath, Profiles.New(devices[0].Id, cash: 5), devices[0].Secret));
+        await Api.OkJsonAsync(await api.PutAsync(devices[1].UserPath, Profiles.New(devices[1].Id), devices[1].Secret));
+    }
+
+    [Fact]
     public async Task WithoutAnOperatorTokenEveryOperatorRequestIsRefused()
     {
         using var directory = new TempDirectory();

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Brindlewick.Server.Tests;
 
 /// <summary>Several stateless server instances on one PostgreSQL database behave as one server.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class SharedPostgresTests
 {
     [SkippableFact]
@@ -20,6 +21,8 @@ public sealed class SharedPostgresTests
             {
                 PostgresConnection = connection,
                 RateLimit = null,
+                ClaimLimit = null,
+                PostgresPoolSize = TestPostgres.PoolSize,
                 MinimumLogLevel = LogLevel.Warning,
             };
             // Both create the tables at the same moment.

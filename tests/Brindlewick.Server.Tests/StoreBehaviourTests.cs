@@ -81,8 +81,8 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var other = Device.NewSecret();
         var profile = Profiles.New(device.Id);
 
-        // Unclaimed: nothing to hide, so any caller is told there is no record.
-        Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.UserPath)));
+        // Unclaimed: a caller with a secret is told there is no record; one without learns nothing.
+        await Api.AssertProblemAsync(await api.GetAsync(device.UserPath), HttpStatusCode.Unauthorized);
         Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, other)));
 
         await Api.OkJsonAsync(await api.PutAsync(device.UserPath, profile, device.Secret));
@@ -160,7 +160,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var api = Api;
         var device = Device.New();
         (string, double) a = ("03/05/2024 13:05:09 PM", 2_000_000), b = ("03/06/2024 9:00:00", 5_000_000);
-        var current = Profiles.New(device.Id, history: [a, b]);
+        var current = Profiles.New(device.Id, cash: 7_000_000, history: [a, b]);
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, current, device.Secret));
 
         (string, double)[] history = change switch
@@ -183,9 +183,9 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     {
         var api = Api;
         var device = Device.New();
-        (string, double) first = ("03/05/2024 13:05:09 PM", 2_000_000), second = ("03/07/2024 8:01:02", 500_000);
-        var one = Profiles.New(device.Id, email: "ann@example.com", history: [first]);
-        var two = Profiles.New(device.Id, email: "ann@example.com", history: [first, second]);
+        (string, double) first = ("03/05/2024 13:05:09 PM", 2_000_000), second = ("03/07/2024 8:01:02", 5_000_000);
+        var one = Profiles.New(device.Id, cash: 9_000_000, email: "ann@example.com", history: [first]);
+        var two = Profiles.New(device.Id, cash: 7_000_000, email: "ann@example.com", history: [first, second]);
 
         // The profile carries the same history, but only the withdraw record asks for money.
         await Api.OkJsonAsync(await api.PutAsync(device.UserPath, one, device.Secret));
@@ -202,7 +202,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
 
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, two, device.Secret));
         var both = await WithdrawalsOfAsync(device, "pending");
-        Assert.Equal([2_000_000.0, 500_000.0], both.Select(w => (double)w["cashWithdraw"]!));
+        Assert.Equal([2_000_000.0, 5_000_000.0], both.Select(w => (double)w["cashWithdraw"]!));
     }
 
     [SkippableFact]
@@ -210,7 +210,8 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     {
         var api = Api;
         var device = Device.New();
-        var profile = Profiles.New(device.Id, history: [("03/05/2024 9:00:00", 2_000_000), ("03/06/2024 9:00:00", 1_000_000)]);
+        var profile = Profiles.New(
+            device.Id, cash: 12_000_000, history: [("03/05/2024 9:00:00", 2_000_000), ("03/06/2024 9:00:00", 10_000_000)]);
         await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, profile, device.Secret));
         var numbers = (await WithdrawalsOfAsync(device, "pending")).Select(w => (long)w["number"]!).ToArray();
 
@@ -265,9 +266,134 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         await Api.OkJsonAsync(await api.GetAsync(device.UserPath, winner));
     }
 
+    public static TheoryData<string, double, double[], int> WithdrawalRules => new()
+    {
+        // name, the record's cash, the amounts of the new entries, how many requests end up pending (-1: refused)
+        { "an allowed amount", 2_000_000, [2_000_000], 1 },
+        { "all allowed amounts", 17_000_000, [2_000_000, 5_000_000, 10_000_000], 3 },
+        { "an amount not allowed", 9_000_000, [3_000_000], -1 },
+        { "a fraction of an allowed amount", 9_000_000, [2_000_000.5], -1 },
+        { "the largest float", 3.4e38, [3.4e38], -1 },
+        { "more than the cash", 1_999_999, [2_000_000], -1 },
+        { "more in total than the cash", 6_000_000, [5_000_000, 2_000_000], -1 },
+        { "more new entries than one write may add", 100_000_000, [2_000_000, 2_000_000, 2_000_000, 2_000_000], -1 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(WithdrawalRules))]
+    public async Task ANewWithdrawalMustAskForAnAllowedAmountTheRecordCanPay(string name, double cash, double[] amounts, int pending)
+    {
+        var api = Api;
+        var device = Device.New();
+        var record = Profiles.New(
+            device.Id, cash: cash, email: "ann@example.com", history: amounts.Select((a, i) => ($"03/05/2024 9:00:0{i}", a)).ToArray());
+
+        var answer = await api.PutAsync(device.WithdrawPath, record, device.Secret);
+
+        if (pending < 0)
+        {
+            await Api.AssertProblemAsync(answer, HttpStatusCode.Forbidden);
+            Assert.Null(await Api.OkJsonAsync(await api.GetAsync(device.WithdrawPath, device.Secret)));
+            Assert.Empty(await WithdrawalsOfAsync(device, "pending"));
+        }
+        else
+        {
+            await Api.OkJsonAsync(answer);
+            Assert.True((await WithdrawalsOfAsync(device, "pending")).Count == pending, name);
+        }
+    }
+
+    [SkippableFact]
+    public async Task TheOperatorChoosesTheAmountsInTheConfiguration()
+    {
+        var api = Api;
+        var device = Device.New();
+        await Api.AssertProblemAsync(
+            await api.OperatorPutAsync("Config.json", """{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[0]}"""),
+            HttpStatusCode.BadRequest);
+        await Api.OkJsonAsync(await api.OperatorPutAsync("Config.json", """{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[1000]}"""));
+        try
+        {
+            await Api.AssertProblemAsync(
+                await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 1e7, history: ("t1", 2_000_000)), device.Secret),
+                HttpStatusCode.Forbidden);
+            await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 1000, history: ("t1", 1000)), device.Secret));
+            Assert.Equal(1000, (double)Assert.Single(await WithdrawalsOfAsync(device, "pending"))["cashWithdraw"]!);
+        }
+        finally
+        {
+            await Api.OkJsonAsync(await api.OperatorPutAsync("Config.json", """{"hide_version":"0.5","uid_cash_out":""}"""));
+        }
+    }
+
+    [SkippableFact]
+    public async Task ADeviceHasAtMostTenPendingRequestsAndAFlaggedRecordsRequestIsStoredFlagged()
+    {
+        var api = Api;
+        var device = Device.New();
+        var history = new List<(string, double)>();
+        for (var i = 0; i < 10; i++)
+        {
+            history.Add(($"03/05/2024 9:00:{i:00}", 2_000_000));
+            await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, history: [.. history]), device.Secret));
+        }
+
+        history.Add(("03/05/2024 9:01:00", 2_000_000));
+        await Api.AssertProblemAsync(
+            await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, history: [.. history]), device.Secret),
+            HttpStatusCode.Forbidden);
+        var pending = await WithdrawalsOfAsync(device, "pending");
+        Assert.Equal(10, pending.Count);
+
+        // A decision frees a place; a flagged record may still ask, and the operator sees the flag.
+        await Api.OkJsonAsync(await api.OperatorPostAsync($"admin/withdrawals/{(long)pending[0]["number"]!}/rejected"));
+        await Api.OkJsonAsync(await api.PutAsync(
+            device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, cheater: true, history: [.. history]), device.Secret));
+        var flagged = (await WithdrawalsOfAsync(device, "pending")).Last();
+        Assert.Equal(10, (int)flagged["entry"]!);
+        Assert.True((bool)flagged["cheater"]!);
+    }
+
+    [SkippableFact]
+    public async Task TheOperatorsListComesInPages()
+    {
+        var api = Api;
+        var device = Device.New();
+        await Api.OkJsonAsync(await api.PutAsync(
+            device.WithdrawPath,
+            Profiles.New(device.Id, cash: 6_000_000, history: [("t1", 2_000_000), ("t2", 2_000_000), ("t3", 2_000_000)]),
+            device.Secret));
+        var numbers = (await WithdrawalsOfAsync(device, "pending")).Select(w => (long)w["number"]!).ToArray();
+
+        var first = (await Api.OkJsonAsync(await api.OperatorGetAsync($"admin/withdrawals?after={numbers[0] - 1}&limit=2")))!.AsArray();
+        var rest = (await Api.OkJsonAsync(await api.OperatorGetAsync($"admin/withdrawals?after={(long)first[^1]!["number"]!}&limit=2")))!.AsArray();
+
+        Assert.Equal(numbers[..2], first.Select(w => (long)w!["number"]!));
+        Assert.Equal(numbers[2], (long)rest[0]!["number"]!);
+    }
+
+    [SkippableFact]
+    public async Task AnEventWithAnIdIsStoredOncePerDeviceAndARepeatIsStillAccepted()
+    {
+        var api = Api;
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        string Event(string device, string? id) =>
+            $$"""{"name":"ev {{tag}}","params":{},"deviceId":"{{device}}","time":"2024-03-05T13:05:09Z"{{(id is null ? "" : $",\"id\":\"{id}\"")}}}""";
+        var batch = $"[{Event("dev-a", "e-1")},{Event("dev-a", "e-1")},{Event("dev-a", "e_2")},{Event("dev-b", "e-1")},{Event("dev-a", null)}]";
+
+        var first = await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch));
+        var again = await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch));
+
+        Assert.Equal(4, (int)first!["stored"]!);
+        Assert.Equal(5, (int)first["received"]!);
+        Assert.Equal(1, (int)again!["stored"]!);
+        var counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
+        Assert.Equal(5, (long)counts["ev " + tag]!);
+    }
+
     private async Task<List<JsonNode>> WithdrawalsOfAsync(Device device, string status)
     {
-        var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}"));
+        var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}&limit=500"));
         return all!.AsArray().Where(w => (string?)w!["deviceId"] == device.Id).Select(w => w!).ToList();
     }
 }

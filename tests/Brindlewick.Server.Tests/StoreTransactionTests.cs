@@ -4,6 +4,7 @@ using Brindlewick.Server.Tests.Support;
 namespace Brindlewick.Server.Tests;
 
 /// <summary>The store's own promise: a write that fails leaves nothing behind and takes no other write with it.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class StoreTransactionTests
 {
     [SkippableTheory]
@@ -20,7 +21,7 @@ public sealed class StoreTransactionTests
         {
             await using (IDocumentStore store = kind == "sqlite"
                              ? new SqliteDocumentStore(directory.Path, TimeProvider.System)
-                             : new PostgresDocumentStore(postgres!, TimeProvider.System))
+                             : new PostgresDocumentStore(postgres!, TestPostgres.PoolSize, 15, TimeProvider.System))
             {
                 await store.InitializeAsync(CancellationToken.None);
 

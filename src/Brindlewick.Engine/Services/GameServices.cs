@@ -1,6 +1,7 @@
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Audio;
+using Brindlewick.Engine.Net;
 
 namespace Brindlewick.Engine.Services;
 
@@ -46,6 +47,19 @@ public sealed class GameServices
 
     /// <summary>The mediation account: SDK key and the three ad unit ids.</summary>
     public AdAccount AdAccount { get; init; } = new();
+
+    /// <summary>Plain HTTP, for the network clock's time sources; the stand-in answers nothing.</summary>
+    public IHttp Http { get; init; } = new ScriptedBackend();
+
+    /// <summary>The backend's documents, with the device secret; the stand-in answers nothing.</summary>
+    public IRestClient Rest { get; init; } = new ScriptedBackend();
+
+    /// <summary>The remote switches.</summary>
+    public IRemoteConfig RemoteConfig { get; init; } = new BackendRemoteConfig(new ScriptedBackend());
+
+    /// <summary>The addresses whose "Date" header the network clock reads: the first, then the fallback.</summary>
+    public (Uri First, Uri Second) TimeSources { get; init; } =
+        (new Uri("http://127.0.0.1:9/health"), new Uri("http://127.0.0.1:9/Config.json"));
 
     /// <summary>Development key bindings are live only when the game was started for development.</summary>
     public bool DevMode { get; init; }

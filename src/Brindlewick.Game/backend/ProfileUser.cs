@@ -1,7 +1,34 @@
 namespace Brindlewick.Game;
 
-/// <summary>The player's profile record on the backend; filled by the profile sync.</summary>
+/// <summary>The player's profile record on the backend; its JSON members carry exactly these names.</summary>
 public sealed class ProfileUser
 {
+    /// <summary>The device identifier; set at every push.</summary>
     public string id = "";
+
+    /// <summary>The e-mail address given for withdrawals; set at every withdrawal.</summary>
+    public string email = "";
+
+    /// <summary>Stamp of this launch.</summary>
+    public string timeLogin = "";
+
+    /// <summary>Stamp of the latest push.</summary>
+    public string timeLogout = "";
+
+    /// <summary>Cash at the latest push, in cash units.</summary>
+    public float cash;
+
+    /// <summary>Gold at the latest push, in gold units.</summary>
+    public float gold;
+
+    /// <summary>The 0-based level index of the best pet reached.</summary>
+    public int level;
+
+    public bool cheater;
+
+    /// <summary>Stamp of the first launch of this device.</summary>
+    public string timefirstopen = "";
+
+    /// <summary>One entry per withdrawal, oldest first; never null.</summary>
+    public List<HistoryWithdraw> historyWithdraw = new();
 }

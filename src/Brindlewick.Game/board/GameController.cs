@@ -81,6 +81,7 @@ public sealed partial class GameController : Behaviour
         menuController.DisplayGoldText();
         AdService.Ins?.ShowBanner();
         EventController.instance?.USER_LOGIN_EVENT(DataParam.daygift + 1);
+        if (DataParam.cheater) DisplayWarningCheatWarning();
     }
 
     // A saved pet that points outside the board, at a hidden slot or at a slot already taken, or that has

@@ -38,12 +38,19 @@ public sealed class GameHost
             Audio = o.Audio,
             AdAccount = o.AdAccount,
             DevMode = o.DevMode,
+            Http = o.Http,
+            Rest = o.Rest,
+            RemoteConfig = o.RemoteConfig ?? new Brindlewick.Engine.Net.BackendRemoteConfig(o.Rest),
+            TimeSources = o.TimeSources ?? new GameServices().TimeSources,
         };
         Services.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
         World.Services = Services;
         Tables = GameTables.Load(o.Content);
-        Board = GameScene.Build(World, Tables);
+        if (o.LoadingScreen) Loading = LoadingScene.Build(World, Tables, _ => new SceneLoadOperation(World, ActivateGame));
+        else _board = GameScene.Build(World, Tables);
     }
+
+    private GameController? _board;
 
     public GameHostOptions Options { get; }
 
@@ -54,7 +61,17 @@ public sealed class GameHost
 
     public GameTables Tables { get; }
 
-    public GameController Board { get; }
+    /// <summary>The board; throws while the loading screen is still up.</summary>
+    public GameController Board => _board ?? throw new InvalidOperationException("The game scene has not appeared yet.");
+
+    /// <summary>True once the game scene is up.</summary>
+    public bool GameLoaded => _board is not null;
+
+    /// <summary>The loading screen, when the host opened on it.</summary>
+    public LoadingPanel? Loading { get; }
+
+    /// <summary>True while the network clock or the profile sync has a request under way or waiting.</summary>
+    public bool NetworkBusy => TimeManager.instance?.Busy == true || EventController.instance?.Busy == true;
 
     public MenuController Menu => Board.menuController;
 
@@ -76,7 +93,48 @@ public sealed class GameHost
         AdService.Ins = null;
         SoundController.instance = null;
         EventController.instance = null;
+        TimeManager.instance = null;
+        LoadingPanel.instance = null;
         PetHop.ResetPhases();
+    }
+
+    // The game scene replaces the loading screen; the controllers of the whole process stay.
+    private void ActivateGame()
+    {
+        _board = GameScene.Build(World, Tables);
+        World.Find(LoadingScene.RootName)?.Destroy();
+    }
+
+    /// <summary>
+    /// After <see cref="Quit"/>: keeps running frames of real time until the requests started by the quit (the
+    /// time fetch and the profile push) are answered, or <paramref name="limit"/> has passed. True when all were.
+    /// </summary>
+    public bool FinishNetwork(TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = watch.Elapsed;
+        while (NetworkBusy && watch.Elapsed < limit)
+        {
+            Thread.Sleep(2);
+            var now = watch.Elapsed;
+            World.Step((float)(now - last).TotalSeconds);
+            last = now;
+        }
+        return !NetworkBusy;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="limit"/> of real time; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan limit, float dt = DefaultFrame)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit) return false;
+            Thread.Sleep(1);
+            Clock?.Advance(TimeSpan.FromSeconds(dt));
+            World.Step(dt);
+        }
+        return true;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

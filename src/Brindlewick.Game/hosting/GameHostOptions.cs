@@ -1,6 +1,7 @@
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Audio;
+using Brindlewick.Engine.Net;
 using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
@@ -33,6 +34,21 @@ public sealed class GameHostOptions
 
     public bool DevMode { get; set; }
 
+    /// <summary>Plain HTTP for the network clock; the default answers nothing.</summary>
+    public IHttp Http { get; set; } = new ScriptedBackend();
+
+    /// <summary>The backend's documents; the default answers nothing.</summary>
+    public IRestClient Rest { get; set; } = new ScriptedBackend();
+
+    /// <summary>Null: a fresh configuration read from <see cref="Rest"/> for each run, as a new process would have.</summary>
+    public IRemoteConfig? RemoteConfig { get; set; }
+
+    /// <summary>Where the network clock reads the time: the first source, then the fallback.</summary>
+    public (Uri First, Uri Second)? TimeSources { get; set; }
+
+    /// <summary>Opens on the loading screen, which lets the board appear once its bar is full and the backend answers.</summary>
+    public bool LoadingScreen { get; set; }
+
     /// <summary>The same outside world for the next run of the game (localization is rebuilt, as a new process would).</summary>
     public GameHostOptions CopyForRelaunch() => new()
     {
@@ -49,5 +65,9 @@ public sealed class GameHostOptions
         AdAccount = AdAccount,
         Analytics = Analytics,
         Audio = Audio,
+        Http = Http,
+        Rest = Rest,
+        TimeSources = TimeSources,
+        LoadingScreen = LoadingScreen,
     };
 }

@@ -33,10 +33,8 @@ public static class GameScene
     public static GameController Build(World world, GameTables tables)
     {
         var root = world.CreateObject("Game");
-        var dc = DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
-        _ = dc;
+        LoadingScene.BuildPersistent(world, tables);
         new Utilities();
-        Obj(root, "EventController", 0, 0).AddComponent<EventController>();
         var sound = Obj(root, "SoundController", 0, 0).AddComponent<SoundController>();
         sound.soundBg = ["music_0", "music_1"];
         var ads = AdService.Create(Obj(root, "AdService", 0, 0));

@@ -80,20 +80,19 @@ public sealed class DataController : Behaviour
     /// <summary>Raised for every tamper report, so the cheat handling can act on it.</summary>
     public event Action<string>? CheaterReported;
 
+    // The profile is pushed at every focus change, loss included: on a desktop the player walks away from a
+    // window that merely loses focus, and that is the moment the backend should see the latest state.
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus) SaveData();
-        else if (canPush) FocusRegained?.Invoke();
+        if (canPush) TimeManager.instance?.CheckHackLogout();
     }
 
     protected override void OnApplicationQuit()
     {
         SaveData();
-        if (canPush) FocusRegained?.Invoke();
+        if (canPush) TimeManager.instance?.CheckHackLogout();
     }
-
-    /// <summary>Raised where the network clock's logout check runs (focus regained, quit).</summary>
-    public event Action? FocusRegained;
 
     private void LoadData()
     {

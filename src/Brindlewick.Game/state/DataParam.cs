@@ -96,6 +96,8 @@ public static partial class DataParam
     // Cash-out, profile and cheat flag
     public static string email = "";
     public static List<string> nameCashOut = new();
+    /// <summary>Set by the remote version switch when the app's version reaches "hide_version"; nothing reads it yet.</summary>
+    public static bool showBtn;
     public static bool cheater;
     public static bool displayHackPanel;
     public static bool afterwatchVideo;
@@ -130,7 +132,7 @@ public static partial class DataParam
         daygift = 0; canTakeDailyGift = 0; rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
         freeSpin = 3; spinByVideo13 = 0; spinByVideo30 = 0; partDevice = 0; goldSpinReward = 0; freecash20 = 20; showRate = false;
         sound = 0; music = 0; vibra = 0; currentLanguage = 0; nextSceneAfterLoad = 1;
-        email = ""; nameCashOut = new(); cheater = false; displayHackPanel = false; afterwatchVideo = false;
+        email = ""; nameCashOut = new(); showBtn = false; cheater = false; displayHackPanel = false; afterwatchVideo = false;
         maxDaycheckHack = 3; numberCheckHach = 3; numberEachDayMaxCheckHach = 2; timeDayCheckHach = 1; numberMaxDailyReward450000 = 450000;
         numberMaxDailyReward200000 = 200000; numberMaxDailyReward400000 = 400000;
         stats = new();

@@ -37,6 +37,28 @@ internal static class DeviceSecret
         return true;
     }
 
+    /// <summary>
+    /// Reads <c>?auth=</c>: true with the secret, or with null when there is none; false when it is given twice or
+    /// is not well formed.
+    /// </summary>
+    public static bool TryReadQuery(IQueryCollection query, out string? secret)
+    {
+        secret = null;
+        var values = query["auth"];
+        if (values.Count == 0)
+        {
+            return true;
+        }
+
+        if (values.Count > 1 || !IsWellFormed(values[0]!))
+        {
+            return false;
+        }
+
+        secret = values[0];
+        return true;
+    }
+
     /// <summary>A claim for <paramref name="secret"/> with a fresh random salt.</summary>
     public static DeviceClaim CreateClaim(string secret)
     {

@@ -50,7 +50,10 @@ internal sealed class OperatorAccess
     }
 
     /// <summary>Null when the request carries the operator token, otherwise the problem to answer.</summary>
-    public ProblemHttpResult? Refusal(HttpRequest request) => Check(request) switch
+    public ProblemHttpResult? Refusal(HttpRequest request) => RefusalFor(Check(request));
+
+    /// <summary>Null for a granted check, otherwise the problem to answer.</summary>
+    public static ProblemHttpResult? RefusalFor(OperatorCheck check) => check switch
     {
         OperatorCheck.Granted => null,
         OperatorCheck.Missing => Problems.Unauthorized("This needs the operator token."),

@@ -1,4 +1,3 @@
-using Brindlewick.Server.Access;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -8,12 +7,18 @@ namespace Brindlewick.Server.Analytics;
 /// <summary>Maps analytics ingest, open to every game, and the operator's summary.</summary>
 internal static class AnalyticsEndpoints
 {
-    /// <summary>Maps <c>POST /analytics/events</c> and <c>GET /admin/analytics/summary</c>.</summary>
-    public static IEndpointRouteBuilder MapAnalytics(this IEndpointRouteBuilder routes)
+    /// <summary>Maps <c>POST /analytics/events</c>.</summary>
+    public static IEndpointRouteBuilder MapAnalyticsIngest(this IEndpointRouteBuilder routes)
     {
         routes.MapPost("/analytics/events", IngestAsync);
-        routes.MapGet("/admin/analytics/summary", SummaryAsync);
         return routes;
+    }
+
+    /// <summary>Maps <c>GET analytics/summary</c> in the operator's route group.</summary>
+    public static IEndpointRouteBuilder MapAnalyticsSummary(this IEndpointRouteBuilder operatorRoutes)
+    {
+        operatorRoutes.MapGet("/analytics/summary", SummaryAsync);
+        return operatorRoutes;
     }
 
     private static async Task<Results<Ok<EventsStored>, ProblemHttpResult>> IngestAsync(
@@ -32,39 +37,14 @@ internal static class AnalyticsEndpoints
                 return Problems.BadRequest(error);
             }
 
-            try
-            {
-                await store.WriteAsync(null, async transaction =>
-                {
-                    await transaction.AddEventsAsync(events);
-                    return true;
-                });
-            }
-            catch (StoreUnavailableException)
-            {
-                return Problems.Unavailable("The database is unavailable; nothing was stored.");
-            }
-
-            return TypedResults.Ok(new EventsStored(events.Count));
+            var stored = await store.WriteAsync(null, transaction => transaction.AddEventsAsync(events));
+            return TypedResults.Ok(new EventsStored(stored, events.Count));
         }
     }
 
-    private static async Task<Results<Ok<AnalyticsSummary>, ProblemHttpResult>> SummaryAsync(
-        HttpRequest request, OperatorAccess operatorAccess, IDocumentStore store)
+    private static async Task<Ok<AnalyticsSummary>> SummaryAsync(IDocumentStore store, CancellationToken cancellationToken)
     {
-        if (operatorAccess.Refusal(request) is { } refused)
-        {
-            return refused;
-        }
-
-        try
-        {
-            var counts = await store.CountEventsAsync(request.HttpContext.RequestAborted);
-            return TypedResults.Ok(new AnalyticsSummary(counts.ToDictionary(c => c.Name, c => c.Count, StringComparer.Ordinal)));
-        }
-        catch (StoreUnavailableException)
-        {
-            return Problems.Unavailable("The database is unavailable; try again later.");
-        }
+        var counts = await store.CountEventsAsync(cancellationToken);
+        return TypedResults.Ok(new AnalyticsSummary(counts.ToDictionary(c => c.Name, c => c.Count, StringComparer.Ordinal)));
     }
 }

@@ -7,7 +7,8 @@ namespace Brindlewick.Server.Analytics;
 
 /// <summary>
 /// Reads the body of <c>POST /analytics/events</c>: a JSON array of events, each
-/// <c>{"name": text, "params": {name: text|number}, "deviceId": text, "time": ISO 8601 text}</c>.
+/// <c>{"name": text, "params": {name: text|number}, "deviceId": text, "time": ISO 8601 text, "id": text}</c>,
+/// "id" optional.
 /// </summary>
 internal static class EventBatch
 {
@@ -22,6 +23,9 @@ internal static class EventBatch
 
     /// <summary>The longest parameter name, in characters.</summary>
     public const int MaxParameterNameLength = 40;
+
+    /// <summary>The longest event id, in characters.</summary>
+    public const int MaxIdLength = 64;
 
     /// <summary>The longest text parameter value, in characters.</summary>
     public const int MaxTextLength = 100;
@@ -69,7 +73,7 @@ internal static class EventBatch
             return false;
         }
 
-        string? name = null, deviceId = null, parameters = null;
+        string? name = null, deviceId = null, parameters = null, id = null;
         DateTimeOffset? time = null;
         foreach (var member in item.EnumerateObject())
         {
@@ -80,6 +84,15 @@ internal static class EventBatch
                     break;
                 case "deviceId" when member.Value.ValueKind == JsonValueKind.String:
                     deviceId = member.Value.GetString();
+                    break;
+                case "id":
+                    id = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    if (id is null || !IsEventId(id))
+                    {
+                        error = $"\"id\" must be a text of 1 to {MaxIdLength} letters, digits, '-' or '_'.";
+                        return false;
+                    }
+
                     break;
                 case "time" when member.Value.ValueKind == JsonValueKind.String &&
                                  DateTimeOffset.TryParse(
@@ -121,10 +134,13 @@ internal static class EventBatch
             return false;
         }
 
-        e = new AnalyticsEvent(name, deviceId, time.Value, parameters ?? "{}");
+        e = new AnalyticsEvent(name, deviceId, time.Value, parameters ?? "{}", id);
         error = "";
         return true;
     }
+
+    private static bool IsEventId(string id) =>
+        id.Length is >= 1 and <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static string? CheckParameters(JsonElement parameters)
     {

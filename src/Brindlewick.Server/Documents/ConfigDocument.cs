@@ -3,11 +3,24 @@ using System.Text.Json;
 namespace Brindlewick.Server.Documents;
 
 /// <summary>
-/// Checks the remote configuration document: an object whose "hide_version" and "uid_cash_out" are texts, so an
-/// operator's typo cannot hand every game a switch it cannot read. Further members are kept for later switches.
+/// Checks the remote configuration document: an object whose "hide_version" and "uid_cash_out" are texts and whose
+/// optional "withdraw_amounts" lists the cash amounts a player may withdraw, so an operator's typo cannot hand every
+/// game a switch it cannot read. Further members are kept for later switches.
 /// </summary>
 internal static class ConfigDocument
 {
+    /// <summary>The member that lists the amounts a withdrawal may ask for, in cash units.</summary>
+    public const string WithdrawAmountsMember = "withdraw_amounts";
+
+    /// <summary>The largest amount the operator may allow, in cash units: far beyond any real payout, within a float.</summary>
+    public const long MaxWithdrawAmount = 1_000_000_000_000;
+
+    /// <summary>The most amounts the list may hold.</summary>
+    public const int MaxWithdrawAmounts = 20;
+
+    /// <summary>The amounts allowed when the configuration names none: $20, $50 and $100.</summary>
+    public static IReadOnlySet<long> DefaultWithdrawAmounts { get; } = new HashSet<long> { 2_000_000, 5_000_000, 10_000_000 };
+
     /// <summary>Null when the value is a valid configuration, otherwise the reason.</summary>
     public static string? Check(JsonElement root)
     {
@@ -24,6 +37,46 @@ internal static class ConfigDocument
             }
         }
 
-        return null;
+        return root.TryGetProperty(WithdrawAmountsMember, out var amounts) && ReadAmounts(amounts) is null
+            ? $"The configuration member \"{WithdrawAmountsMember}\" must be an array of 1 to {MaxWithdrawAmounts} " +
+              $"whole cash amounts from 1 to {MaxWithdrawAmount}."
+            : null;
+    }
+
+    /// <summary>The amounts a stored configuration allows; the defaults when it names none.</summary>
+    public static IReadOnlySet<long> WithdrawAmounts(string? storedConfig)
+    {
+        if (storedConfig is null)
+        {
+            return DefaultWithdrawAmounts;
+        }
+
+        using var document = JsonDocument.Parse(storedConfig);
+        return document.RootElement.ValueKind == JsonValueKind.Object &&
+               document.RootElement.TryGetProperty(WithdrawAmountsMember, out var amounts)
+            ? ReadAmounts(amounts) ?? DefaultWithdrawAmounts
+            : DefaultWithdrawAmounts;
+    }
+
+    private static HashSet<long>? ReadAmounts(JsonElement amounts)
+    {
+        if (amounts.ValueKind != JsonValueKind.Array || amounts.GetArrayLength() is 0 or > MaxWithdrawAmounts)
+        {
+            return null;
+        }
+
+        var set = new HashSet<long>();
+        foreach (var item in amounts.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt64(out var amount) ||
+                amount is < 1 or > MaxWithdrawAmount)
+            {
+                return null;
+            }
+
+            set.Add(amount);
+        }
+
+        return set;
     }
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Http;
@@ -6,123 +7,88 @@ using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Brindlewick.Server.Documents;
 
-/// <summary>Reads and writes documents under the access rules and the profile rules.</summary>
-internal sealed class DocumentService(IDocumentStore store, OperatorAccess operatorAccess)
+/// <summary>Reads and writes documents under the access rules, the profile rules and the withdrawal limits.</summary>
+internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
 {
+    /// <summary>The most history entries one write of a withdraw record may add.</summary>
+    public const int MaxNewEntriesPerWrite = 3;
+
+    /// <summary>The most pending withdrawal requests one device may have.</summary>
+    public const int MaxPendingPerDevice = 10;
+
     private const string JsonContentType = "application/json; charset=utf-8";
 
     /// <summary>Answers <c>GET /{path}.json</c>.</summary>
-    public async Task<Results<ContentHttpResult, ProblemHttpResult>> GetAsync(HttpRequest request)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> GetAsync(
+        DocumentPath path, string? secret, OperatorCheck operatorCheck, CancellationToken cancellationToken)
     {
-        var path = DocumentPath.FromRequestPath(request.Path.Value);
-        if (path is null)
+        switch (path.Kind)
         {
-            return BadPath();
-        }
-
-        try
-        {
-            switch (path.Kind)
-            {
-                case DocumentKind.Config:
-                    break;
-                case DocumentKind.Operator:
-                    if (operatorAccess.Refusal(request) is { } refused)
-                    {
-                        return refused;
-                    }
-
-                    break;
-                default:
-                    // The operator may look at any device's records, but never write them.
-                    if (operatorAccess.Check(request) == OperatorCheck.Granted)
-                    {
-                        break;
-                    }
-
-                    if (ReadSecret(request, out var secret) is { } malformed)
-                    {
-                        return malformed;
-                    }
-
-                    var records = await store.GetDeviceAsync(
-                        path.DeviceId!, path.Key, path.SiblingKey!, request.HttpContext.RequestAborted);
-                    if (records.Claim is null)
-                    {
-                        return Json("null");
-                    }
-
-                    if (secret is null)
-                    {
-                        return MissingSecret();
-                    }
-
-                    return DeviceSecret.Matches(records.Claim, secret) ? Json(records.Current ?? "null") : WrongSecret();
-            }
-
-            return Json(await store.GetDocumentAsync(path.Key, request.HttpContext.RequestAborted) ?? "null");
-        }
-        catch (StoreUnavailableException)
-        {
-            return Problems.Unavailable("The database is unavailable; try again later.");
-        }
-    }
-
-    /// <summary>Answers <c>PUT /{path}.json</c>: the whole change is written, or nothing is.</summary>
-    public async Task<Results<ContentHttpResult, ProblemHttpResult>> PutAsync(HttpRequest request)
-    {
-        var path = DocumentPath.FromRequestPath(request.Path.Value);
-        if (path is null)
-        {
-            return BadPath();
-        }
-
-        string? secret = null;
-        if (path.Kind is DocumentKind.Profile or DocumentKind.Withdraw)
-        {
-            if (ReadSecret(request, out secret) is { } malformed)
-            {
-                return malformed;
-            }
-
-            if (secret is null)
-            {
-                return operatorAccess.Check(request) == OperatorCheck.Granted
-                    ? Problems.Forbidden("Device records are written only by their device.")
-                    : MissingSecret();
-            }
-        }
-        else if (operatorAccess.Refusal(request) is { } refused)
-        {
-            return refused;
-        }
-
-        var (document, problem) = await JsonBody.ReadAsync(request);
-        if (problem is not null)
-        {
-            return problem;
-        }
-
-        using (document)
-        {
-            var root = document!.RootElement;
-            try
-            {
-                return path.Kind switch
+            case DocumentKind.Config:
+                break;
+            case DocumentKind.Operator:
+                if (OperatorAccess.RefusalFor(operatorCheck) is { } refused)
                 {
-                    DocumentKind.Profile or DocumentKind.Withdraw => await PutDeviceDocumentAsync(path, root, secret!),
-                    DocumentKind.Config => ConfigDocument.Check(root) is { } error
-                        ? Problems.BadRequest(error)
-                        : await PutPlainAsync(path, root),
-                    _ => await PutPlainAsync(path, root),
-                };
-            }
-            catch (StoreUnavailableException)
-            {
-                return Problems.Unavailable("The database is unavailable; nothing was written.");
-            }
+                    return refused;
+                }
+
+                break;
+            default:
+                // The operator may look at any device's records, but never write them.
+                if (operatorCheck == OperatorCheck.Granted)
+                {
+                    break;
+                }
+
+                // Asked before the store, so a stranger cannot tell a claimed id from a free one.
+                if (secret is null)
+                {
+                    return MissingSecret();
+                }
+
+                var records = await store.GetDeviceAsync(path.DeviceId!, path.Key, path.SiblingKey!, cancellationToken);
+                if (records.Claim is null)
+                {
+                    return Json("null");
+                }
+
+                return DeviceSecret.Matches(records.Claim, secret) ? Json(records.Current ?? "null") : WrongSecret();
         }
+
+        return Json(await store.GetDocumentAsync(path.Key, cancellationToken) ?? "null");
     }
+
+    /// <summary>The refusal of a write by who asks, decided before the body is read; null lets it through.</summary>
+    public static ProblemHttpResult? RefuseWrite(DocumentPath path, string? secret, OperatorCheck operatorCheck)
+    {
+        if (path.Kind is not (DocumentKind.Profile or DocumentKind.Withdraw))
+        {
+            return OperatorAccess.RefusalFor(operatorCheck);
+        }
+
+        if (secret is not null)
+        {
+            return null;
+        }
+
+        return operatorCheck == OperatorCheck.Granted
+            ? Problems.Forbidden("Device records are written only by their device.")
+            : MissingSecret();
+    }
+
+    /// <summary>
+    /// Answers <c>PUT /{path}.json</c> once <see cref="RefuseWrite"/> let it through: the whole change is written,
+    /// or nothing is.
+    /// </summary>
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> PutAsync(
+        DocumentPath path, string? secret, JsonElement root, IPAddress client) => path.Kind switch
+        {
+            DocumentKind.Profile or DocumentKind.Withdraw => await PutDeviceDocumentAsync(path, root, secret!, client),
+            DocumentKind.Config => ConfigDocument.Check(root) is { } error
+                ? Problems.BadRequest(error)
+                : await PutPlainAsync(path, root),
+            _ => await PutPlainAsync(path, root),
+        };
 
     private async Task<Results<ContentHttpResult, ProblemHttpResult>> PutPlainAsync(DocumentPath path, JsonElement root)
     {
@@ -145,7 +111,7 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
     }
 
     private async Task<Results<ContentHttpResult, ProblemHttpResult>> PutDeviceDocumentAsync(
-        DocumentPath path, JsonElement root, string secret)
+        DocumentPath path, JsonElement root, string secret, IPAddress client)
     {
         if (!ProfileDocument.TryRead(root, out var profile, out var error))
         {
@@ -159,6 +125,10 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
 
         var body = JsonSerializer.Serialize(root);
         var deviceId = path.DeviceId!;
+        var isWithdraw = path.Kind == DocumentKind.Withdraw;
+        var amounts = isWithdraw && profile.History.Count > 0
+            ? ConfigDocument.WithdrawAmounts(await store.GetDocumentAsync(StoreSchema.ConfigPath, CancellationToken.None))
+            : ConfigDocument.DefaultWithdrawAmounts;
 
         // With a single writer the costly checks run here, on the records as they are now, so the writer stays
         // quick; inside the transaction their results are reused only while the records are still exactly these.
@@ -201,19 +171,31 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
                 return Problems.Forbidden("Withdraw history entries cannot be changed or removed.");
             }
 
+            var added = profile.History.Skip(known.Count).ToList();
+            if (isWithdraw && added.Count > 0 &&
+                await RefuseWithdrawalsAsync(transaction, deviceId, profile, added, amounts) is { } refused)
+            {
+                return refused;
+            }
+
+            if (claim is null && !claims.TryClaim(client))
+            {
+                return Problems.Make(StatusCodes.Status429TooManyRequests, "Too many new devices from this address; try again later.");
+            }
+
             await transaction.PutDocumentAsync(path.Key, body);
             if (claim is null)
             {
                 await transaction.AddClaimAsync(deviceId, newClaim ?? DeviceSecret.CreateClaim(secret));
             }
 
-            if (path.Kind == DocumentKind.Withdraw)
+            if (isWithdraw)
             {
-                for (var i = known.Count; i < profile.History.Count; i++)
+                for (var i = 0; i < added.Count; i++)
                 {
-                    var entry = profile.History[i];
+                    var entry = added[i];
                     await transaction.AddWithdrawalAsync(new NewWithdrawal(
-                        deviceId, i, entry.TimeWithdraw, entry.CashWithdraw, profile.Email, profile.Cheater));
+                        deviceId, known.Count + i, entry.TimeWithdraw, entry.CashWithdraw, profile.Email, profile.Cheater));
                 }
             }
 
@@ -222,32 +204,37 @@ internal sealed class DocumentService(IDocumentStore store, OperatorAccess opera
         return refusal is null ? Json(body) : refusal;
     }
 
-    private static Profile? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
-
-    private static bool SameClaim(DeviceClaim a, DeviceClaim b) => a.Salt.AsSpan().SequenceEqual(b.Salt) && a.Hash.AsSpan().SequenceEqual(b.Hash);
-
-    private static ProblemHttpResult? ReadSecret(HttpRequest request, out string? secret)
+    // The server, not the game, has the last word on money that leaves the game.
+    private static async Task<ProblemHttpResult?> RefuseWithdrawalsAsync(
+        IStoreTransaction transaction, string deviceId, Profile profile, List<ProfileEntry> added, IReadOnlySet<long> amounts)
     {
-        secret = null;
-        var values = request.Query["auth"];
-        if (values.Count == 0)
+        if (added.Count > MaxNewEntriesPerWrite)
         {
-            return null;
+            return Problems.Forbidden($"One write may add at most {MaxNewEntriesPerWrite} withdrawals.");
         }
 
-        if (values.Count > 1 || !DeviceSecret.IsWellFormed(values[0]!))
+        if (added.Any(entry => !(entry.CashWithdraw == Math.Floor(entry.CashWithdraw) && amounts.Contains((long)entry.CashWithdraw))))
         {
-            return Problems.BadRequest(
-                $"auth must be one secret of {DeviceSecret.MinLength} to {DeviceSecret.MaxLength} letters, digits, '-', '_', '.' or '~'.");
+            return Problems.Forbidden(
+                "A withdrawal may ask only for one of the amounts " + string.Join(", ", amounts.Order()) + " cash.");
         }
 
-        secret = values[0];
+        if (added.Sum(entry => entry.CashWithdraw) > profile.Cash)
+        {
+            return Problems.Forbidden("A withdrawal may not ask for more cash than the record holds.");
+        }
+
+        if (await transaction.CountPendingAsync(deviceId) + added.Count > MaxPendingPerDevice)
+        {
+            return Problems.Forbidden($"A device may have at most {MaxPendingPerDevice} pending withdrawals.");
+        }
+
         return null;
     }
 
-    private static ProblemHttpResult BadPath() => Problems.BadRequest(
-        $"A document path is 1 to {DocumentPath.MaxSegments} segments of 1 to {DocumentPath.MaxSegmentLength} " +
-        "letters, digits, '-' or '_', followed by \".json\".");
+    private static Profile? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
+
+    private static bool SameClaim(DeviceClaim a, DeviceClaim b) => a.Salt.AsSpan().SequenceEqual(b.Salt) && a.Hash.AsSpan().SequenceEqual(b.Hash);
 
     private static ProblemHttpResult MissingSecret() => Problems.Unauthorized("This device record needs its auth secret.");
 

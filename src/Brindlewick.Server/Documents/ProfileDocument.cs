@@ -85,6 +85,7 @@ internal static class ProfileDocument
             root.GetProperty("id").GetString()!,
             root.GetProperty("email").GetString()!,
             root.GetProperty("cheater").GetBoolean(),
+            root.GetProperty("cash").GetDouble(),
             history);
         error = "";
         return true;

@@ -17,10 +17,24 @@ internal static class ServerApp
     /// <summary>Opens the store, then starts listening; the caller stops and disposes the application.</summary>
     public static async Task<WebApplication> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
+        if (settings.OperatorToken is { Length: < ServerCommandLine.MinOperatorTokenLength })
+        {
+            throw new ArgumentException(ServerCommandLine.WeakTokenMessage, nameof(settings));
+        }
+
         var app = Build(settings);
         try
         {
-            var store = app.Services.GetRequiredService<IDocumentStore>();
+            IDocumentStore store;
+            try
+            {
+                store = app.Services.GetRequiredService<IDocumentStore>();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreUnavailableException($"The data directory {settings.DataDirectory} cannot be used: {e.Message}", e);
+            }
+
             await store.InitializeAsync(cancellationToken);
             app.Logger.LogInformation("Storing in {Store}", Describe(settings));
             if (!app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
@@ -28,7 +42,16 @@ internal static class ServerApp
                 app.Logger.LogWarning("No operator token is set: operator requests will be refused");
             }
 
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                throw new ListenException(
+                    $"Cannot listen on {string.Join(", ", settings.Urls)}: {(e.InnerException ?? e).Message}", e);
+            }
+
             return app;
         }
         catch
@@ -53,15 +76,24 @@ internal static class ServerApp
         });
 
         builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        if (settings.LogTo is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+
         // Request lines carry the device secret in ?auth=, so the framework's per-request logs stay off at any level.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails is reported by the caller in one line; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         builder.Services.AddSingleton(settings.Time);
         builder.Services.AddSingleton(new OperatorAccess(settings.OperatorToken));
         builder.Services.AddSingleton<IDocumentStore>(_ => settings.PostgresConnection is { } connection
-            ? new PostgresDocumentStore(connection, settings.Time)
+            ? new PostgresDocumentStore(connection, settings.PostgresPoolSize, settings.PostgresPoolWaitSeconds, settings.Time)
             : new SqliteDocumentStore(settings.DataDirectory, settings.Time));
+        builder.Services.AddSingleton(new ClaimLimiter(settings.ClaimLimit));
         builder.Services.AddSingleton<DocumentService>();
+        builder.Services.AddExceptionHandler<StoreFailureHandler>();
         builder.Services.AddProblemDetails();
         if (settings.RateLimit is { } limit)
         {
@@ -69,7 +101,7 @@ internal static class ServerApp
             {
                 options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
                     RateLimitPartition.GetTokenBucketLimiter(
-                        Client(context),
+                        ClientAddress.Of(context),
                         _ => new TokenBucketRateLimiterOptions
                         {
                             TokenLimit = limit.Burst,
@@ -101,16 +133,12 @@ internal static class ServerApp
         }
 
         app.MapHealth();
-        app.MapWithdrawals();
-        app.MapAnalytics();
+        var operatorOnly = app.MapGroup("/admin").AddEndpointFilter<OperatorFilter>();
+        operatorOnly.MapWithdrawals();
+        operatorOnly.MapAnalyticsSummary();
+        app.MapAnalyticsIngest();
         app.MapDocuments();
         return app;
-    }
-
-    private static IPAddress Client(HttpContext context)
-    {
-        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
     }
 
     private static string Describe(ServerSettings settings)

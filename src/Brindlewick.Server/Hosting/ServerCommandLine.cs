@@ -11,16 +11,23 @@ internal static class ServerCommandLine
     /// <summary>The environment variable that may hold the PostgreSQL connection string.</summary>
     public const string PostgresVariable = "BRINDLEWICK_POSTGRES";
 
+    /// <summary>The shortest operator token accepted, in characters.</summary>
+    public const int MinOperatorTokenLength = 32;
+
     /// <summary>The help text.</summary>
     public const string Usage = """
         Usage: Brindlewick.Server [options]
           --urls URL[;URL]            where to listen (default http://127.0.0.1:8787)
-          --data-dir DIR              directory of the SQLite database (default ./data)
+          --data-dir DIR              directory of the SQLite database (default ./data, relative paths
+                                      from the directory the command was started in)
           --postgres CONNECTION       use PostgreSQL instead of SQLite (or set BRINDLEWICK_POSTGRES;
                                       a password may come from PGPASSWORD or a .pgpass file)
+          --postgres-pool N           most PostgreSQL connections of this instance (default 20);
+                                      further requests wait for a free one
           --operator-token-file FILE  file holding the operator's bearer token
                                       (or set BRINDLEWICK_OPERATOR_TOKEN)
           --rate-limit N              requests per second per client address, bursts of 2N (default 50; 0: off)
+          --claim-limit N             new device ids per hour per client address (default 20; 0: off)
         """;
 
     /// <summary>The settings for <paramref name="args"/>, or null when only help was asked for.</summary>
@@ -61,13 +68,23 @@ internal static class ServerCommandLine
                 case "--help" or "-h":
                     return null;
                 case "--urls":
-                    settings = settings with
-                    {
-                        Urls = Value().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-                    };
+                    settings = settings with { Urls = ReadUrls(Value()) };
                     break;
                 case "--data-dir":
-                    settings = settings with { DataDirectory = Value() };
+                    var directory = Value();
+                    if (string.IsNullOrWhiteSpace(directory))
+                    {
+                        throw new CommandLineException("--data-dir needs a directory.");
+                    }
+
+                    settings = settings with { DataDirectory = directory };
+                    break;
+                case "--postgres-pool":
+                    settings = settings with { PostgresPoolSize = WholeNumber(name, Value(), 1, 1000) };
+                    break;
+                case "--claim-limit":
+                    var claims = WholeNumber(name, Value(), 0, 1_000_000);
+                    settings = settings with { ClaimLimit = claims == 0 ? null : RateLimit.PerHour(claims) };
                     break;
                 case "--postgres":
                     postgres = Value();
@@ -108,8 +125,66 @@ internal static class ServerCommandLine
         }
 
         var token = tokenFile is null ? fromEnvironment : ReadTokenFile(tokenFile);
-        return settings with { OperatorToken = token };
+        if (token is not null && token.Length < MinOperatorTokenLength)
+        {
+            throw new CommandLineException(WeakTokenMessage);
+        }
+
+        // Relative to where the command was started, not to wherever the process happens to run from.
+        return settings with { OperatorToken = token, DataDirectory = Path.GetFullPath(settings.DataDirectory) };
     }
+
+    /// <summary>The refusal of a token that is too short to resist guessing.</summary>
+    public static string WeakTokenMessage =>
+        $"The operator token must be at least {MinOperatorTokenLength} characters; make one with: openssl rand -base64 32";
+
+    /// <summary>Reads <c>--urls</c>: one or more absolute http or https addresses with a port of 1 to 65535.</summary>
+    private static string[] ReadUrls(string text)
+    {
+        var urls = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0)
+        {
+            throw new CommandLineException("--urls needs at least one address, such as http://127.0.0.1:8787.");
+        }
+
+        foreach (var url in urls)
+        {
+            // Kestrel takes "*" and "+" for any address; Uri does not, so they are checked as a host name.
+            var probe = url.Replace("://*", "://any-address", StringComparison.Ordinal)
+                .Replace("://+", "://any-address", StringComparison.Ordinal);
+            if (probe.Contains("://", StringComparison.Ordinal) && !HasValidPort(probe))
+            {
+                throw new CommandLineException($"--urls: the port of \"{url}\" must be a number from 0 to 65535.");
+            }
+
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") ||
+                uri.Host.Length == 0 || uri.PathAndQuery != "/" || uri.UserInfo.Length > 0)
+            {
+                throw new CommandLineException($"--urls: \"{url}\" is not an address such as http://127.0.0.1:8787.");
+            }
+        }
+
+        return urls;
+    }
+
+    // Uri accepts no port above 65535 but reads a missing port as the scheme's default, so the text is checked too.
+    private static bool HasValidPort(string url)
+    {
+        var authority = url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..].TrimEnd('/');
+        var colon = authority.LastIndexOf(':');
+        if (colon < 0 || authority.EndsWith(']'))
+        {
+            return true;
+        }
+
+        return int.TryParse(authority[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) &&
+               port <= 65535;
+    }
+
+    private static int WholeNumber(string name, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n
+            : throw new CommandLineException($"{name} takes a whole number from {min} to {max}.");
 
     private static string ReadTokenFile(string path)
     {

@@ -3,11 +3,20 @@ namespace Brindlewick.Server.Hosting;
 /// <summary>Everything the server needs to start, however it is started.</summary>
 internal sealed record ServerSettings
 {
+    /// <summary>The default of <see cref="PostgresPoolSize"/>: a fifth of a stock PostgreSQL's 100 connections.</summary>
+    public const int DefaultPostgresPoolSize = 20;
+
     /// <summary>The directory of the SQLite file; unused with PostgreSQL.</summary>
     public string DataDirectory { get; init; } = "data";
 
     /// <summary>The PostgreSQL connection string, or null for SQLite.</summary>
     public string? PostgresConnection { get; init; }
+
+    /// <summary>The most PostgreSQL connections this instance holds at once; further requests wait for one.</summary>
+    public int PostgresPoolSize { get; init; } = DefaultPostgresPoolSize;
+
+    /// <summary>How long a request waits for a free PostgreSQL connection before it is answered 503, in seconds.</summary>
+    public int PostgresPoolWaitSeconds { get; init; } = 15;
 
     /// <summary>The operator's bearer token, or null to refuse every operator request.</summary>
     public string? OperatorToken { get; init; }
@@ -15,11 +24,17 @@ internal sealed record ServerSettings
     /// <summary>The per-client rate limit, or null for none.</summary>
     public RateLimit? RateLimit { get; init; } = RateLimit.Default;
 
+    /// <summary>How many device ids one client address may claim, or null for no limit.</summary>
+    public RateLimit? ClaimLimit { get; init; } = RateLimit.DefaultClaims;
+
     /// <summary>The addresses to listen on, such as <c>http://127.0.0.1:8787</c>.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8787"];
 
     /// <summary>The lowest level logged; embedded servers keep quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>A further place for the log, beside the console (the tests read it).</summary>
+    public ILoggerProvider? LogTo { get; init; }
 
     /// <summary>The clock for stored timestamps.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

@@ -13,6 +13,8 @@ internal static class JsonBody
     /// <summary>The deepest accepted nesting of arrays and objects.</summary>
     public const int MaxDepth = 16;
 
+    private const string BadTextMessage = "A text in the body is not valid UTF-8 or holds a lone surrogate.";
+
     private static readonly JsonDocumentOptions Options = new()
     {
         MaxDepth = MaxDepth,
@@ -68,9 +70,10 @@ internal static class JsonBody
                 return (null, Problems.BadRequest("The body must be a JSON value."));
             }
 
+            JsonDocument document;
             try
             {
-                return (JsonDocument.Parse(buffer.AsMemory(0, length).ToArray(), Options), null);
+                document = JsonDocument.Parse(buffer.AsMemory(0, length).ToArray(), Options);
             }
             catch (JsonException e) when (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase))
             {
@@ -80,11 +83,74 @@ internal static class JsonBody
             {
                 return (null, Problems.BadRequest("The body is not valid JSON."));
             }
+            catch (InvalidOperationException)
+            {
+                // The check for repeated member names reads each name, and a name that is not Unicode fails there.
+                return (null, Problems.BadRequest(BadTextMessage));
+            }
+
+            if (CheckTexts(document.RootElement) is { } error)
+            {
+                document.Dispose();
+                return (null, Problems.BadRequest(error));
+            }
+
+            return (document, null);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Null when every text and member name reads as Unicode without NUL; the parser leaves both to the reader, and
+    /// neither can be stored by every database.
+    /// </summary>
+    private static string? CheckTexts(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return CheckText(element.GetString);
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (CheckTexts(item) is { } error)
+                    {
+                        return error;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    if ((CheckText(() => member.Name) ?? CheckTexts(member.Value)) is { } error)
+                    {
+                        return error;
+                    }
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static string? CheckText(Func<string?> read)
+    {
+        string? text;
+        try
+        {
+            text = read();
+        }
+        catch (InvalidOperationException)
+        {
+            return BadTextMessage;
+        }
+
+        return text is not null && text.Contains('\0', StringComparison.Ordinal) ? "A text in the body holds a NUL character." : null;
     }
 
     private static ProblemHttpResult TooLargeProblem() =>

@@ -27,8 +27,9 @@ internal interface IDocumentStore : IAsyncDisposable
     /// </summary>
     Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work);
 
-    /// <summary>Withdrawal requests of one status, oldest first.</summary>
-    Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(WithdrawalStatus status, CancellationToken cancellationToken);
+    /// <summary>At most <paramref name="limit"/> withdrawal requests of one status numbered above <paramref name="after"/>, oldest first.</summary>
+    Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(
+        WithdrawalStatus status, long after, int limit, CancellationToken cancellationToken);
 
     /// <summary>The number of stored events per event name, by name.</summary>
     Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken);

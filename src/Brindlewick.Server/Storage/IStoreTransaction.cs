@@ -17,6 +17,9 @@ internal interface IStoreTransaction
     /// <summary>Claims a free device id.</summary>
     Task AddClaimAsync(string deviceId, DeviceClaim claim);
 
+    /// <summary>How many of a device's withdrawal requests are pending.</summary>
+    Task<int> CountPendingAsync(string deviceId);
+
     /// <summary>Records a new pending withdrawal request.</summary>
     Task AddWithdrawalAsync(NewWithdrawal withdrawal);
 
@@ -26,6 +29,6 @@ internal interface IStoreTransaction
     /// <summary>Sets the status of a request and stamps the decision time.</summary>
     Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status);
 
-    /// <summary>Stores analytics events.</summary>
-    Task AddEventsAsync(IReadOnlyList<AnalyticsEvent> events);
+    /// <summary>Stores analytics events, skipping those whose id the device already sent; answers how many were new.</summary>
+    Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events);
 }

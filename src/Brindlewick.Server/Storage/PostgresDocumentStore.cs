@@ -13,53 +13,23 @@ internal sealed class PostgresDocumentStore : IDocumentStore
     // Any fixed number: it only keeps two instances from creating the tables at the same moment.
     private const long SchemaLock = 0x6272696e646c65;
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS documents (
-            path TEXT PRIMARY KEY,
-            body TEXT NOT NULL,
-            updated_at TIMESTAMPTZ NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS device_claims (
-            device_id TEXT PRIMARY KEY,
-            salt BYTEA NOT NULL,
-            hash BYTEA NOT NULL,
-            claimed_at TIMESTAMPTZ NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS withdrawals (
-            number BIGSERIAL PRIMARY KEY,
-            device_id TEXT NOT NULL,
-            entry INTEGER NOT NULL,
-            time_withdraw TEXT NOT NULL,
-            cash_withdraw DOUBLE PRECISION NOT NULL,
-            email TEXT NOT NULL,
-            cheater BOOLEAN NOT NULL,
-            status TEXT NOT NULL,
-            requested_at TIMESTAMPTZ NOT NULL,
-            decided_at TIMESTAMPTZ,
-            UNIQUE (device_id, entry)
-        );
-        CREATE INDEX IF NOT EXISTS withdrawals_by_status ON withdrawals (status, number);
-        CREATE TABLE IF NOT EXISTS analytics_events (
-            id BIGSERIAL PRIMARY KEY,
-            name TEXT NOT NULL,
-            device_id TEXT NOT NULL,
-            event_time TIMESTAMPTZ NOT NULL,
-            parameters TEXT NOT NULL,
-            received_at TIMESTAMPTZ NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS analytics_events_by_name ON analytics_events (name);
-        """;
-
-    private const string WithdrawalColumns =
-        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at";
-
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _time;
 
-    /// <summary>A store on the database named by <paramref name="connectionString"/>.</summary>
-    public PostgresDocumentStore(string connectionString, TimeProvider time)
+    /// <summary>
+    /// A store on the database named by <paramref name="connectionString"/> holding at most
+    /// <paramref name="poolSize"/> connections; a request waits up to <paramref name="waitSeconds"/> for a free one.
+    /// </summary>
+    public PostgresDocumentStore(string connectionString, int poolSize, int waitSeconds, TimeProvider time)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxPoolSize = poolSize,
+            // Also the longest wait for a pooled connection: past it the request is answered 503, never hangs.
+            Timeout = waitSeconds,
+        };
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
         _time = time;
     }
 
@@ -79,7 +49,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
 
-            await using (var command = new NpgsqlCommand(Schema, connection, transaction))
+            await using (var command = new NpgsqlCommand(StoreSchema.Postgres(), connection, transaction))
             {
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
@@ -139,13 +109,16 @@ internal sealed class PostgresDocumentStore : IDocumentStore
 
     /// <inheritdoc />
     public Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(
-        WithdrawalStatus status, CancellationToken cancellationToken) =>
+        WithdrawalStatus status, long after, int limit, CancellationToken cancellationToken) =>
         Read<IReadOnlyList<WithdrawalRequest>>(
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = $1 ORDER BY number;", connection);
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE status = $1 AND number > $2 ORDER BY number LIMIT $3;",
+                    connection);
                 command.Parameters.AddWithValue(status.ToText());
+                command.Parameters.AddWithValue(after);
+                command.Parameters.AddWithValue((long)limit);
                 await using var rows = await command.ExecuteReaderAsync(cancellationToken);
                 var list = new List<WithdrawalRequest>();
                 while (await rows.ReadAsync(cancellationToken))
@@ -253,6 +226,14 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             "INSERT INTO device_claims (device_id, salt, hash, claimed_at) VALUES ($1, $2, $3, $4);",
             deviceId, claim.Salt, claim.Hash, time.GetUtcNow());
 
+        public async Task<int> CountPendingAsync(string deviceId)
+        {
+            await using var command = new NpgsqlCommand(
+                "SELECT COUNT(*) FROM withdrawals WHERE device_id = $1 AND status = 'pending';", connection, transaction);
+            command.Parameters.AddWithValue(deviceId);
+            return (int)(long)(await command.ExecuteScalarAsync())!;
+        }
+
         public Task AddWithdrawalAsync(NewWithdrawal withdrawal) => Execute(
             "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at) " +
             "VALUES ($1, $2, $3, $4, $5, $6, 'pending', $7);",
@@ -262,7 +243,7 @@ internal sealed class PostgresDocumentStore : IDocumentStore
         public async Task<WithdrawalRequest?> GetWithdrawalAsync(long number)
         {
             await using var command = new NpgsqlCommand(
-                $"SELECT {WithdrawalColumns} FROM withdrawals WHERE number = $1 FOR UPDATE;", connection, transaction);
+                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1 FOR UPDATE;", connection, transaction);
             command.Parameters.AddWithValue(number);
             await using var rows = await command.ExecuteReaderAsync();
             return await rows.ReadAsync() ? ReadWithdrawal(rows) : null;
@@ -272,11 +253,11 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             "UPDATE withdrawals SET status = $2, decided_at = $3 WHERE number = $1;",
             number, status.ToText(), time.GetUtcNow());
 
-        public async Task AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
+        public async Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
         {
             if (events.Count == 0)
             {
-                return;
+                return 0;
             }
 
             var at = time.GetUtcNow();
@@ -284,16 +265,18 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             foreach (var e in events)
             {
                 var command = new NpgsqlBatchCommand(
-                    "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at) VALUES ($1, $2, $3, $4, $5);");
+                    "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
+                    "VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT DO NOTHING;");
                 command.Parameters.AddWithValue(e.Name);
                 command.Parameters.AddWithValue(e.DeviceId);
                 command.Parameters.AddWithValue(e.Time.ToUniversalTime());
                 command.Parameters.AddWithValue(e.ParametersJson);
                 command.Parameters.AddWithValue(at);
+                command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)e.Id ?? DBNull.Value });
                 batch.BatchCommands.Add(command);
             }
 
-            await batch.ExecuteNonQueryAsync();
+            return await batch.ExecuteNonQueryAsync();
         }
 
         private async Task Execute(string sql, params object[] values)

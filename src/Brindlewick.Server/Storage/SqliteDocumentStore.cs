@@ -25,46 +25,6 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS documents (
-            path TEXT PRIMARY KEY,
-            body TEXT NOT NULL,
-            updated_at TEXT NOT NULL
-        ) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS device_claims (
-            device_id TEXT PRIMARY KEY,
-            salt BLOB NOT NULL,
-            hash BLOB NOT NULL,
-            claimed_at TEXT NOT NULL
-        ) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS withdrawals (
-            number INTEGER PRIMARY KEY AUTOINCREMENT,
-            device_id TEXT NOT NULL,
-            entry INTEGER NOT NULL,
-            time_withdraw TEXT NOT NULL,
-            cash_withdraw REAL NOT NULL,
-            email TEXT NOT NULL,
-            cheater INTEGER NOT NULL,
-            status TEXT NOT NULL,
-            requested_at TEXT NOT NULL,
-            decided_at TEXT,
-            UNIQUE (device_id, entry)
-        );
-        CREATE INDEX IF NOT EXISTS withdrawals_by_status ON withdrawals (status, number);
-        CREATE TABLE IF NOT EXISTS analytics_events (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            name TEXT NOT NULL,
-            device_id TEXT NOT NULL,
-            event_time TEXT NOT NULL,
-            parameters TEXT NOT NULL,
-            received_at TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS analytics_events_by_name ON analytics_events (name);
-        """;
-
-    private const string WithdrawalColumns =
-        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at";
-
     private readonly string _connectionString;
     private readonly TimeProvider _time;
     private readonly Channel<WriteJob> _jobs = Channel.CreateUnbounded<WriteJob>(
@@ -135,7 +95,8 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         // FULL makes every commit reach the disk before the request is answered: a 200 survives a crash.
         Execute(connection, "PRAGMA synchronous = FULL;");
         Execute(connection, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages};");
-        Execute(connection, Schema);
+        var hasEventId = Convert.ToInt64(Scalar(connection, StoreSchema.SqliteHasEventId), CultureInfo.InvariantCulture) > 0;
+        Execute(connection, StoreSchema.Sqlite(hasEventId));
         using (var seed = connection.CreateCommand())
         {
             seed.CommandText = "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) ON CONFLICT (path) DO NOTHING;";
@@ -170,12 +131,15 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     /// <inheritdoc />
     public Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(
-        WithdrawalStatus status, CancellationToken cancellationToken) =>
+        WithdrawalStatus status, long after, int limit, CancellationToken cancellationToken) =>
         Read<IReadOnlyList<WithdrawalRequest>>(reader =>
         {
             using var command = reader.Connection.CreateCommand();
-            command.CommandText = $"SELECT {WithdrawalColumns} FROM withdrawals WHERE status = $status ORDER BY number;";
+            command.CommandText = $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE status = $status AND number > $after " +
+                                  "ORDER BY number LIMIT $limit;";
             command.Parameters.AddWithValue("$status", status.ToText());
+            command.Parameters.AddWithValue("$after", after);
+            command.Parameters.AddWithValue("$limit", limit);
             using var rows = command.ExecuteReader();
             var list = new List<WithdrawalRequest>();
             while (rows.Read())
@@ -469,6 +433,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         private readonly SqliteCommand _putDocument;
         private readonly SqliteCommand _deleteDocument;
         private readonly SqliteCommand _addClaim;
+        private readonly SqliteCommand _countPending;
         private readonly SqliteCommand _addWithdrawal;
         private readonly SqliteCommand _getWithdrawal;
         private readonly SqliteCommand _setWithdrawalStatus;
@@ -492,22 +457,24 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                 connection,
                 "INSERT INTO device_claims (device_id, salt, hash, claimed_at) VALUES ($id, $salt, $hash, $at);",
                 "$id", "$salt", "$hash", "$at");
+            _countPending = Prepare(
+                connection, "SELECT COUNT(*) FROM withdrawals WHERE device_id = $id AND status = 'pending';", "$id");
             _addWithdrawal = Prepare(
                 connection,
                 "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at) " +
                 "VALUES ($id, $entry, $time, $cash, $email, $cheater, 'pending', $at);",
                 "$id", "$entry", "$time", "$cash", "$email", "$cheater", "$at");
             _getWithdrawal = Prepare(
-                connection, $"SELECT {WithdrawalColumns} FROM withdrawals WHERE number = $number;", "$number");
+                connection, $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $number;", "$number");
             _setWithdrawalStatus = Prepare(
                 connection,
                 "UPDATE withdrawals SET status = $status, decided_at = $at WHERE number = $number;",
                 "$number", "$status", "$at");
             _addEvent = Prepare(
                 connection,
-                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at) " +
-                "VALUES ($name, $id, $time, $parameters, $at);",
-                "$name", "$id", "$time", "$parameters", "$at");
+                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
+                "VALUES ($name, $id, $time, $parameters, $at, $event) ON CONFLICT DO NOTHING;",
+                "$name", "$id", "$time", "$parameters", "$at", "$event");
         }
 
         public void Begin() => _begin.ExecuteNonQuery();
@@ -555,6 +522,12 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             return Task.CompletedTask;
         }
 
+        public Task<int> CountPendingAsync(string deviceId)
+        {
+            _countPending.Parameters[0].Value = deviceId;
+            return Task.FromResult(Convert.ToInt32(_countPending.ExecuteScalar(), CultureInfo.InvariantCulture));
+        }
+
         public Task AddWithdrawalAsync(NewWithdrawal withdrawal)
         {
             _addWithdrawal.Parameters[0].Value = withdrawal.DeviceId;
@@ -584,9 +557,10 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             return Task.CompletedTask;
         }
 
-        public Task AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
+        public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
         {
             var at = Stamp(_time.GetUtcNow());
+            var stored = 0;
             foreach (var e in events)
             {
                 _addEvent.Parameters[0].Value = e.Name;
@@ -594,10 +568,11 @@ internal sealed class SqliteDocumentStore : IDocumentStore
                 _addEvent.Parameters[2].Value = Stamp(e.Time);
                 _addEvent.Parameters[3].Value = e.ParametersJson;
                 _addEvent.Parameters[4].Value = at;
-                _addEvent.ExecuteNonQuery();
+                _addEvent.Parameters[5].Value = (object?)e.Id ?? DBNull.Value;
+                stored += _addEvent.ExecuteNonQuery();
             }
 
-            return Task.CompletedTask;
+            return Task.FromResult(stored);
         }
 
         public void Dispose()
@@ -605,7 +580,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             foreach (var command in new[]
                      {
                          _begin, _commit, _rollback, _getDevice, _putDocument, _deleteDocument, _addClaim,
-                         _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent,
+                         _countPending, _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent,
                      })
             {
                 command.Dispose();

@@ -1,11 +1,83 @@
 namespace Brindlewick.Server.Storage;
 
-/// <summary>What both stores create on first start.</summary>
+/// <summary>What both stores create on first start: one set of tables, written once for both SQL dialects.</summary>
 internal static class StoreSchema
 {
     /// <summary>The path of the remote configuration document.</summary>
     public const string ConfigPath = "Config";
 
     /// <summary>The remote configuration a fresh store starts with: the game's own defaults.</summary>
-    public const string DefaultConfig = """{"hide_version":"0.5","uid_cash_out":""}""";
+    public const string DefaultConfig =
+        """{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[2000000,5000000,10000000]}""";
+
+    /// <summary>The columns of a withdrawal request, in the order the stores read them.</summary>
+    public const string WithdrawalColumns =
+        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at";
+
+    // {time}, {bytes}, {real}, {bool}, {serial} and {keyed} stand for the column types and table options that differ.
+    private const string Tables = """
+        CREATE TABLE IF NOT EXISTS documents (
+            path TEXT PRIMARY KEY,
+            body TEXT NOT NULL,
+            updated_at {time} NOT NULL
+        ){keyed};
+        CREATE TABLE IF NOT EXISTS device_claims (
+            device_id TEXT PRIMARY KEY,
+            salt {bytes} NOT NULL,
+            hash {bytes} NOT NULL,
+            claimed_at {time} NOT NULL
+        ){keyed};
+        CREATE TABLE IF NOT EXISTS withdrawals (
+            number {serial},
+            device_id TEXT NOT NULL,
+            entry INTEGER NOT NULL,
+            time_withdraw TEXT NOT NULL,
+            cash_withdraw {real} NOT NULL,
+            email TEXT NOT NULL,
+            cheater {bool} NOT NULL,
+            status TEXT NOT NULL,
+            requested_at {time} NOT NULL,
+            decided_at {time},
+            UNIQUE (device_id, entry)
+        );
+        CREATE INDEX IF NOT EXISTS withdrawals_by_status ON withdrawals (status, number);
+        CREATE INDEX IF NOT EXISTS withdrawals_by_device ON withdrawals (device_id, status);
+        CREATE TABLE IF NOT EXISTS analytics_events (
+            id {serial},
+            name TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            event_time {time} NOT NULL,
+            parameters TEXT NOT NULL,
+            received_at {time} NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS analytics_events_by_name ON analytics_events (name);
+        """;
+
+    // Added after the first release: stores made before it gain the column on their next start.
+    private const string EventIdColumn = "event_id";
+
+    private const string EventIdIndex =
+        "CREATE UNIQUE INDEX IF NOT EXISTS analytics_events_once ON analytics_events (device_id, event_id);";
+
+    /// <summary>The SQLite statements, run in order; <paramref name="hasEventId"/> says whether the column exists.</summary>
+    public static string Sqlite(bool hasEventId) =>
+        Fill(Tables, "TEXT", "BLOB", "REAL", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", " WITHOUT ROWID") +
+        (hasEventId ? "" : $"ALTER TABLE analytics_events ADD COLUMN {EventIdColumn} TEXT;\n") + EventIdIndex;
+
+    /// <summary>The PostgreSQL statements, run in order.</summary>
+    public static string Postgres() =>
+        Fill(Tables, "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "BIGSERIAL PRIMARY KEY", "") +
+        $"ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS {EventIdColumn} TEXT;\n" + EventIdIndex;
+
+    /// <summary>The SQLite query that tells whether the event id column exists.</summary>
+    public const string SqliteHasEventId =
+        $"SELECT COUNT(*) FROM pragma_table_info('analytics_events') WHERE name = '{EventIdColumn}';";
+
+    private static string Fill(string sql, string time, string bytes, string real, string boolean, string serial, string keyed) =>
+        sql.Replace("{time}", time, StringComparison.Ordinal)
+            .Replace("{bytes}", bytes, StringComparison.Ordinal)
+            .Replace("{real}", real, StringComparison.Ordinal)
+            .Replace("{bool}", boolean, StringComparison.Ordinal)
+            .Replace("{serial}", serial, StringComparison.Ordinal)
+            .Replace("{keyed}", keyed, StringComparison.Ordinal) + "\n";
 }

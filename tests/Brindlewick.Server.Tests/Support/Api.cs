@@ -8,7 +8,7 @@ namespace Brindlewick.Server.Tests.Support;
 /// <summary>Requests against a running server, as the game and the operator send them.</summary>
 internal sealed class Api(HttpClient http)
 {
-    public const string OperatorToken = "operator-token-for-tests-4f9c2d";
+    public const string OperatorToken = "operator-token-for-tests-4f9c2d-7b31e8a0";
 
     public HttpClient Http => http;
 

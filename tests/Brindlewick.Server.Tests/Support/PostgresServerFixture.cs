@@ -22,6 +22,8 @@ public sealed class PostgresServerFixture : ServerFixture
         return new ServerSettings
         {
             PostgresConnection = await TestPostgres.CreateSchemaAsync(_schema),
+            PostgresPoolSize = TestPostgres.PoolSize,
+            ClaimLimit = null,
             OperatorToken = Api.OperatorToken,
             RateLimit = null,
             MinimumLogLevel = LogLevel.Warning,

@@ -27,7 +27,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { FindServerAssembly(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "0" })
+        foreach (var arg in new[] { FindServerAssembly(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "0", "--claim-limit", "0" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -75,6 +75,46 @@ internal sealed class ServerProcess : IAsyncDisposable
             process.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Runs the server with <paramref name="args"/> until it exits by itself; answers its exit code, standard output and standard error.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunToExitAsync(
+        IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(FindServerAssembly());
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment.Remove("BRINDLEWICK_POSTGRES");
+        start.Environment.Remove("BRINDLEWICK_OPERATOR_TOKEN");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The server did not exit by itself: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, await output, await error);
     }
 
     /// <summary>Ends the process with SIGKILL: no shutdown code runs, nothing is flushed.</summary>

@@ -15,6 +15,7 @@ public class SqliteServerFixture : ServerFixture
         DataDirectory = _directory.Path,
         OperatorToken = Api.OperatorToken,
         RateLimit = null,
+        ClaimLimit = null,
         MinimumLogLevel = LogLevel.Warning,
     }));
 

@@ -7,6 +7,13 @@ internal static class TestPostgres
 {
     public const string Variable = "BRINDLEWICK_TEST_POSTGRES";
 
+    /// <summary>The pool of each test server: small, so a whole run stays far below the database's limit.</summary>
+    public const int PoolSize = 6;
+
+    // One small pool for creating and dropping schemas, shared by every test of the run.
+    private static readonly Lazy<NpgsqlDataSource> Admin = new(() => NpgsqlDataSource.Create(
+        new NpgsqlConnectionStringBuilder(Connection) { MaxPoolSize = 2 }.ConnectionString));
+
     /// <summary>The connection string, or null when PostgreSQL is not to be tested.</summary>
     public static string? Connection =>
         Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } connection ? connection : null;
@@ -17,22 +24,24 @@ internal static class TestPostgres
     public static async Task<string> CreateSchemaAsync(string schema)
     {
         await ExecuteAsync($"CREATE SCHEMA {schema};");
-        return new NpgsqlConnectionStringBuilder(Connection) { SearchPath = schema }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(Connection) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
     }
 
-    public static async Task DropSchemaAsync(string schema)
-    {
-        NpgsqlConnection.ClearAllPools();
-        await ExecuteAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE;");
-    }
+    public static Task DropSchemaAsync(string schema) => ExecuteAsync($"DROP SCHEMA IF EXISTS {schema} CASCADE;");
 
     public static string NewSchemaName() => "test_" + Guid.NewGuid().ToString("N");
 
+    /// <summary>How many connections the database has open for a schema's servers (they carry its name).</summary>
+    public static async Task<long> ConnectionsOfAsync(string schema)
+    {
+        await using var command = Admin.Value.CreateCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = $1;");
+        command.Parameters.AddWithValue(schema);
+        return (long)(await command.ExecuteScalarAsync())!;
+    }
+
     private static async Task ExecuteAsync(string sql)
     {
-        await using var connection = new NpgsqlConnection(Connection);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
+        await using var command = Admin.Value.CreateCommand(sql);
         await command.ExecuteNonQueryAsync();
     }
 }

@@ -1,0 +1,276 @@
+using System.Collections;
+using Brindlewick.Engine.Net;
+using Brindlewick.Engine.Services;
+using Brindlewick.Engine.Time;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// Profile sync: reads the device's profile and withdraw records once the services start, writes the profile at
+/// the logout moments and both records at each withdrawal. A push goes out only after a successful read in this
+/// run; one write per document is in flight at a time, with the latest waiting behind it.
+/// </summary>
+public sealed partial class EventController
+{
+    /// <summary>The login stamp read back at the latest push.</summary>
+    public DateTime timeLogin = DateTime.MinValue;
+
+    /// <summary>The logout stamp read back at the latest push.</summary>
+    public DateTime timeLogOut = DateTime.MinValue;
+
+    /// <summary>The first-open stamp read back at the latest push.</summary>
+    public DateTime timeFirstOpen = DateTime.MinValue;
+
+    /// <summary>Login to logout at the latest push; zero when either stamp is no evidence.</summary>
+    public TimeSpan timeSpanLoginAndLogOut;
+
+    /// <summary>First open to logout at the latest push; zero when either stamp is no evidence.</summary>
+    public TimeSpan timeSpanFirstOpenAndLogOut;
+
+    /// <summary>The rules that may flag the player at a push; none flags nobody.</summary>
+    public ICheatDecision? cheatDecision;
+
+    private ReadState _read;
+    private DocumentWriter? _profileWriter;
+    private DocumentWriter? _withdrawWriter;
+    private bool _recheckRunning;
+
+    private enum ReadState { NotStarted, InFlight, Done, Failed }
+
+    /// <summary>True once the records were read in this run.</summary>
+    public bool ProfileRead => _read == ReadState.Done;
+
+    /// <summary>True while a read or a write is under way or waiting.</summary>
+    public bool Busy => _read == ReadState.InFlight || _recheckRunning
+        || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
+
+    /// <summary>The device identifier, the same across launches.</summary>
+    public static string ReturnDeviceID() => instance?.DeviceId ?? "";
+
+    private string DeviceId => Services.Device.DeviceId;
+
+    private string ProfilePath => "User/" + DeviceId + ".json";
+
+    private string WithdrawPath => "Withdraw/" + DeviceId + ".json";
+
+    private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
+
+    private DocumentWriter WithdrawWriter => _withdrawWriter ??= new DocumentWriter(this, WithdrawPath);
+
+    /// <summary>Reads both records; does nothing while a read is under way or after one succeeded.</summary>
+    public void GetInfo()
+    {
+        if (_read is ReadState.InFlight or ReadState.Done) return;
+        _read = ReadState.InFlight;
+        StartCoroutine(ReadRecords(adoptAll: true));
+    }
+
+    /// <summary>
+    /// Writes the profile: refreshes its money, level and logout stamp, lets the cheat rules judge it, and PUTs it.
+    /// False when nothing was sent: no read has succeeded yet (a new read starts), or a stamp does not read back.
+    /// </summary>
+    public bool PushInfo()
+    {
+        var dc = DataController.instance;
+        var clock = TimeManager.instance;
+        if (dc is null || clock is null || !clock.HasTime) return false;
+        if (_read != ReadState.Done)
+        {
+            GetInfo();
+            return false;
+        }
+
+        var u = dc.user;
+        u.id = DeviceId;
+        u.gold = DataParam.gold;
+        u.level = DataParam.bestLevelCatUnlock;
+        u.timeLogout = clock.Stamp();
+
+        if (!NetworkStamp.TryRead(u.timeLogout, out var logout)) return false;
+        timeLogOut = logout;
+        if (!ReadKept(u.timeLogin, ref timeLogin, out var haveLogin)) return false;
+        if (!ReadKept(u.timefirstopen, ref timeFirstOpen, out var haveFirst)) return false;
+        var evidence = new ProfileEvidence(
+            haveFirst && timeFirstOpen <= logout ? logout - timeFirstOpen : null,
+            haveLogin && timeLogin <= logout ? logout - timeLogin : null);
+        timeSpanFirstOpenAndLogOut = evidence.SinceFirstOpen ?? TimeSpan.Zero;
+        timeSpanLoginAndLogOut = evidence.SinceLogin ?? TimeSpan.Zero;
+
+        if (!DataParam.cheater && cheatDecision?.IsCheater(u, evidence) == true)
+        {
+            DataParam.cheater = true;
+            USER_CHEAT_EVENT(DeviceId);
+            DataParam.displayHackPanel = true;
+        }
+
+        u.cash = DataParam.cash;
+        u.cheater = DataParam.cheater;
+        ProfileWriter.Put(ProfileJson.Write(u));
+        if (DataParam.displayHackPanel) GameController.instance?.DisplayWarningCheatWarning();
+        return true;
+    }
+
+    /// <summary>
+    /// Records a withdrawal of <paramref name="cashWithdraw"/> cash units and writes the withdraw record, then the
+    /// profile. False, with nothing written, before a successful read, without a network time or for an amount
+    /// that is not a positive number.
+    /// </summary>
+    public bool PushInfoWithDraw(float cashWithdraw)
+    {
+        var dc = DataController.instance;
+        var clock = TimeManager.instance;
+        if (dc is null || clock is null || !clock.HasTime || _read != ReadState.Done) return false;
+        if (!float.IsFinite(cashWithdraw) || cashWithdraw <= 0) return false;
+        var u = dc.user;
+        u.id = DeviceId;
+        u.email = DataParam.email;
+        u.historyWithdraw.Add(new HistoryWithdraw { timeWithdraw = clock.Stamp(), cashWithdraw = cashWithdraw });
+        var body = ProfileJson.Write(u);
+        WithdrawWriter.Put(body);
+        ProfileWriter.Put(body);
+        return true;
+    }
+
+    // An empty stamp keeps the date-time as it was and counts as absent; an unreadable one ends the push.
+    private static bool ReadKept(string stamp, ref DateTime kept, out bool present)
+    {
+        present = false;
+        if (stamp.Length == 0) return true;
+        if (!NetworkStamp.TryRead(stamp, out var t)) return false;
+        kept = t;
+        present = true;
+        return true;
+    }
+
+    private IEnumerator ReadRecords(bool adoptAll)
+    {
+        var rest = Services.Rest;
+        var id = DeviceId;
+        var profile = rest.GetJsonAsync(ProfilePath);
+        var withdraw = rest.GetJsonAsync(WithdrawPath);
+        yield return new WaitForTask(Task.WhenAll(profile, withdraw));
+        var ok = Usable(profile.Result, id, out var p) & Usable(withdraw.Result, id, out var w);
+        if (adoptAll)
+        {
+            if (!ok)
+            {
+                _read = ReadState.Failed;
+                yield break;
+            }
+            AdoptRead(p, w);
+        }
+        else
+        {
+            _recheckRunning = false;
+            if (ok) AdoptFlagAndHistory(p, w);
+        }
+    }
+
+    private static bool Usable(HttpAnswer a, string id, out ProfileUser? record)
+    {
+        record = null;
+        if (!a.IsSuccess) return false;
+        if (ProfileJson.TryRead(a.Body, id, out record)) return true;
+        Log.Warn("The backend's profile answer is not a profile of this device; it is ignored.");
+        return false;
+    }
+
+    private void AdoptRead(ProfileUser? profile, ProfileUser? withdraw)
+    {
+        var dc = DataController.instance;
+        if (dc is null) return;
+        var u = dc.user;
+        if (profile is not null)
+        {
+            u.id = profile.id;
+            u.gold = profile.gold;
+            u.cash = profile.cash;
+            u.level = profile.level;
+            u.timefirstopen = profile.timefirstopen;
+            u.historyWithdraw = profile.historyWithdraw;
+        }
+        AdoptFlagAndHistory(profile, withdraw);
+        if (DataParam.cheater && profile is not null) u.timeLogout = profile.timeLogout;
+
+        dc.nothaveId = profile is null || u.timefirstopen.Length == 0;
+        if (dc.nothaveId && u.timeLogin.Length > 0) u.timefirstopen = u.timeLogin;
+        _read = ReadState.Done;
+
+        // Claim the id for this device's secret at once, so the id shown on screen cannot be taken by another.
+        if (profile is null)
+        {
+            u.id = DeviceId;
+            u.cash = DataParam.cash;
+            u.gold = DataParam.gold;
+            u.level = DataParam.bestLevelCatUnlock;
+            u.cheater = DataParam.cheater;
+            ProfileWriter.Put(ProfileJson.Write(u));
+        }
+    }
+
+    // A true flag from either side stands; the longer withdraw history wins (a lost profile write left it short).
+    private static void AdoptFlagAndHistory(ProfileUser? profile, ProfileUser? withdraw)
+    {
+        var u = DataController.instance?.user;
+        if (u is null) return;
+        if (withdraw is not null && withdraw.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = withdraw.historyWithdraw;
+        if (profile?.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = profile.historyWithdraw;
+        var flagged = profile?.cheater == true || withdraw?.cheater == true;
+        if (!flagged) return;
+        var wasFlagged = DataParam.cheater;
+        u.cheater = true;
+        DataParam.cheater = true;
+        if (!wasFlagged) GameController.instance?.DisplayWarningCheatWarning();
+    }
+
+    // A refused write may mean the backend holds a flag this run has not seen: read the records again and adopt it.
+    private void OnWriteAnswer(HttpAnswer answer)
+    {
+        if (answer.Status == 403 && !_recheckRunning)
+        {
+            _recheckRunning = true;
+            StartCoroutine(ReadRecords(adoptAll: false));
+        }
+        else if (answer.Status == 401)
+        {
+            Log.Warn("The backend refused a write without a device secret.");
+        }
+    }
+
+    /// <summary>Keeps one write of a document in flight; a write asked for meanwhile replaces the one waiting.</summary>
+    private sealed class DocumentWriter(EventController owner, string path)
+    {
+        private Task<HttpAnswer>? _inFlight;
+        private byte[]? _waiting;
+
+        public bool Busy => _inFlight is not null || _waiting is not null;
+
+        public void Put(byte[] body)
+        {
+            if (_inFlight is not null)
+            {
+                _waiting = body;
+                return;
+            }
+            Send(body);
+        }
+
+        private void Send(byte[] body)
+        {
+            _inFlight = owner.Services.Rest.PutJsonAsync(path, body);
+            owner.StartCoroutine(Await(_inFlight));
+        }
+
+        private IEnumerator Await(Task<HttpAnswer> write)
+        {
+            yield return new WaitForTask(write);
+            _inFlight = null;
+            owner.OnWriteAnswer(write.Result);
+            if (_waiting is { } next)
+            {
+                _waiting = null;
+                Send(next);
+            }
+        }
+    }
+}

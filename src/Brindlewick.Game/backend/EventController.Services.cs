@@ -1,0 +1,67 @@
+using Brindlewick.Engine.Net;
+using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
+
+namespace Brindlewick.Game;
+
+/// <summary>Start of the online services and the two remote switches.</summary>
+public sealed partial class EventController
+{
+    /// <summary>The remote configuration defaults; empty until the services start.</summary>
+    public Dictionary<string, string> newDefauls = new();
+
+    /// <summary>Key of the version switch.</summary>
+    public string HIDEVERSION = "hide_version";
+
+    /// <summary>Key of the comma-separated list of names shown on the cash-out panel.</summary>
+    public string UID_CASH_OUT = "uid_cash_out";
+
+    private Task? _fetch;
+
+    /// <summary>True while the configuration fetch or its activation is under way.</summary>
+    public bool FetchRunning => _fetch is { IsCompleted: false };
+
+    /// <summary>Registers the defaults, reads the profile and fetches the configuration; a repeated start does nothing.</summary>
+    public void InitializeServices()
+    {
+        if (newDefauls.ContainsKey(HIDEVERSION) && newDefauls.ContainsKey(UID_CASH_OUT)) return;
+        newDefauls[HIDEVERSION] = "0.5";
+        newDefauls[UID_CASH_OUT] = "";
+        _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
+        GetInfo();
+        _fetch = FetchDataAsync();
+    }
+
+    /// <summary>Fetches the configuration; <see cref="FetchComplete"/> runs when it ends, on a worker thread.</summary>
+    public Task FetchDataAsync()
+    {
+        var config = Services.RemoteConfig;
+        var world = World;
+        var version = Services.Device.AppVersion;
+        return config.FetchAsync().ContinueWith(_ => FetchComplete(config, world, version), TaskScheduler.Default).Unwrap();
+    }
+
+    // Worker thread: logs the outcome, activates fetched values, reads them once active, and hands the
+    // writes to the main thread.
+    private async Task FetchComplete(IRemoteConfig config, World world, string version)
+    {
+        switch (config.LastStatus)
+        {
+            case FetchStatus.Pending:
+                Log.Debug("Latest Fetch call still pending.");
+                break;
+            case FetchStatus.Failure when config.LastFailure == FetchFailure.Throttled:
+                Log.Debug("Fetch throttled until " + config.ThrottledUntil);
+                break;
+            case FetchStatus.Failure when config.LastFailure == FetchFailure.Error:
+                Log.Debug("Fetch failed for unknown reason");
+                break;
+            case FetchStatus.Success:
+                await config.ActivateAsync().ConfigureAwait(false);
+                break;
+        }
+        var hide = config.GetString(HIDEVERSION);
+        var names = config.GetString(UID_CASH_OUT);
+        world.MainThread.Post(() => RemoteSwitches.Apply(version, hide, names));
+    }
+}

@@ -1,0 +1,11 @@
+namespace Brindlewick.Game;
+
+/// <summary>
+/// The rules that decide, at a push, whether the record belongs to a cheater. They see the record as the backend
+/// last held it (its cash is the cash of the previous push) and the spans between the stamps.
+/// </summary>
+public interface ICheatDecision
+{
+    /// <summary>True when the push should flag the player.</summary>
+    bool IsCheater(ProfileUser record, ProfileEvidence evidence);
+}

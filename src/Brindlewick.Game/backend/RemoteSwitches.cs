@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brindlewick.Game;
+
+/// <summary>The two remote switches: the version test and the names of the cash-out announcement.</summary>
+public static class RemoteSwitches
+{
+    /// <summary>The longest name kept, in characters.</summary>
+    public const int MaxNameLength = 32;
+
+    /// <summary>The most names the list holds.</summary>
+    public const int MaxNames = 50;
+
+    /// <summary>
+    /// Main thread: sets <see cref="DataParam.showBtn"/> when both texts read as versions, and merges the names
+    /// of <paramref name="namesValue"/> into <see cref="DataParam.nameCashOut"/> either way.
+    /// </summary>
+    public static void Apply(string appVersion, string hideVersion, string namesValue)
+    {
+        if (TryMajorMinor(appVersion, out var app) && TryMajorMinor(hideVersion, out var hide))
+            DataParam.showBtn = app.CompareTo(hide) >= 0;
+        MergeNames(DataParam.nameCashOut, namesValue);
+    }
+
+    /// <summary>Reads "major.minor[.more]" (digits only, invariant) as a pair; "2" reads as 2.0.</summary>
+    public static bool TryMajorMinor(string text, out (int Major, int Minor) version)
+    {
+        version = default;
+        var p = text.Trim().Split('.');
+        if (p.Length == 0 || !Digits(p[0], out var major)) return false;
+        var minor = 0;
+        if (p.Length > 1 && !Digits(p[1], out minor)) return false;
+        version = (major, minor);
+        return true;
+    }
+
+    /// <summary>
+    /// Appends each distinct piece of the comma-separated <paramref name="value"/>, cleaned of markup and control
+    /// characters and cut to <see cref="MaxNameLength"/>, until the list holds <see cref="MaxNames"/>.
+    /// </summary>
+    public static void MergeNames(List<string> into, string value)
+    {
+        foreach (var piece in value.Split(','))
+        {
+            if (into.Count >= MaxNames) return;
+            var name = Clean(piece);
+            if (name.Trim().Length == 0 || into.Contains(name)) continue;
+            into.Add(name);
+        }
+    }
+
+    // Labels render <color=…> markup, so a name could restyle or hide the line it stands in.
+    private static string Clean(string piece)
+    {
+        var sb = new StringBuilder(piece.Length);
+        var inTag = false;
+        foreach (var c in piece)
+        {
+            if (c == '<') inTag = true;
+            else if (c == '>' && inTag) inTag = false;
+            else if (!inTag && !char.IsControl(c) && c is not ('\u200b' or '\u202e' or '\u202d')) sb.Append(c);
+        }
+        var s = sb.ToString();
+        return s.Length > MaxNameLength ? s[..MaxNameLength] : s;
+    }
+
+    private static bool Digits(string s, out int n) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+}
