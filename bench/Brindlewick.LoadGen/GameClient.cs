@@ -6,42 +6,98 @@ using System.Text;
 namespace Brindlewick.LoadGen;
 
 /// <summary>
-/// One device playing: a profile GET at each launch, then pushes of its profile, and now and then a withdrawal
-/// (the withdraw record, then the profile), as the game sends them.
+/// One device playing: in the game's mix, a profile GET at each launch, then pushes of its profile, and now and then
+/// a withdrawal (the withdraw record, then the profile), as the game sends them; or only pushes, or only reads.
 /// </summary>
-internal sealed class GameClient(HttpClient http, Recorder recorder, int seed)
+internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, LoadMix mix, IReadOnlyList<string> stored)
 {
     private const int PushesPerLaunch = 10;
     private const int WithdrawalOneIn = 50;
 
-    private readonly string _id = "load-" + Guid.NewGuid().ToString("N");
-    private readonly string _secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+    // The server keeps at most this many pending requests per device, so a player this eager starts a new device.
+    private const int WithdrawalsPerDevice = 10;
+
     private readonly Random _random = new(seed);
     private readonly StringBuilder _history = new();
-    private float _cash = 100;
-    private float _gold = 1000;
+    private string _id = "";
+    private string _secret = "";
+    private float _cash;
+    private float _gold;
     private int _withdrawals;
 
     public async Task RunAsync(CancellationToken stop)
     {
-        var user = $"User/{_id}.json?auth={_secret}";
-        var withdraw = $"Withdraw/{_id}.json?auth={_secret}";
+        NewDevice();
+        if (mix == LoadMix.Get)
+        {
+            await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, UserPath, Profile());
+        }
+
         while (!stop.IsCancellationRequested)
         {
-            await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, user, null);
-            for (var push = 0; push < PushesPerLaunch && !stop.IsCancellationRequested; push++)
+            switch (mix)
             {
-                _cash += _random.Next(1, 500);
-                _gold += _random.Next(1, 5000);
-                if (_random.Next(WithdrawalOneIn) == 0)
-                {
-                    AddWithdrawal();
-                    await SendAsync(RequestKind.WithdrawPut, HttpMethod.Put, withdraw, Profile());
-                }
+                case LoadMix.Get:
+                    await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, UserPath, null);
+                    break;
+                case LoadMix.Put:
+                    // With a filled store the pushes spread over all its players, as a real audience's do.
+                    if (stored.Count > 0)
+                    {
+                        _id = stored[_random.Next(stored.Count)];
+                        _secret = Preload.SecretOf(_id);
+                    }
 
-                await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, user, Profile());
+                    Earn();
+                    await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, UserPath, Profile());
+                    break;
+                default:
+                    await LaunchAsync(stop);
+                    break;
             }
         }
+    }
+
+    private string UserPath => $"User/{_id}.json?auth={_secret}";
+
+    private string WithdrawPath => $"Withdraw/{_id}.json?auth={_secret}";
+
+    private async Task LaunchAsync(CancellationToken stop)
+    {
+        await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, UserPath, null);
+        for (var push = 0; push < PushesPerLaunch && !stop.IsCancellationRequested; push++)
+        {
+            Earn();
+            if (_random.Next(WithdrawalOneIn) == 0)
+            {
+                if (_withdrawals == WithdrawalsPerDevice)
+                {
+                    NewDevice();
+                }
+
+                AddWithdrawal();
+                await SendAsync(RequestKind.WithdrawPut, HttpMethod.Put, WithdrawPath, Profile());
+                _cash -= 2_000_000;
+            }
+
+            await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, UserPath, Profile());
+        }
+    }
+
+    private void NewDevice()
+    {
+        _id = "load-" + Guid.NewGuid().ToString("N");
+        _secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+        _history.Clear();
+        _withdrawals = 0;
+        _cash = 30_000_000;
+        _gold = 1000;
+    }
+
+    private void Earn()
+    {
+        _cash += _random.Next(1, 500);
+        _gold += _random.Next(1, 5000);
     }
 
     private void AddWithdrawal()

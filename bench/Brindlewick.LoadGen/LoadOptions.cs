@@ -6,27 +6,38 @@ namespace Brindlewick.LoadGen;
 internal sealed record LoadOptions
 {
     public const string Usage = """
-        Usage: Brindlewick.LoadGen [--seconds 10] [--warmup 2] [--clients 64] [--store sqlite|postgres]
-                                   [--postgres CONNECTION] [--data-dir DIR]
-          Starts the server in this process on 127.0.0.1 and plays the game's traffic against it.
+        Usage: Brindlewick.LoadGen [--seconds 10] [--warmup 2] [--clients 64[,256…]] [--mix game|put|get|put,get]
+                                   [--preload N] [--store sqlite|postgres] [--postgres CONNECTION] [--pool 20]
+                                   [--data-dir DIR]
+          Starts the server in a process of its own on 127.0.0.1, stores --preload profiles, then plays each mix
+          at each client count against it and prints the rates with the server's CPU.
           PostgreSQL: --postgres, or BRINDLEWICK_POSTGRES / BRINDLEWICK_TEST_POSTGRES; the run uses a
           schema of its own and drops it afterwards. SQLite: a temporary directory unless --data-dir is given.
         """;
 
-    /// <summary>Measured time, in seconds.</summary>
+    /// <summary>Measured time per phase, in seconds.</summary>
     public int Seconds { get; init; } = 10;
 
-    /// <summary>Time before measuring starts, in seconds.</summary>
+    /// <summary>Time before each phase's measuring starts, in seconds.</summary>
     public int Warmup { get; init; } = 2;
 
-    /// <summary>How many devices play at once.</summary>
-    public int Clients { get; init; } = 64;
+    /// <summary>How many devices play at once, one phase per count.</summary>
+    public IReadOnlyList<int> Clients { get; init; } = [64];
+
+    /// <summary>The mixes to play, one phase each per client count.</summary>
+    public IReadOnlyList<LoadMix> Mixes { get; init; } = [LoadMix.Game];
+
+    /// <summary>How many profiles to store before measuring.</summary>
+    public int Preload { get; init; }
 
     /// <summary>"sqlite" or "postgres".</summary>
     public string Store { get; init; } = "sqlite";
 
     /// <summary>The PostgreSQL connection string.</summary>
     public string? Postgres { get; init; }
+
+    /// <summary>The server's PostgreSQL pool.</summary>
+    public int Pool { get; init; } = 20;
 
     /// <summary>Where the SQLite file goes; null for a temporary directory.</summary>
     public string? DataDirectory { get; init; }
@@ -42,16 +53,24 @@ internal sealed record LoadOptions
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            int Number() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            int Number(string text, int min) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min
                 ? n
-                : throw new ArgumentException($"{args[i]} takes a positive whole number.");
+                : throw new ArgumentException($"{args[i]} takes whole numbers of at least {min}.");
             options = args[i] switch
             {
-                "--seconds" => options with { Seconds = Number() },
-                "--warmup" => options with { Warmup = Number() },
-                "--clients" => options with { Clients = Number() },
+                "--seconds" => options with { Seconds = Number(Value(), 1) },
+                "--warmup" => options with { Warmup = Number(Value(), 0) },
+                "--clients" => options with { Clients = [.. Value().Split(',').Select(c => Number(c, 1))] },
+                "--mix" => options with
+                {
+                    Mixes = [.. Value().Split(',').Select(m => Enum.TryParse<LoadMix>(m, ignoreCase: true, out var mix)
+                        ? mix
+                        : throw new ArgumentException("--mix takes game, put or get, or a list of them."))],
+                },
+                "--preload" => options with { Preload = Number(Value(), 0) },
                 "--store" => options with { Store = Value() },
                 "--postgres" => options with { Postgres = Value() },
+                "--pool" => options with { Pool = Number(Value(), 1) },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--help" or "-h" => null!,
                 var other => throw new ArgumentException($"Unknown option {other}."),

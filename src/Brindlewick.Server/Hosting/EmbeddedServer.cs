@@ -28,6 +28,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 DataDirectory = options.DataDirectory,
                 OperatorToken = options.OperatorToken,
                 MinimumLogLevel = LogLevel.Warning,
+                // Only this machine reaches an embedded server, so there is no stranger minting ids to hold back.
+                ClaimLimit = null,
             },
             cancellationToken);
 

@@ -6,6 +6,6 @@ public sealed class EmbeddedServerOptions
     /// <summary>The directory that holds the server's SQLite database; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
-    /// <summary>The operator's bearer token, or null to refuse operator requests.</summary>
+    /// <summary>The operator's bearer token (at least 32 characters), or null to refuse operator requests.</summary>
     public string? OperatorToken { get; init; }
 }

@@ -21,9 +21,17 @@ internal sealed class SqliteDocumentStore : IDocumentStore
 
     // Past this many WAL pages the writer checkpoints by itself. The background connection has copied most of them
     // by then, so this is quick, and only a checkpoint on the writer lets the WAL start again from its beginning.
-    private const int WriterCheckpointPages = 1000;
+    private const int WriterCheckpointPages = 8000;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private const int WriterCacheKiB = 64 * 1024;
+
+    private const int ReaderCacheKiB = 8 * 1024;
+
+    private const long MapBytes = 256L * 1024 * 1024;
+
+    // Once the store holds many players, each write dirties a page of its own; checkpointing seldom lets a page
+    // written many times reach the file once, and costs the file one fsync a second instead of five.
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -95,6 +103,9 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         // FULL makes every commit reach the disk before the request is answered: a 200 survives a crash.
         Execute(connection, "PRAGMA synchronous = FULL;");
         Execute(connection, $"PRAGMA wal_autocheckpoint = {WriterCheckpointPages};");
+        // A filled store's pages no longer fit SQLite's default 2 MiB cache, so every write of a player not seen
+        // lately would read its pages back from the file; a larger cache and a memory map keep them at hand.
+        Execute(connection, $"PRAGMA cache_size = -{WriterCacheKiB}; PRAGMA mmap_size = {MapBytes};");
         var hasEventId = Convert.ToInt64(Scalar(connection, StoreSchema.SqliteHasEventId), CultureInfo.InvariantCulture) > 0;
         Execute(connection, StoreSchema.Sqlite(hasEventId));
         using (var seed = connection.CreateCommand())
@@ -198,7 +209,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             {
                 var connection = new SqliteConnection(_connectionString);
                 connection.Open();
-                Execute(connection, "PRAGMA busy_timeout = 10000; PRAGMA query_only = 1;");
+                Execute(connection, $"PRAGMA busy_timeout = 10000; PRAGMA query_only = 1; PRAGMA cache_size = -{ReaderCacheKiB}; PRAGMA mmap_size = {MapBytes};");
                 reader = new ReadConnection(connection);
                 _allReaders.Add(reader);
             }

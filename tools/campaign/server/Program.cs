@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brindlewick.LoadGen;
+using Brindlewick.ServerCampaign;
+using Npgsql;
+
+// The backend's reliability campaign: fuzzed requests against a real server on each store, counting answers of 500,
+// and SIGKILLs of a server under a write load, counting acknowledged writes lost. Bounded in count and in time.
+var requests = 10_000;
+var kills = 30;
+var seconds = 900;
+var seed = 1;
+var stores = new List<string> { "sqlite", "postgres" };
+for (var i = 0; i < args.Length; i++)
+{
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+    switch (args[i])
+    {
+        case "--requests":
+            requests = int.Parse(Value(), CultureInfo.InvariantCulture);
+            break;
+        case "--kills":
+            kills = int.Parse(Value(), CultureInfo.InvariantCulture);
+            break;
+        case "--seconds":
+            seconds = int.Parse(Value(), CultureInfo.InvariantCulture);
+            break;
+        case "--seed":
+            seed = int.Parse(Value(), CultureInfo.InvariantCulture);
+            break;
+        case "--store":
+            stores = [.. Value().Split(',')];
+            break;
+        default:
+            Console.Error.WriteLine(
+                "Usage: Brindlewick.ServerCampaign [--requests 10000] [--kills 30] [--seconds 900] [--seed 1] [--store sqlite,postgres]\n" +
+                "PostgreSQL from BRINDLEWICK_TEST_POSTGRES (a schema of its own, dropped afterwards); skipped without it.");
+            return 2;
+    }
+}
+
+var deadline = DateTime.UtcNow.AddSeconds(seconds);
+var postgres = Environment.GetEnvironmentVariable("BRINDLEWICK_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
+var operatorToken = "campaign-operator-token-" + Guid.NewGuid().ToString("N");
+var failed = false;
+foreach (var store in stores)
+{
+    if (store == "postgres" && postgres is null)
+    {
+        Console.WriteLine("postgres: BRINDLEWICK_TEST_POSTGRES is not set; skipped");
+        continue;
+    }
+
+    var directory = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "brindlewick-campaign-" + Guid.NewGuid().ToString("N"))).FullName;
+    var schema = "campaign_" + Guid.NewGuid().ToString("N");
+    string? connection = null;
+    if (store == "postgres")
+    {
+        await PostgresAsync(postgres!, $"CREATE SCHEMA {schema};");
+        connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+    }
+
+    try
+    {
+        Task<ServerChild> Start() => ServerChild.StartAsync(directory, connection, 20, operatorToken);
+
+        // Fuzzed requests.
+        var clock = Stopwatch.StartNew();
+        await using (var server = await Start())
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            var fuzzers = Enumerable.Range(0, 8).Select(f => new Fuzzer(http, operatorToken, seed * 100 + f)).ToArray();
+            foreach (var fuzzer in fuzzers)
+            {
+                await fuzzer.PrepareAsync();
+            }
+
+            var sent = 0;
+            await Task.WhenAll(fuzzers.Select(fuzzer => Task.Run(async () =>
+            {
+                while (Interlocked.Increment(ref sent) <= requests && DateTime.UtcNow < deadline)
+                {
+                    await fuzzer.SendOneAsync();
+                }
+            })));
+
+            var statuses = new SortedDictionary<int, int>();
+            foreach (var (status, count) in fuzzers.SelectMany(f => f.Statuses))
+            {
+                statuses[status] = statuses.GetValueOrDefault(status) + count;
+            }
+
+            var total = statuses.Values.Sum();
+            var errors = statuses.Where(s => s.Key >= 500 || s.Key == 0).Sum(s => s.Value);
+            Console.WriteLine($"{store}: {total} malformed requests in {clock.Elapsed.TotalSeconds:F0} s, answers of 500 or no answer: {errors}");
+            Console.WriteLine($"{store}:   by status: {string.Join(", ", statuses.Select(s => $"{s.Key}: {s.Value}"))}");
+            foreach (var failure in fuzzers.SelectMany(f => f.Failures).Take(5))
+            {
+                Console.WriteLine($"{store}:   failure: {failure[..Math.Min(300, failure.Length)]}");
+            }
+
+            failed |= errors > 0 || total < requests;
+        }
+
+        // Kills under a write load.
+        clock.Restart();
+        var trials = new KillTrials(Start, devices: 32, seed);
+        var done = 0;
+        await trials.RunAsync(kills, deadline, n => done = n);
+        Console.WriteLine(
+            $"{store}: {done} kills (-9) under a write load in {clock.Elapsed.TotalSeconds:F0} s, {trials.Acknowledged} acknowledged writes, " +
+            $"lost after restart: {trials.Lost} (worst trial {trials.WorstTrial})");
+        foreach (var problem in trials.Problems.Take(5))
+        {
+            Console.WriteLine($"{store}:   {problem}");
+        }
+
+        failed |= trials.Lost > 0 || done < kills;
+    }
+    finally
+    {
+        Directory.Delete(directory, recursive: true);
+        if (connection is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await PostgresAsync(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
+        }
+    }
+}
+
+Console.WriteLine(failed ? "campaign: FAILED" : "campaign: passed");
+return failed ? 1 : 0;
+
+static async Task PostgresAsync(string connectionString, string sql)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(sql, connection);
+    await command.ExecuteNonQueryAsync();
+}
