@@ -58,6 +58,12 @@ public sealed class FreeSpinPanel : PopupPanel
     public void CloseMe()
     {
         if (spining) return;
+        // A prize card left open was paid already; the next opening starts from the buttons.
+        if (confirmRewardPanel.activeSelf)
+        {
+            confirmRewardPanel.SetActive(false);
+            DisplayAgain();
+        }
         Hide();
         AdService.Ins?.ShowBanner();
         Click();
