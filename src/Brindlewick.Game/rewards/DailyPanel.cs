@@ -31,6 +31,7 @@ public sealed class DailyPanel : PopupPanel
     public void OpenMe()
     {
         Show();
+        Menu.KeepBalanceInSight(true);
         Display();
         scroll?.ShowRow(0);
     }
@@ -38,6 +39,7 @@ public sealed class DailyPanel : PopupPanel
     public void CloseMe()
     {
         Hide();
+        Menu.KeepBalanceInSight(false);
         Menu.DisplayWarningDailyQuest();
         Click();
     }

@@ -36,6 +36,7 @@ public sealed class FreeSpinPanel : PopupPanel
     public void OpenMe()
     {
         Show();
+        Menu.KeepBalanceInSight(true);
         foreach (var s in bouderSpins) s.Display();
         DisplayAgain();
         AdService.Ins?.HideBanner();
@@ -65,6 +66,7 @@ public sealed class FreeSpinPanel : PopupPanel
             DisplayAgain();
         }
         Hide();
+        Menu.KeepBalanceInSight(false);
         AdService.Ins?.ShowBanner();
         Click();
     }

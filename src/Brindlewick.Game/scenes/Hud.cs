@@ -18,8 +18,7 @@ public static partial class Hud
     {
         // Currency bar.
         var top = Obj(hud, "topBar", 0, TopBarY);
-        // The balance stays in sight over the daily panel and the wheel, so the player sees a prize land.
-        top.SortingOffset = FeatureSorting + 10;
+        menu.balanceBar = top;
         Img(top, "panel_dark", GameScene.ViewWidth, 1.0f, 0);
         menu.goldText = Pill(top, "gold", -1.38f, "icon_gold");
         menu.cashText = Pill(top, "cash", 1.38f, "icon_cash");

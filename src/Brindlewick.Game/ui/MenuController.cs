@@ -81,6 +81,15 @@ public sealed partial class MenuController : Behaviour
     /// <summary>Result of the last empty-slot search.</summary>
     public SlotController? slotEmpty;
 
+    /// <summary>The currency bar at the top.</summary>
+    public SceneObject? balanceBar;
+
+    /// <summary>Lifts the currency bar over the daily panel and the wheel while one is open, so the player sees a prize land.</summary>
+    public void KeepBalanceInSight(bool on)
+    {
+        if (balanceBar is not null) balanceBar.SortingOffset = on ? Hud.FeatureSorting + 10 : 0;
+    }
+
     /// <summary>Every panel that covers the board while shown.</summary>
     public List<SceneObject> panels = new();
 

@@ -98,11 +98,15 @@ public sealed class CheckInTests
     public void TheDailyPanelFreezesTheBoardAndClosingRefreshesTheDot()
     {
         var (host, _) = New();
+        var bar = host.World.Find(H + "topBar")!;
         host.Click(H + "btnDaily");
         Assert.True(host.Board.HavePanelActive());
+        // The balance is drawn over the panel while it is open, and back in the HUD after.
+        Assert.True(bar.WorldSortingOffset > host.Menu.dailyPanel.gameObject.WorldSortingOffset);
         foreach (var q in host.Data.saveDailyQuest) { q.done = false; q.claim = false; }
         host.Click(H + "dailyPanel/btnClose");
         Assert.False(host.Board.HavePanelActive());
         Assert.False(host.Menu.warningdailyQuest.activeSelf);
+        Assert.Equal(0, bar.SortingOffset);
     }
 }
