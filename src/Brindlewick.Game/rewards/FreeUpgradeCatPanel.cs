@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindlewick.Engine.Graphics;
 
 namespace Brindlewick.Game;

@@ -28,14 +28,13 @@ public static partial class Hud
 
     private static SceneObject FeatureFrame(SceneObject hud, MenuController menu, string name, float height, string titleKey, float y = 0)
     {
-        const int bandOrder = 2;
         var p = Obj(hud, name, 0, y);
         p.SortingOffset = FeatureSorting;
         Blocker(p, Dim);
         Img(Obj(p, "frame", 0, 0), "panel", 5.1f, height, 1);
         var ribbon = Obj(p, "ribbon", 0, height / 2 - 0.1f);
-        Img(ribbon, "btn_orange", 3.4f, 0.78f, bandOrder + 8);
-        Loc(Obj(ribbon, "title", 0, 0), titleKey, 0.34f, Rgba.White, 3.1f, bandOrder + 9, outline: true);
+        Img(ribbon, "btn_orange", 3.4f, 0.78f, 10);
+        Loc(Obj(ribbon, "title", 0, 0), titleKey, 0.34f, Rgba.White, 3.1f, 11, outline: true);
         p.SetActive(false);
         menu.panels.Add(p);
         return p;
