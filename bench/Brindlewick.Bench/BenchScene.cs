@@ -1,4 +1,5 @@
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 
 namespace Brindlewick.Bench;
 
@@ -32,7 +33,7 @@ public static class BenchScene
         var pools = ObjectPoolManagerHaveScript.Instance!;
         foreach (var kind in (ReadOnlySpan<DataParam.TYPEREWARD>)[DataParam.TYPEREWARD.GOLD, DataParam.TYPEREWARD.CASH])
         {
-            var box = pools.GetUnitPooledObject(2);
+            var box = pools.GetUnitPooledObject(PoolIndex.GiftBoxes);
             box.DisPlayCashTemp(1000, null!, DataParam.Stage.SELECTED, kind);
             box.gameObject.SetActive(true);
         }
@@ -56,7 +57,7 @@ public static class BenchScene
 
     private static bool AnyIconFlying()
     {
-        foreach (var u in ObjectPoolManagerHaveScript.Instance!.listPooler[3].PooledUnit)
+        foreach (var u in ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons].PooledUnit)
             if (u.gameObject.activeSelf) return true;
         return false;
     }

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Brindlewick.Bench;
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 
 /// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS) and the rendered frame (--render).</summary>
 public static class Program

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brindlewick.Game;
 using Brindlewick.Sim;
+using Brindlewick.Simulation;
 
 SimArgs opts;
 try

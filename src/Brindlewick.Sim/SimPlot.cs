@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindlewick.Game;
+using Brindlewick.Simulation;
 using ScottPlot;
 
 namespace Brindlewick.Sim;

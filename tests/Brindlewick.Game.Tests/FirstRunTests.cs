@@ -24,7 +24,7 @@ public sealed class FirstRunTests
         Assert.Equal(12, host.Board.slots.Count);
         Assert.Equal(host.Services.LocalNow.Date, DataParam.oldDay.Date);
         Assert.Equal(1, host.Data.saveDailyQuest[0].current);
-        Assert.Equal("300", host.Menu.goldText.text);
-        Assert.Equal("0 ~ 0$", host.Menu.cashText.text);
+        Assert.Equal("300", host.Menu.Currency.goldText.text);
+        Assert.Equal("0 ~ 0$", host.Menu.Currency.cashText.text);
     }
 }

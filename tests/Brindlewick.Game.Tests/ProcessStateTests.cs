@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Brindlewick.Engine.Scene;
+using Brindlewick.Simulation;
 
 namespace Brindlewick.Game.Tests;
 
@@ -44,20 +45,31 @@ public sealed class ProcessStateTests
         {
             var o = stack.Pop();
             foreach (var ch in o.Children) stack.Push(ch);
-            foreach (var c in o.Components)
+            foreach (var c in o.Components) CheckFields(c, nullability, unset);
+        }
+        Assert.Empty(unset);
+    }
+
+    // The fields of a component, and of the game's own parts it holds (a HUD part's labels are the HUD's too).
+    private static void CheckFields(object owner, NullabilityInfoContext nullability, ISet<string> unset)
+    {
+        for (var t = owner.GetType(); t is not null && t.Assembly == typeof(GameHost).Assembly; t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
             {
-                for (var t = c.GetType(); t is not null && t.Assembly == typeof(GameHost).Assembly; t = t.BaseType)
+                if (f.FieldType.IsValueType) continue;
+                var value = f.GetValue(owner);
+                var name = f.IsDefined(typeof(CompilerGeneratedAttribute)) ? f.Name.Split('>')[0].TrimStart('<') : f.Name;
+                if (value is null)
                 {
-                    foreach (var f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
-                    {
-                        if (f.FieldType.IsValueType || f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
-                        if (nullability.Create(f).WriteState != NullabilityState.NotNull) continue;
-                        if (f.GetValue(c) is null) unset.Add($"{t.Name}.{f.Name}");
-                    }
+                    if (nullability.Create(f).WriteState == NullabilityState.NotNull) unset.Add($"{t.Name}.{name}");
+                }
+                else if (value is not Component && value.GetType().Assembly == typeof(GameHost).Assembly && value.GetType().IsClass)
+                {
+                    CheckFields(value, nullability, unset);
                 }
             }
         }
-        Assert.Empty(unset);
     }
 
     private static IEnumerable<(string Name, FieldInfo Field)> WritableStatics(Assembly assembly)

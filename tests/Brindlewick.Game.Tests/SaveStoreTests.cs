@@ -179,7 +179,7 @@ public sealed class SaveStoreTests
         DataParam.gold = start;
         host.Data.AddGold(add);
         Assert.Equal(expect, DataParam.gold);
-        Assert.Equal(label, host.Menu.goldText.text);
+        Assert.Equal(label, host.Menu.Currency.goldText.text);
     }
 
     [Fact]
@@ -187,10 +187,10 @@ public sealed class SaveStoreTests
     {
         var host = TestGames.New();
         host.Data.AddCash(25000);
-        Assert.Equal("25K ~ 0.12$", host.Menu.cashText.text);
+        Assert.Equal("25K ~ 0.12$", host.Menu.Currency.cashText.text);
         host.Data.AddCash(-1e9f);
         Assert.Equal(0, DataParam.cash);
-        Assert.Equal("0 ~ 0$", host.Menu.cashText.text);
+        Assert.Equal("0 ~ 0$", host.Menu.Currency.cashText.text);
     }
 
     [Fact]

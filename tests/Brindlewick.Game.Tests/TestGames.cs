@@ -24,12 +24,7 @@ internal static class TestGames
     /// <summary>Quits, then starts again from only what reached the store's last save, as a new process would.</summary>
     public static GameHost Relaunch(GameHost host, TimeSpan? later = null, Action<MemoryPreferences>? whileClosed = null)
     {
-        host.Quit();
-        var prefs = ((MemoryPreferences)host.Options.Prefs).Reopen();
-        whileClosed?.Invoke(prefs);
-        var clock = host.Clock!;
-        if (later is { } l) clock.SetUtcNow(clock.GetUtcNow() + l);
-        var next = new GameHost(new GameHostOptions { Prefs = prefs, Time = clock, Content = host.Options.Content });
+        var next = host.Relaunch(later ?? TimeSpan.Zero, o => whileClosed?.Invoke((MemoryPreferences)o.Prefs));
         next.Step();
         return next;
     }

@@ -37,6 +37,12 @@ public abstract class Behaviour : Component
     /// <summary>The application is about to quit.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// The object is being destroyed, or its world closed; called once. Unsubscribe here from services that outlive
+    /// the world (a relaunch reuses the store and the ad network).
+    /// </summary>
+    protected internal virtual void OnDestroy() { }
+
     /// <summary>The pointer was pressed on this object's collider and no UI took the press.</summary>
     protected internal virtual void OnPointerDown() { }
 

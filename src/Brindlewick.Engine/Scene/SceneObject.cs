@@ -191,6 +191,8 @@ public sealed class SceneObject
         IsDestroyed = true;
         if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
         foreach (var c in _components) World.Unregister(c);
+        foreach (var c in _components)
+            if (c is Behaviour b) b.OnDestroy();
     }
 
     internal void CollectLiveChange()

@@ -233,6 +233,14 @@ public sealed class World
             if (b.IsLive) b.OnApplicationQuit();
     }
 
+    /// <summary>Destroys every object, so each behaviour's <see cref="Behaviour.OnDestroy"/> runs; the world is empty after.</summary>
+    public void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray()) root.Destroy();
+        _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+        _behavioursDirty = false;
+    }
+
     /// <summary>Every live visual in draw order (sort key, then tree order) into <paramref name="into"/>.</summary>
     public void CollectVisuals(List<Visual> into)
     {

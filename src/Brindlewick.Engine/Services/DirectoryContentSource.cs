@@ -12,9 +12,6 @@ public sealed class DirectoryContentSource : IContentSource
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
     }
 
-    /// <summary>Full path of the content folder.</summary>
-    public string Root => _root;
-
     /// <summary>Reads a UTF-8 content file (a byte-order mark is dropped); false when missing, unreadable or outside the folder.</summary>
     public bool TryReadText(string relativePath, out string text)
     {

@@ -44,9 +44,6 @@ public sealed class AdService : Behaviour
     /// <summary>Raised right after an interstitial was asked to show; nothing in the game listens by default.</summary>
     public event Action? InterstitialShown;
 
-    /// <summary>The mediation service this gateway talks to.</summary>
-    public IAdMediation Mediation => _ads;
-
     /// <summary>Creates the service on <paramref name="host"/> with the world's ad service and account values.</summary>
     public static AdService? Create(SceneObject host) => Create(host, host.World.Services.Ads, host.World.Services.AdAccount);
 
@@ -92,6 +89,30 @@ public sealed class AdService : Behaviour
         InitializeInterstitialAds();
         InitializeRewardedAds();
         InitializeBannerAds();
+    }
+
+    // The mediation service outlives this world on a relaunch: a destroyed service must hear none of its events.
+    protected override void OnDestroy()
+    {
+        if (_ads is null) return;
+        _ads.Initialized -= OnSdkInitialized;
+        _ads.InterstitialLoaded -= OnInterstitialLoadedEvent;
+        _ads.InterstitialLoadFailed -= OnInterstitialFailedEvent;
+        _ads.InterstitialDisplayFailed -= InterstitialFailedToDisplayEvent;
+        _ads.InterstitialHidden -= OnInterstitialDismissedEvent;
+        _ads.InterstitialRevenuePaid -= OnInterstitialRevenuePaidEvent;
+        _ads.RewardedAdLoaded -= OnRewardedAdLoadedEvent;
+        _ads.RewardedAdLoadFailed -= OnRewardedAdFailedEvent;
+        _ads.RewardedAdDisplayFailed -= OnRewardedAdFailedToDisplayEvent;
+        _ads.RewardedAdDisplayed -= OnRewardedAdDisplayedEvent;
+        _ads.RewardedAdClicked -= OnRewardedAdClickedEvent;
+        _ads.RewardedAdHidden -= OnRewardedAdDismissedEvent;
+        _ads.RewardedAdReceivedReward -= OnRewardedAdReceivedRewardEvent;
+        _ads.RewardedAdRevenuePaid -= OnRewardedAdRevenuePaidEvent;
+        _ads.BannerLoaded -= OnBannerAdLoadedEvent;
+        _ads.BannerLoadFailed -= OnBannerAdFailedEvent;
+        _ads.BannerClicked -= OnBannerAdClickedEvent;
+        _ads.BannerRevenuePaid -= OnBannerAdRevenuePaidEvent;
     }
 
     /// <summary>True when interstitials may show: three minutes since the board started and no video just watched.</summary>

@@ -37,28 +37,8 @@ public sealed class BouderShop : Behaviour
     /// <summary>Refreshes whether the row is open, how it is paid and its price, from the best level reached.</summary>
     public void DisplayMe()
     {
-        var b = DataParam.bestLevelCatUnlock;
         var i = index;
-        bool open;
-        switch (b)
-        {
-            case <= 3:
-                open = i == 0;
-                buybygold = true;
-                break;
-            case 4:
-                open = i <= 1;
-                buybygold = true;
-                break;
-            case 5 or 6:
-                open = i <= 2;
-                buybygold = true;
-                break;
-            default:
-                open = i <= b - 2;
-                if (open) buybygold = i <= b - 4;
-                break;
-        }
+        (var open, buybygold) = ShopRules.Row(DataParam.bestLevelCatUnlock, i, buybygold);
 
         var menu = GameController.instance!.menuController;
         lockCat.SetActive(!open);
@@ -98,17 +78,17 @@ public sealed class BouderShop : Behaviour
         {
             var r = dc.countTimeBuyCat[i];
             var price = r.goldBuy;
-            if (price > DataParam.gold)
+            if (!PriceRules.CanAfford(price, DataParam.gold))
             {
                 menu.DisplayWarning("notenoughgold");
                 return;
             }
             dc.AddGold(-(float)price);
-            MenuController.StepPrice(r, dc.Levels.Rate_gold_buy);
+            PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
             priceText.text = Utilities.ConvertCash(r.goldBuy) ?? "";
-            if (i == DataParam.currentCatCanBuy) menu.goldBuyCatText.text = priceText.text;
+            if (i == DataParam.currentCatCanBuy) menu.Buy.goldBuyCatText.text = priceText.text;
             Spawn(board, menu, slot);
-            dc.DoDailyQuest(8, 1);
+            dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
             EventController.instance?.COIN_FLOW_EVENT(sub_shop: (float)price);
@@ -116,14 +96,14 @@ public sealed class BouderShop : Behaviour
         else
         {
             var cost = dc.Levels.Cash_buy[i];
-            if (DataParam.cash < cost)
+            if (!PriceRules.CanAfford(cost, DataParam.cash))
             {
                 menu.DisplayWarning("notenoughcash");
                 return;
             }
             dc.AddCash(-cost);
             Spawn(board, menu, slot);
-            dc.DoDailyQuest(8, 1);
+            dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
         }
@@ -131,5 +111,5 @@ public sealed class BouderShop : Behaviour
     }
 
     private void Spawn(GameController board, MenuController menu, SlotController slot) =>
-        board.SpawnCat(index, DataParam.Stage.MOVETOTARGET, slot, menu.btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
+        board.SpawnCat(index, DataParam.Stage.MOVETOTARGET, slot, menu.Buy.btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
 }

@@ -39,9 +39,6 @@ public sealed class CashTemp : UnitParent
     public SpriteRenderer render = null!;
     public SkeletonAnimation skeletalAnimation = null!;
 
-    /// <summary>Not read by any rule; kept with the box's other values.</summary>
-    public int cashAdd;
-
     /// <summary>The amount inside, in gold or cash units.</summary>
     public float numberAdd;
 

@@ -26,8 +26,6 @@ public sealed class CatTempController : UnitParent
 
     public Rgba highlight = Rgba.White;
 
-    public Vector2 posTemp;
-
     public int randomFreeUpgrade;
 
     /// <summary>Gold paid at the last payout.</summary>
@@ -39,9 +37,7 @@ public sealed class CatTempController : UnitParent
         SetLevel(levelCat);
         stage = typeCat;
         this.targetSlot = targetSlot;
-        targetSlot.notEmpty = true;
-        targetSlot.myCat = this;
-        targetSlot.DisplayLevelText();
+        targetSlot.Hold(this);
         this.timeUpGold = timeUpGold;
         highlight = Rgba.White;
         figure.Tint = highlight;
@@ -109,7 +105,7 @@ public sealed class CatTempController : UnitParent
         dc.AddGold(goldUp);
         if (ObjectPoolManagerHaveScript.Instance is { } pools && targetSlot is not null)
         {
-            var text = pools.GetUnitPooledObject(1);
+            var text = pools.GetUnitPooledObject(PoolIndex.PayoutTexts);
             DataParam._unit = text;
             text.DisPlayGoldUpText(goldUp);
             text.gameObject.Position = targetSlot.StandPoint + new Vector2(0, 0.5f);
@@ -162,7 +158,7 @@ public sealed class CatTempController : UnitParent
                 DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
                 menu.unlocknewDogPanel.DisplayMe(DataParam.cashEarn);
                 menu.DisplayLevelText();
-                dc.DoDailyQuest(6, 1);
+                dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
                 EventController.instance?.UNLOCK_PET(levelCat + 1);
                 if (levelCat == 4) DataParam.showRate = true;
             }
@@ -171,7 +167,7 @@ public sealed class CatTempController : UnitParent
                 randomFreeUpgrade = Services.Random.Range(0, 100);
                 if (randomFreeUpgrade < DataParam.freeUpgradePercent) menu.freeUpgradeLevelCatPanel.OpenMe(this);
             }
-            dc.DoDailyQuest(2, 1);
+            dc.DoDailyQuest(QuestIndex.MergePets, 1);
             DataParam.stats.merges++;
         }
         else
@@ -180,8 +176,8 @@ public sealed class CatTempController : UnitParent
             DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
             DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
             menu.DisplayLevelText();
-            dc.DoDailyQuest(6, 1);
-            dc.DoDailyQuest(2, 1);
+            dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
+            dc.DoDailyQuest(QuestIndex.MergePets, 1);
             DataParam.stats.merges++;
             menu.PlayTut(menu.btnX2.gameObject.Position, false);
             DataParam.Tut = 101;

@@ -14,6 +14,11 @@ public sealed class EventEndController : Behaviour
         _anim.StateEnded += OnStateEnded;
     }
 
+    protected override void OnDestroy()
+    {
+        if (_anim is not null) _anim.StateEnded -= OnStateEnded;
+    }
+
     private void OnStateEnded(string state)
     {
         if (X2SpeedPanel.IsUpgradeState(state)) EndEventArrow();

@@ -2,21 +2,9 @@ namespace Brindlewick.Game;
 
 public sealed partial class GameController
 {
-    /// <summary>Time away, in seconds, before the board's start offers the offline reward.</summary>
-    public const int OfflineRewardSeconds = 3600;
+    partial void OfferOfflineRewardAtStart() => CalculateOfflineReward(RewardRules.OfflineRewardSeconds, true);
 
-    /// <summary>Time of play, in seconds, before the idle reward is offered.</summary>
-    public const int IdleRewardSeconds = 900;
-
-    /// <summary>The most time either form pays for, in seconds (three hours).</summary>
-    public const float MaxRewardSeconds = 10800;
-
-    /// <summary>Share of the board's base income paid for the time away.</summary>
-    public const float RewardShare = 0.25f;
-
-    partial void OfferOfflineRewardAtStart() => CalculateOfflineReward(OfflineRewardSeconds, true);
-
-    partial void CheckIdleReward() => CalculateOfflineReward(IdleRewardSeconds, false);
+    partial void CheckIdleReward() => CalculateOfflineReward(RewardRules.IdleRewardSeconds, false);
 
     // The reference time is left alone here: it moves only when the popup is claimed, so a reward that could
     // not be offered now (tutorial, empty board, a panel up) is still owed.
@@ -25,14 +13,9 @@ public sealed partial class GameController
         if (DataParam.Tut < 100 || catTempList.Count == 0 || HavePanelActive() || catTempDrag is not null) return;
         var since = offlineReward ? DataParam.oldTimeOfflineReward : DataParam.oldTimeAfk;
         totalTimeOffline = (float)(Services.LocalNow - since).TotalSeconds;
-        // A clock set back before the reference gives a negative time, below both thresholds.
-        if (totalTimeOffline < timeCompare) return;
-        if (totalTimeOffline >= MaxRewardSeconds) totalTimeOffline = MaxRewardSeconds;
-        var earn = _dataController.Levels.Gold_earn;
-        var m = (float)DataParam.maxTimeUpGold;
-        var gold = 0f;
-        foreach (var c in catTempList) gold += totalTimeOffline * (float)earn[c.levelCat] / m * RewardShare;
-        DataParam.goldOfflineReward = gold;
+        if (RewardRules.PaidSeconds(totalTimeOffline, timeCompare) is not { } paid) return;
+        totalTimeOffline = paid;
+        DataParam.goldOfflineReward = RewardRules.AwayGold(paid, _dataController.Levels, catTempList, DataParam.maxTimeUpGold);
         menuController.offlineRewardPanel.OpenMe(offlineReward);
     }
 }

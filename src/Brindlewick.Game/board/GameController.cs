@@ -42,11 +42,8 @@ public sealed partial class GameController : Behaviour
     /// <summary>Layers the drag hit-test looks at: the slots and the remove area.</summary>
     public int lm = Physics2D.Mask(GameScene.BoardLayer);
 
-    public Rgba highLight = Rgba.White;
     public Vector2 deltaPosition;
     public SlotController? slotOrigin;
-    public SlotController? slotTemp;
-    public SlotController? _targetSlot;
 
     /// <summary>Wires the slots and shows the unlocked ones; the board's creation step.</summary>
     public void Init(SceneObject allSlot, MenuController menu)
@@ -108,7 +105,7 @@ public sealed partial class GameController : Behaviour
     {
         var pools = ObjectPoolManagerHaveScript.Instance;
         if (pools is null) return;
-        var unit = pools.GetUnitPooledObject(0);
+        var unit = pools.GetUnitPooledObject(PoolIndex.Pets);
         DataParam._unit = unit;
         unit.gameObject.Position = pos;
         unit.SpawnCat(levelCat, stage, targetSlot, timeUpGold);
@@ -136,8 +133,8 @@ public sealed partial class GameController : Behaviour
     public void CalculateBuyCatBegin()
     {
         var i = Math.Clamp(DataParam.currentCatCanBuy, 0, _dataController.countTimeBuyCat.Count - 1);
-        menuController.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
-        menuController.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
+        menuController.Buy.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
+        menuController.Buy.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
     }
 
     protected override void Update(float dt)
@@ -222,54 +219,52 @@ public sealed partial class GameController : Behaviour
         if (cat is null) return;
         var origin = slotOrigin!;
         var shadow = cat.myShadow;
-        if (hit.Tag == "slot" && hit.Collider!.gameObject.GetComponent<SlotController>() is { } target)
+        var target = hit.Tag == HitTags.Slot ? hit.Collider!.gameObject.GetComponent<SlotController>() : null;
+        var occupant = target is { notEmpty: true, myCat: { } o } ? o : null;
+        var last = _dataController.catSprites.info.sp.Length - 1;
+        var outcome = target is null && hit.Tag == HitTags.Slot ? DropOutcome.Return
+            : DropRules.Outcome(hit.Tag, cat.levelCat, occupant?.levelCat, last);
+        if (target is not null && outcome is DropOutcome.Merge or DropOutcome.Swap or DropOutcome.Move)
         {
-            _targetSlot = target;
             cat.figure.Tint = Rgba.White;
             cat.stage = DataParam.Stage.MOVETOTARGET;
-            var last = _dataController.catSprites.info.sp.Length - 1;
-            if (target.notEmpty && target.myCat is { } other && other.levelCat == cat.levelCat && cat.levelCat < last)
+            if (outcome == DropOutcome.Merge && occupant is { } other)
             {
                 shadow.Attach();
                 cat.gameObject.SetActive(false);
                 other.LevelUp();
                 catTempList.Remove(cat);
-                EmptySlot(origin);
+                origin.Clear();
                 CalculateCurrentExp();
                 Finish(cat, origin);
                 return;
             }
-            if (target.notEmpty && target.myCat is { } swapped)
+            if (outcome == DropOutcome.Swap && occupant is { } swapped)
             {
-                origin.myCat = swapped;
                 swapped.targetSlot = origin;
                 swapped.stage = DataParam.Stage.MOVETOTARGET;
-                origin.DisplayLevelText();
-                slotTemp = target;
-                cat.targetSlot = target;
+                origin.Hold(swapped);
             }
             else
             {
-                EmptySlot(origin);
-                cat.targetSlot = target;
-                target.notEmpty = true;
+                origin.Clear();
             }
-            target.myCat = cat;
-            target.DisplayLevelText();
+            cat.targetSlot = target;
+            target.Hold(cat);
             TutorialHint();
             Finish(cat, origin);
             return;
         }
-        if (hit.Tag == "removecat")
+        if (outcome == DropOutcome.Sell)
         {
-            _dataController.AddGold((float)_dataController.Levels.Gold_sell[cat.levelCat]);
+            _dataController.AddGold(PriceRules.SellGold(_dataController.Levels, cat.levelCat));
             shadow.Attach();
             cat.gameObject.SetActive(false);
             catTempList.Remove(cat);
-            EmptySlot(origin);
+            origin.Clear();
             CalculateCurrentExp();
-            _dataController.DoDailyQuest(9, 1);
-            menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.removeCatObj.Position);
+            _dataController.DoDailyQuest(QuestIndex.SellPets, 1);
+            menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, menuController.Buy.removeCatObj.Position);
             Finish(cat, origin);
             return;
         }
@@ -279,13 +274,6 @@ public sealed partial class GameController : Behaviour
         shadow.Attach();
         TutorialHint();
         Finish(cat, origin);
-    }
-
-    private static void EmptySlot(SlotController slot)
-    {
-        slot.notEmpty = false;
-        slot.myCat = null;
-        slot.HideLevelText();
     }
 
     private void TutorialHint()
@@ -301,7 +289,6 @@ public sealed partial class GameController : Behaviour
         if (cat.targetSlot is not null) cat.myShadow.gameObject.Position = cat.targetSlot.StandPoint;
         catTempDrag = null;
         slotOrigin = null;
-        slotTemp = null;
         hit = default;
         menuController.DisableRemoveCat();
         DisableHighLighSlot();
@@ -310,15 +297,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Draws the next offer from the best level and shows it on the buy button.</summary>
     public void CalcualteAfterBuyCat()
     {
-        var b = DataParam.bestLevelCatUnlock;
-        var rnd = Services.Random;
-        DataParam.currentCatCanBuy = b switch
-        {
-            <= 3 => 0,
-            4 or 5 => rnd.Range(0, 2),
-            6 => rnd.Range(0, 3),
-            _ => rnd.Range(b - 7, b - 3),
-        };
+        DataParam.currentCatCanBuy = OfferRules.Draw(DataParam.bestLevelCatUnlock, Services.Random);
         CalculateBuyCatBegin();
     }
 

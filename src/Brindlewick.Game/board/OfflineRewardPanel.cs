@@ -73,8 +73,8 @@ public sealed class OfflineRewardPanel : PopupPanel
     private void Reward()
     {
         DataParam.goldOfflineReward *= randomX;
-        Data.DoDailyQuest(10, 1);
-        Data.DoDailyQuest(11, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        Data.DoDailyQuest(QuestIndex.DoubleOfflineReward, 1);
         CloseMe();
         EventController.instance?.ADS_CLICK_DONE_EVENT(Placement);
         EventController.instance?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
@@ -96,6 +96,6 @@ public sealed class OfflineRewardPanel : PopupPanel
         if (offlinerewardorafk) DataParam.oldTimeOfflineReward = Services.LocalNow;
         else DataParam.oldTimeAfk = Services.LocalNow;
         Menu.SpawnObjectFly(FlyIcons, DataParam.TYPEREWARD.GOLD, FlyFrom);
-        Data.DoDailyQuest(3, 1);
+        Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
     }
 }

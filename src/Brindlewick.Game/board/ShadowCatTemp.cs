@@ -12,8 +12,6 @@ public sealed class ShadowCatTemp : Behaviour
 
     public SpriteRenderer sp = null!;
 
-    public Rgba highLight = Rgba.White;
-
     /// <summary>Turns the picture into the drag picture: opaque, detached from the pet, showing the pet's level.</summary>
     public void ActiveMe()
     {

@@ -17,7 +17,7 @@ public sealed class SlotController : Behaviour
 
     public CatTempController? myCat;
 
-    /// <summary>The slot's collider, tagged "slot".</summary>
+    /// <summary>The slot's collider, tagged <see cref="HitTags.Slot"/>.</summary>
     public BoxCollider2D box = null!;
 
     public Label levelText = null!;
@@ -41,6 +41,22 @@ public sealed class SlotController : Behaviour
 
     /// <summary>Hides the level label (the slot was emptied).</summary>
     public void HideLevelText() => levelBadge.SetActive(false);
+
+    /// <summary>The slot now holds <paramref name="cat"/> and shows its level.</summary>
+    public void Hold(CatTempController cat)
+    {
+        notEmpty = true;
+        myCat = cat;
+        DisplayLevelText();
+    }
+
+    /// <summary>The slot is free again.</summary>
+    public void Clear()
+    {
+        notEmpty = false;
+        myCat = null;
+        HideLevelText();
+    }
 
     protected override void OnPointerDown()
     {

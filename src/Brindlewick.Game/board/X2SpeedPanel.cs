@@ -13,9 +13,6 @@ public sealed class X2SpeedPanel : PopupPanel
     /// <summary>Length of a boost started from none, in seconds.</summary>
     public const float BoostSeconds = 600;
 
-    /// <summary>Price of one step, in cash.</summary>
-    public const float CashPrice = 3000;
-
     /// <summary>The highest factor.</summary>
     public const int MaxSpeed = 4;
 
@@ -74,10 +71,10 @@ public sealed class X2SpeedPanel : PopupPanel
         Click();
     }
 
-    /// <summary>The cash button: takes the next step for <see cref="CashPrice"/> cash.</summary>
+    /// <summary>The cash button: takes the next step for <see cref="PriceRules.BoostCash"/> cash.</summary>
     public void BtnBuyCat()
     {
-        if (DataParam.cash >= CashPrice)
+        if (PriceRules.CanAfford(PriceRules.BoostCash, DataParam.cash))
         {
             video = false;
             Reward();
@@ -111,12 +108,12 @@ public sealed class X2SpeedPanel : PopupPanel
                 break;
         }
         DataParam.x2speed = true;
-        if (video) Data.DoDailyQuest(10, 1);
-        else Data.AddCash(-CashPrice);
+        if (video) Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        else Data.AddCash(-PriceRules.BoostCash);
         // The buttons come back when the upgrade animation ends (EventEndController).
         btnWatchVideo.gameObject.SetActive(false);
         btnCash.gameObject.SetActive(false);
-        Data.DoDailyQuest(7, 1);
+        Data.DoDailyQuest(QuestIndex.UseSpeedBoost, 1);
         SoundController.instance?.PlaySound(soundGame.soundspeed_buff);
     }
 

@@ -198,11 +198,18 @@ public sealed class GameHost
     /// <summary>The application quits.</summary>
     public void Quit() => World.Quit();
 
-    /// <summary>Quits this game and starts a new one on the same store, clock and content, as a relaunch does.</summary>
-    public GameHost Relaunch(Action<GameHostOptions>? change = null)
+    /// <summary>
+    /// Quits this game and starts a new one on the same outside world, as a relaunch of the program does: an
+    /// in-memory store is reopened with only what reached its last save, the manual clock moves on by
+    /// <paramref name="away"/>, and <paramref name="change"/> may adjust the next run's services before it starts.
+    /// </summary>
+    public GameHost Relaunch(TimeSpan away = default, Action<GameHostOptions>? change = null)
     {
         Quit();
+        World.DestroyAll();
         var next = Options.CopyForRelaunch();
+        if (next.Prefs is MemoryPreferences memory) next.Prefs = memory.Reopen();
+        if (away != TimeSpan.Zero && next.Time is ManualTimeProvider clock) clock.SetUtcNow(clock.GetUtcNow() + away);
         change?.Invoke(next);
         return new GameHost(next);
     }

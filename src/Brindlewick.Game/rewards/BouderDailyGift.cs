@@ -82,10 +82,10 @@ public sealed class BouderDailyGift : Behaviour
         DataParam.daygift++;
         DataParam.stats.daysCheckedIn++;
         Display();
-        dc.DoDailyQuest(1, 1);
-        dc.DoDailyQuest(10, 1);
-        panel.RefreshRow(1);
-        panel.RefreshRow(10);
+        dc.DoDailyQuest(QuestIndex.ClaimDailyGift, 1);
+        dc.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        panel.RefreshRow(QuestIndex.ClaimDailyGift);
+        panel.RefreshRow(QuestIndex.WatchVideos);
         panel.DisplayAgainCheckedText();
     }
 }

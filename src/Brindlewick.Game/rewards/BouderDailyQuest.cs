@@ -83,8 +83,8 @@ public sealed class BouderDailyQuest : Behaviour
         if (typeReward == DataParam.TYPEREWARD.CASH)
         {
             ev?.CASH_FLOW_EVENT(add_daily_task: paid);
-            if (index == 14) ev?.CASH_FLOW_EVENT(ads_button_watch_30videos_daily_task_popup: paid);
-            else if (index == 13) ev?.CASH_FLOW_EVENT(ads_button_watch_15videos_daily_task_popup: paid);
+            if (index == QuestIndex.WatchAnotherBonusVideo) ev?.CASH_FLOW_EVENT(ads_button_watch_30videos_daily_task_popup: paid);
+            else if (index == QuestIndex.WatchBonusVideo) ev?.CASH_FLOW_EVENT(ads_button_watch_15videos_daily_task_popup: paid);
         }
         else
         {
@@ -99,7 +99,7 @@ public sealed class BouderDailyQuest : Behaviour
 
     public void BtnWatchVideo()
     {
-        EventController.instance?.ADS_CLICK_EVENT(index == 14 ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
+        EventController.instance?.ADS_CLICK_EVENT(index == QuestIndex.WatchAnotherBonusVideo ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
         AdService.Ins?.ShowRewardedAd(Reward);
         SoundController.PlayClick();
     }
@@ -107,9 +107,9 @@ public sealed class BouderDailyQuest : Behaviour
     private void Reward()
     {
         Data.DoDailyQuest(index, 1);
-        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         Display();
-        panel.RefreshRow(10);
+        panel.RefreshRow(QuestIndex.WatchVideos);
         panel.Relayout();
     }
 }

@@ -74,8 +74,8 @@ public sealed class CashEarnPanel : PopupPanel
     private void Reward()
     {
         cashEarn *= XReward;
-        Data.DoDailyQuest(10, 1);
-        if (!Data.saveDailyQuest[10].claim) RefreshQuestRow?.Invoke(10);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        if (!Data.saveDailyQuest[QuestIndex.WatchVideos].claim) RefreshQuestRow?.Invoke(QuestIndex.WatchVideos);
         var kind = typeReward;
         var placement = Placement;
         var amount = cashEarn;
@@ -115,24 +115,24 @@ public sealed class CashEarnPanel : PopupPanel
         var menu = Menu;
         if (typeReward == DataParam.TYPEREWARD.GOLD)
         {
-            Data.DoDailyQuest(3, 1);
+            Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
             Data.AddGold(cashEarn);
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
                 PayRow();
-                if (!Data.saveDailyQuest[3].claim) RefreshQuestRow?.Invoke(3);
+                if (!Data.saveDailyQuest[QuestIndex.CollectGoldRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.CollectGoldRewards);
             }
         }
         else if (typeReward == DataParam.TYPEREWARD.CASH)
         {
             Data.AddCash(cashEarn);
-            Data.DoDailyQuest(5, 1);
+            Data.DoDailyQuest(QuestIndex.ClaimCashRewards, 1);
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
                 PayRow();
-                if (!Data.saveDailyQuest[5].claim) RefreshQuestRow?.Invoke(5);
+                if (!Data.saveDailyQuest[QuestIndex.ClaimCashRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.ClaimCashRewards);
             }
             else if (stage != DataParam.Stage.IDLE)
             {

@@ -95,7 +95,7 @@ public sealed class FreeSpinPanel : PopupPanel
             }
             CalcualteReward();
             DataParam.freeSpin--;
-            Data.DoDailyQuest(4, 1);
+            Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
             DataParam.stats.spins++;
             numberFreeSpinText.SetArgs(DataParam.freeSpin);
             EventController.instance?.SPIN_POPUP_EVENT("click_free");
@@ -119,8 +119,8 @@ public sealed class FreeSpinPanel : PopupPanel
         DataParam.spinByVideo13++;
         DataParam.spinByVideo30++;
         CalcualteReward();
-        Data.DoDailyQuest(4, 1);
-        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         DataParam.stats.spins++;
         EventController.instance?.ADS_CLICK_DONE_EVENT("ads_spin");
         StartWheel();
@@ -187,7 +187,7 @@ public sealed class FreeSpinPanel : PopupPanel
             case DataParam.TYPEREWARD.GOLD:
                 Data.AddGold(amount);
                 EventController.instance?.COIN_FLOW_EVENT(add_spin: amount);
-                Data.DoDailyQuest(3, 1);
+                Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
                 break;
             case DataParam.TYPEREWARD.CASH:
                 Data.AddCash(amount);

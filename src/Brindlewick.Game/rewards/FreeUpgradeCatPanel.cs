@@ -49,8 +49,8 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
             GameController.instance?.CalculateCurrentExp();
         }
         CloseMe();
-        Data.DoDailyQuest(10, 1);
-        Data.DoDailyQuest(12, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
+        Data.DoDailyQuest(QuestIndex.UpgradeForFree, 1);
         EventController.instance?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
     }
 

@@ -22,7 +22,7 @@ public abstract class PopupPanel : Behaviour
     protected static string MoneyLine()
     {
         var cash = DataParam.cash;
-        return Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / 10000f) + "$";
+        return Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / CashToDollar.PopupCashPerDollar) + "$";
     }
 
     /// <summary>Where the popup's coins and notes fly from.</summary>

@@ -43,7 +43,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
     private void Reward()
     {
         cashEarn *= 2;
-        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         CloseMe();
     }
 
@@ -59,7 +59,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
     private void Claim()
     {
         Data.AddCash(cashEarn);
-        Data.DoDailyQuest(5, 1);
+        Data.DoDailyQuest(QuestIndex.ClaimCashRewards, 1);
         Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
     }
 }

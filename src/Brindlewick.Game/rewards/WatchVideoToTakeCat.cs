@@ -18,7 +18,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
     public void OpenMe()
     {
         DisplayText();
-        iconCat.sprite = Menu.catCanBuyVideoImg.sprite;
+        iconCat.sprite = Menu.Buy.catCanBuyVideoImg.sprite;
         Show();
     }
 
@@ -45,7 +45,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
         Data.AddGold((float)Price);
         Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
         CloseMe();
-        Data.DoDailyQuest(10, 1);
+        Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         EventController.instance?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
     }
 

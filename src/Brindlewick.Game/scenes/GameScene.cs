@@ -87,7 +87,7 @@ public static class GameScene
         var o = Obj(allSlot, "slot" + index, p.X, p.Y);
         Sprite(o, "slot", 1.5f, 1.1f, -10);
         var slot = o.AddComponent<SlotController>();
-        slot.box = Box(o, 1.5f, 1.1f, BoardLayer, "slot");
+        slot.box = Box(o, 1.5f, 1.1f, BoardLayer, HitTags.Slot);
         slot.posCat = Obj(o, "posCat", 0, 0.25f);
         slot.highlight = Obj(o, "highlight", 0, 0);
         Sprite(slot.highlight, "slot_highlight", 1.5f, 1.1f, -9);

@@ -90,7 +90,7 @@ public static partial class Hud
         c.btnWatchVideo = video;
         var cash = Btn(p, "btnCash", 1.2f, -2.05f, "btn_blue", 2.0f, 0.86f, c.BtnBuyCat, 3);
         Img(Obj(cash.gameObject, "icon", -0.58f, 0), "icon_cash", 0.46f, 0.46f, 5).PreserveAspect = true;
-        Text(Obj(cash.gameObject, "price", 0.22f, 0), Utilities.ConvertCash(X2SpeedPanel.CashPrice), 0.32f, Rgba.White, 1.2f, 6, outline: true);
+        Text(Obj(cash.gameObject, "price", 0.22f, 0), Utilities.ConvertCash(PriceRules.BoostCash), 0.32f, Rgba.White, 1.2f, 6, outline: true);
         c.btnCash = cash;
         return c;
     }

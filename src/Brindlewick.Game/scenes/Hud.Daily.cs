@@ -133,7 +133,7 @@ public static partial class Hud
         row.doneObj = Obj(o, "doneObj", 1.62f, 0);
         Rect(row.doneObj, 0.88f, 0.44f, new Rgba(196, 232, 178), 5, 0.5f);
         Loc(Obj(row.doneObj, "label", 0, 0), "questdone", 0.18f, new Rgba(60, 120, 50), 0.8f, 6);
-        if (index is 13 or 14)
+        if (index is QuestIndex.WatchBonusVideo or QuestIndex.WatchAnotherBonusVideo)
         {
             row.btnVideo = Btn(o, "btnVideo", 1.62f, 0, "btn_blue", 0.88f, 0.54f, row.BtnWatchVideo, 5);
             Img(Obj(row.btnVideo.gameObject, "icon", 0, 0), "icon_video", 0.36f, 0.36f, 7);

@@ -20,28 +20,28 @@ public static partial class Hud
         var top = Obj(hud, "topBar", 0, TopBarY);
         menu.balanceBar = top;
         Img(top, "panel_dark", GameScene.ViewWidth, 1.0f, 0);
-        menu.goldText = Pill(top, "gold", -1.38f, "icon_gold");
-        menu.cashText = Pill(top, "cash", 1.38f, "icon_cash");
+        menu.Currency.goldText = Pill(top, "gold", -1.38f, "icon_gold");
+        menu.Currency.cashText = Pill(top, "cash", 1.38f, "icon_cash");
 
         // Level line and experience bar.
         var level = Obj(hud, "levelRow", 0, LevelRowY);
         Img(level, "pill", 5.2f, 0.8f, 0, new Rgba(255, 255, 255, 230));
         var cur = Obj(level, "catCurrentImg", -2.2f, 0.02f);
-        menu.catCurrentImg = Img(cur, ContentTables.PetSprite(0), 0.7f, 0.7f, 2);
-        menu.catCurrentImg.PreserveAspect = true;
+        menu.Experience.catCurrentImg = Img(cur, ContentTables.PetSprite(0), 0.7f, 0.7f, 2);
+        menu.Experience.catCurrentImg.PreserveAspect = true;
         var next = Obj(level, "catNextLevelImg", 2.2f, 0.02f);
-        menu.catNextLevelImg = Img(next, ContentTables.PetSprite(1), 0.7f, 0.7f, 2, new Rgba(70, 50, 40, 200));
-        menu.catNextLevelImg.PreserveAspect = true;
-        menu.levelText = Text(Obj(level, "levelText", -0.45f, 0.17f), "", 0.24f, Rgba.White, 2.4f, 5, TextAlign.Left, outline: true);
+        menu.Experience.catNextLevelImg = Img(next, ContentTables.PetSprite(1), 0.7f, 0.7f, 2, new Rgba(70, 50, 40, 200));
+        menu.Experience.catNextLevelImg.PreserveAspect = true;
+        menu.Experience.levelText = Text(Obj(level, "levelText", -0.45f, 0.17f), "", 0.24f, Rgba.White, 2.4f, 5, TextAlign.Left, outline: true);
         var bar = Obj(level, "expBar", 0, -0.15f);
         Img(bar, "bar_bg", 3.3f, 0.26f, 1);
         var fill = Obj(bar, "fillExpProcess", 0, 0);
-        menu.fillExpProcess = Img(fill, "bar_fill", 3.3f, 0.26f, 2);
-        menu.fillExpProcess.fillAmount = 0;
-        menu.currentExpText = Text(Obj(bar, "currentExpText", 0, -0.005f), "0%", 0.19f, Rgba.White, 3.2f, 3, outline: true);
+        menu.Experience.fillExpProcess = Img(fill, "bar_fill", 3.3f, 0.26f, 2);
+        menu.Experience.fillExpProcess.fillAmount = 0;
+        menu.Experience.currentExpText = Text(Obj(bar, "currentExpText", 0, -0.005f), "0%", 0.19f, Rgba.White, 3.2f, 3, outline: true);
         var gps = Obj(level, "goldPerSecond", 1.25f, 0.17f);
         Img(Obj(gps, "icon", -0.35f, 0), "icon_gold", 0.24f, 0.24f, 3);
-        menu.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.3f, 0), "", 0.22f, Gold, 0.9f, 5, TextAlign.Left, outline: true);
+        menu.Experience.avegareGoldText = Text(Obj(gps, "avegareGoldText", 0.3f, 0), "", 0.22f, Gold, 0.9f, 5, TextAlign.Left, outline: true);
 
         // Side buttons above the board.
         var row = ButtonRowY;
@@ -62,61 +62,61 @@ public static partial class Hud
         // Bottom row: boost, buy (or the free-buy offer), free cash; the remove area takes the buy buttons' place while dragging.
         menu.btnX2 = Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, menu.BtnX2Speed);
         menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "0:0", 0.2f, Rgba.White, 1.0f, 4, outline: true);
-        menu.allBtnBuyObj = Obj(hud, "allBtnBuyObj", 0, BottomRowY);
-        menu.allBtnBuyObj.SortingOffset = 60;
-        menu.btnBuyCat = Btn(menu.allBtnBuyObj, "btnBuyCat", 0, 0, "btn_buy", 2.45f, 1.04f, menu.BtnBuyCat);
-        var buy = menu.btnBuyCat;
+        menu.Buy.allBtnBuyObj = Obj(hud, "allBtnBuyObj", 0, BottomRowY);
+        menu.Buy.allBtnBuyObj.SortingOffset = 60;
+        menu.Buy.btnBuyCat = Btn(menu.Buy.allBtnBuyObj, "btnBuyCat", 0, 0, "btn_buy", 2.45f, 1.04f, menu.BtnBuyCat);
+        var buy = menu.Buy.btnBuyCat;
         var buyPet = Obj(buy.gameObject, "catCanBuyImg", -0.7f, 0.06f);
-        menu.catCanBuyImg = Img(buyPet, ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
-        menu.catCanBuyImg.PreserveAspect = true;
+        menu.Buy.catCanBuyImg = Img(buyPet, ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
+        menu.Buy.catCanBuyImg.PreserveAspect = true;
         Loc(Obj(buy.gameObject, "buyLabel", 0.32f, 0.2f), "buy", 0.26f, Rgba.White, 1.4f, 3, outline: true);
         var price = Obj(buy.gameObject, "price", 0.32f, -0.16f);
         Img(Obj(price, "icon", -0.45f, 0), "icon_gold", 0.3f, 0.3f, 3);
-        menu.goldBuyCatText = Text(Obj(price, "goldBuyCatText", 0.12f, 0), "", 0.28f, Rgba.White, 1.0f, 3, outline: true);
-        menu.btnFreeBuyCat = Btn(menu.allBtnBuyObj, "btnFreeBuyCat", 0, 0, "btn_green", 2.45f, 1.04f, menu.BtnFreeBuyCat);
-        var free = menu.btnFreeBuyCat.gameObject;
-        menu.catCanBuyVideoImg = Img(Obj(free, "catCanBuyVideoImg", -0.7f, 0.06f), ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
-        menu.catCanBuyVideoImg.PreserveAspect = true;
+        menu.Buy.goldBuyCatText = Text(Obj(price, "goldBuyCatText", 0.12f, 0), "", 0.28f, Rgba.White, 1.0f, 3, outline: true);
+        menu.Buy.btnFreeBuyCat = Btn(menu.Buy.allBtnBuyObj, "btnFreeBuyCat", 0, 0, "btn_green", 2.45f, 1.04f, menu.BtnFreeBuyCat);
+        var free = menu.Buy.btnFreeBuyCat.gameObject;
+        menu.Buy.catCanBuyVideoImg = Img(Obj(free, "catCanBuyVideoImg", -0.7f, 0.06f), ContentTables.PetSprite(0), 0.82f, 0.82f, 3);
+        menu.Buy.catCanBuyVideoImg.PreserveAspect = true;
         Loc(Obj(free, "label", 0.32f, 0.16f), "free", 0.28f, Rgba.White, 1.4f, 3, outline: true);
         Img(Obj(free, "video", 0.32f, -0.2f), "icon_video", 0.34f, 0.34f, 3);
         free.SetActive(false);
         menu.btnfreecash = Btn(hud, "btnfreecash", 2.05f, BottomRowY, "icon_freecash", 1.0f, 1.0f, menu.BtnFreeCash);
         Text(Obj(menu.btnfreecash.gameObject, "amount", 0, -0.55f), "+" + DataParam.freecash20, 0.2f, SceneKit.Mint, 1.0f, 4, outline: true);
 
-        menu.removeCatObj = Obj(hud, "removeCatObj", 0, BottomRowY);
-        menu.removeCatObj.SortingOffset = 60;
-        Img(menu.removeCatObj, "remove_area", 2.6f, 1.1f, 0);
-        Loc(Obj(menu.removeCatObj, "label", 0.3f, 0), "sell", 0.3f, Rgba.White, 1.6f, 2, outline: true);
-        Box(menu.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, "removecat");
-        menu.removeCatObj.SetActive(false);
+        menu.Buy.removeCatObj = Obj(hud, "removeCatObj", 0, BottomRowY);
+        menu.Buy.removeCatObj.SortingOffset = 60;
+        Img(menu.Buy.removeCatObj, "remove_area", 2.6f, 1.1f, 0);
+        Loc(Obj(menu.Buy.removeCatObj, "label", 0.3f, 0), "sell", 0.3f, Rgba.White, 1.6f, 2, outline: true);
+        Box(menu.Buy.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, HitTags.RemoveArea);
+        menu.Buy.removeCatObj.SetActive(false);
 
         // Tutorial: a light shade, the two masks (glows around what to press) and the hand on top.
         // The shade dims the HUD around the board, never the pets the player is asked to merge.
-        menu.tutShadowPanel = Obj(hud, "tutShadowPanel", 0, 0);
-        menu.tutShadowPanel.SortingOffset = 40;
-        Img(Obj(menu.tutShadowPanel, "top", 0, 3.675f), null, 6f, 2.65f, 0, new Rgba(30, 18, 10, 120));
-        Img(Obj(menu.tutShadowPanel, "bottom", 0, -3.95f), null, 6f, 2.1f, 0, new Rgba(30, 18, 10, 120));
-        menu.tutShadowPanel.SetActive(false);
-        menu.tutMask1 = Obj(hud, "tutMask1", 0, BottomRowY);
-        menu.tutMask1.SortingOffset = 55;
-        Img(menu.tutMask1, "rays", 3.4f, 3.4f, 0, new Rgba(255, 240, 180, 200));
-        menu.tutMask1.SetActive(false);
-        menu.tutMask2 = Obj(hud.Parent!.Find("Board")!, "tutMask2", 0, 0);
+        menu.Tutorial.tutShadowPanel = Obj(hud, "tutShadowPanel", 0, 0);
+        menu.Tutorial.tutShadowPanel.SortingOffset = 40;
+        Img(Obj(menu.Tutorial.tutShadowPanel, "top", 0, 3.675f), null, 6f, 2.65f, 0, new Rgba(30, 18, 10, 120));
+        Img(Obj(menu.Tutorial.tutShadowPanel, "bottom", 0, -3.95f), null, 6f, 2.1f, 0, new Rgba(30, 18, 10, 120));
+        menu.Tutorial.tutShadowPanel.SetActive(false);
+        menu.Tutorial.tutMask1 = Obj(hud, "tutMask1", 0, BottomRowY);
+        menu.Tutorial.tutMask1.SortingOffset = 55;
+        Img(menu.Tutorial.tutMask1, "rays", 3.4f, 3.4f, 0, new Rgba(255, 240, 180, 200));
+        menu.Tutorial.tutMask1.SetActive(false);
+        menu.Tutorial.tutMask2 = Obj(hud.Parent!.Find("Board")!, "tutMask2", 0, 0);
         for (var i = 0; i < 2; i++)
         {
             var p = GameScene.SlotPosition(i);
-            Sprite(Obj(menu.tutMask2, "glow" + i, p.X, p.Y), "slot_highlight", 1.5f, 1.1f, -8);
+            Sprite(Obj(menu.Tutorial.tutMask2, "glow" + i, p.X, p.Y), "slot_highlight", 1.5f, 1.1f, -8);
         }
-        menu.tutMask2.SetActive(false);
+        menu.Tutorial.tutMask2.SetActive(false);
         var hand = Obj(hud, "handTut", 0, 0);
         hand.SortingOffset = 250;
-        menu.handTut = hand.AddComponent<TutorialHand>();
-        menu.handTut.sprite = Sprite(hand, "hand", 0.9f, 0.9f, 0);
+        menu.Tutorial.handTut = hand.AddComponent<TutorialHand>();
+        menu.Tutorial.handTut.sprite = Sprite(hand, "hand", 0.9f, 0.9f, 0);
         hand.SetActive(false);
 
         // Currency label bounces.
-        menu.goldTextAnim = menu.goldText.gameObject.AddComponent<LabelBounce>();
-        menu.cashTextAnim = menu.cashText.gameObject.AddComponent<LabelBounce>();
+        menu.Currency.goldTextAnim = menu.Currency.goldText.gameObject.AddComponent<LabelBounce>();
+        menu.Currency.cashTextAnim = menu.Currency.cashText.gameObject.AddComponent<LabelBounce>();
 
         BuildHelp(hud, menu);
         Panels.Build(hud, menu);
@@ -161,7 +161,7 @@ public static partial class Hud
         var close = Btn(p, "btnClose", 0, -2.55f, "btn_green", 2.2f, 0.78f, menu.BtnCloseTutPanel, 2);
         Loc(Obj(close.gameObject, "label", 0, 0), "gotit", 0.3f, Rgba.White, 2.0f, 5, outline: true);
         p.SetActive(false);
-        menu.tutPanel = p;
+        menu.Tutorial.tutPanel = p;
         menu.panels.Add(p);
     }
 

@@ -70,6 +70,8 @@ public sealed class DataController : Behaviour
         canPush = true;
     }
 
+    protected override void OnDestroy() => Services.Prefs.Altered -= OnCheaterParam;
+
     /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
     public void OnCheaterParam(string key)
     {
@@ -155,7 +157,7 @@ public sealed class DataController : Behaviour
         if (DataParam.stats.bestLevelAt == default || DataParam.stats.bestLevel < DataParam.bestLevelCatUnlock)
             DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
-        if (DataParam.canTakeDailyGift == 0) DoDailyQuest(0, 1);
+        if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
     }
 
     // An unreadable date counts as absent; absent dates take the first-run value, the current time.
@@ -171,9 +173,7 @@ public sealed class DataController : Behaviour
     {
         DataParam.oldDay = now;
         DataParam.freeSpin = 3;
-        var b = DataParam.bestLevelCatUnlock;
-        var k = b <= 3 ? 0 : b == 4 ? 1 : b <= 6 ? 2 : b - 4;
-        k = Math.Clamp(k, 0, countTimeBuyCat.Count - 1);
+        var k = Math.Clamp(ShopRules.LastGoldRow(DataParam.bestLevelCatUnlock), 0, countTimeBuyCat.Count - 1);
         DataParam.goldSpinReward = (float)countTimeBuyCat[k].goldBuy;
         if (DataParam.canTakeDailyGift == 1)
         {
@@ -190,15 +190,12 @@ public sealed class DataController : Behaviour
         var amounts = Quests.Amount_reward;
         for (var i = 0; i < rewardDailyQuest.Count; i++)
         {
-            var r = amounts[i];
-            rewardDailyQuest[i].reward = cash > DataParam.numberMaxDailyReward400000 ? r / 10
-                : cash > DataParam.numberMaxDailyReward200000 ? r / 5
-                : r;
+            rewardDailyQuest[i].reward = RewardRules.DailyQuestReward(amounts[i], cash,
+                DataParam.numberMaxDailyReward200000, DataParam.numberMaxDailyReward400000);
         }
         for (var j = 0; j < rewardDailyLogin.Count; j++)
         {
-            var g = DataParam.rewardDailyGifft[j];
-            rewardDailyLogin[j].reward = cash > DataParam.numberMaxDailyReward400000 ? g / 10 : g;
+            rewardDailyLogin[j].reward = RewardRules.DailyLoginReward(DataParam.rewardDailyGifft[j], cash, DataParam.numberMaxDailyReward400000);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Input;
@@ -13,9 +12,20 @@ public sealed partial class MenuController : Behaviour
     /// <summary>How long a warning stays up unless tapped away, in seconds.</summary>
     public const float WarningSeconds = 2.2f;
 
-    public SceneObject tutShadowPanel = null!;
-    public SceneObject tutMask1 = null!;
-    public SceneObject tutMask2 = null!;
+    /// <summary>The buy button and its video twin, the offer and the remove area.</summary>
+    public BuyButton Buy { get; }
+
+    /// <summary>The tutorial's hand, shade and masks, and the help panel.</summary>
+    public TutorialGuide Tutorial { get; } = new();
+
+    /// <summary>The gold and cash labels.</summary>
+    public CurrencyDisplay Currency { get; } = new();
+
+    /// <summary>The level line, the experience bar and the gold per second.</summary>
+    public ExperienceDisplay Experience { get; } = new();
+
+    public MenuController() => Buy = new BuyButton(this);
+
     public Rgba colorBrow = new(92, 58, 33);
 
     /// <summary>Reward icons by reward kind: 0 gold, 1 cash.</summary>
@@ -24,16 +34,8 @@ public sealed partial class MenuController : Behaviour
     /// <summary>Reward popup pictures: 0 and 1 gold, 2 and 3 cash.</summary>
     public string[] iconRewardPopUp = ["icon_gold", "giftbox_gold", "icon_cash", "giftbox_cash"];
 
-    public Label goldText = null!;
-    public Label goldBuyCatText = null!;
-    public Label cashText = null!;
-    public Label levelText = null!;
-    public Label currentExpText = null!;
-    public Label avegareGoldText = null!;
     public Label countx2SpeedText = null!;
 
-    public Button btnBuyCat = null!;
-    public Button btnFreeBuyCat = null!;
     public Button btnX2 = null!;
     public Button btnDaily = null!;
     public SceneObject warningdailyQuest = null!;
@@ -44,14 +46,6 @@ public sealed partial class MenuController : Behaviour
     public Button btnTut = null!;
     public Button btnfreecash = null!;
     public Button btnAddSlot = null!;
-    public SceneObject removeCatObj = null!;
-    public SceneObject allBtnBuyObj = null!;
-
-    public Image catCanBuyImg = null!;
-    public Image catCanBuyVideoImg = null!;
-    public Image catNextLevelImg = null!;
-    public Image catCurrentImg = null!;
-    public Image fillExpProcess = null!;
 
     public CashEarnPanel cashPanel = null!;
     public WatchVideoToTakeCat watchVideoToTakeCatPanel = null!;
@@ -62,24 +56,17 @@ public sealed partial class MenuController : Behaviour
     public DailyPanel dailyPanel = null!;
     public SettingPanel settingPanel = null!;
     public SceneObject checkInternetPanel = null!;
-    public SceneObject tutPanel = null!;
     /// <summary>Shown to a flagged player; built by the cash-out screen, absent until then.</summary>
     public SceneObject? cheaterWarning;
 
     public DataController _dataController = null!;
     public GameController _gameController = null!;
 
-    /// <summary>The tutorial hand; its gesture is a tap, or the merge drag when <see cref="TutorialHand.merge"/> is set.</summary>
-    public TutorialHand handTut = null!;
-
     public SceneObject warningPanel = null!;
     public LocalizedLabel warningText = null!;
 
-    public LabelBounce cashTextAnim = null!;
-    public LabelBounce goldTextAnim = null!;
-
     /// <summary>Result of the last empty-slot search.</summary>
-    public SlotController? slotEmpty;
+    public SlotController? slotEmpty => Buy.slotEmpty;
 
     /// <summary>The currency bar at the top.</summary>
     public SceneObject? balanceBar;
@@ -102,41 +89,18 @@ public sealed partial class MenuController : Behaviour
         if (Services.Localization is { } loc) loc.LanguageChanged += OnLanguageChanged;
         SetPosBtnAddSlot();
         CheckEmptySlot();
-        DisableFreeBuyCat();
+        Buy.ShowPaidButton();
         DisplayLevelText();
         settingPanel.DisplaySetting();
         DisplayWarningDailyQuest();
         countx2SpeedText.text = "0:0";
-        switch (DataParam.Tut)
-        {
-            case <= 1:
-                PlayTut(btnBuyCat.gameObject.Position, false);
-                tutShadowPanel.SetActive(true);
-                tutMask1.SetActive(true);
-                tutMask2.SetActive(false);
-                break;
-            case 2:
-                PlayTut(_gameController.slots[1].gameObject.Position, true);
-                tutShadowPanel.SetActive(true);
-                tutMask1.SetActive(false);
-                tutMask2.SetActive(true);
-                break;
-            case 101:
-                PlayTut(btnX2.gameObject.Position, false);
-                break;
-            case 102:
-                PlayTut(btnShop.gameObject.Position, false);
-                break;
-            default:
-                HideTutHand();
-                break;
-        }
+        Tutorial.ShowAtStart(this, _gameController);
         btnFreeSpin.gameObject.SetActive(true);
         btnCashOut.gameObject.SetActive(true);
         btnTut.gameObject.SetActive(true);
         btnfreecash.gameObject.SetActive(true);
         // The board's start already chose a buy button from the gold; the reset above must not undo that choice.
-        ChooseBuyButton();
+        Buy.ChooseButton();
     }
 
     /// <summary>Advances the HUD's timers by one frame; called by the board.</summary>
@@ -173,51 +137,21 @@ public sealed partial class MenuController : Behaviour
     }
 
     /// <summary>Places and shows the tutorial hand; <paramref name="merge"/> selects the merge gesture.</summary>
-    public void PlayTut(Vector2 pos, bool merge)
-    {
-        handTut.gameObject.Position = pos;
-        handTut.gameObject.SetActive(true);
-        handTut.merge = merge;
-    }
+    public void PlayTut(Vector2 pos, bool merge) => Tutorial.PlayTut(pos, merge);
 
-    public void HideTutHand() => handTut.gameObject.SetActive(false);
+    public void HideTutHand() => Tutorial.HideTutHand();
 
     /// <summary>Hides the tutorial shade and both masks.</summary>
-    public void HideTutShade()
-    {
-        tutShadowPanel.SetActive(false);
-        tutMask1.SetActive(false);
-        tutMask2.SetActive(false);
-    }
+    public void HideTutShade() => Tutorial.HideTutShade();
 
+    /// <summary>Shows the gold balance, and the buy button the gold now allows.</summary>
     public void DisplayGoldText()
     {
-        goldText.text = Utilities.ConvertCash(DataParam.gold);
-        PlayAnimCoinText();
-        ChooseBuyButton();
+        Currency.DisplayGoldText();
+        Buy.ChooseButton();
     }
 
-    // Gold equal to the price keeps the paid button.
-    private void ChooseBuyButton()
-    {
-        var dc = DataController.instance;
-        if (dc is null || dc.countTimeBuyCat.Count == 0) return;
-        var price = dc.countTimeBuyCat[Math.Clamp(DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
-        if (price > DataParam.gold) ActiveFreeBuyCat(); else DisableFreeBuyCat();
-    }
-
-    public void DisplayCashText()
-    {
-        var cash = DataParam.cash;
-        cashText.text = Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / 200000f) + "$";
-        PlayAnimCashText();
-    }
-
-    /// <summary>Bounces the gold label, unless a bounce is already running.</summary>
-    public void PlayAnimCoinText() => goldTextAnim.Play();
-
-    /// <summary>Bounces the cash label, unless a bounce is already running.</summary>
-    public void PlayAnimCashText() => cashTextAnim.Play();
+    public void DisplayCashText() => Currency.DisplayCashText();
 
     /// <summary>Shows the warning panel with the message of a localization key.</summary>
     public void DisplayWarning(string Text)
@@ -245,71 +179,12 @@ public sealed partial class MenuController : Behaviour
         checkInternetPanel.SetActive(false);
     }
 
-
     // ---- Buying (the offer on the buy button) ----
 
     /// <summary>Sets <see cref="slotEmpty"/> to the first free unlocked slot, or none.</summary>
-    public void CheckEmptySlot()
-    {
-        slotEmpty = null;
-        var slots = GameController.instance!.slots;
-        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
-        {
-            if (slots[i].notEmpty) continue;
-            slotEmpty = slots[i];
-            return;
-        }
-    }
+    public void CheckEmptySlot() => Buy.CheckEmptySlot();
 
-    public void BtnBuyCat()
-    {
-        if (DataParam.Tut >= 100)
-        {
-            CheckEmptySlot();
-            if (slotEmpty is null) DisplayWarning("fullslot");
-            else BuyOffered();
-            SoundController.PlayClick();
-            return;
-        }
-        if (DataParam.Tut <= 1)
-        {
-            DataParam.Tut++;
-            CheckEmptySlot();
-            if (slotEmpty is null) return; // a tutorial board always has room; a hand-edited save might not
-            var slot = slotEmpty;
-            BuyOffered();
-            if (DataParam.Tut == 2)
-            {
-                PlayTut(slot.posCat.Position, true);
-                tutShadowPanel.SetActive(true);
-                tutMask1.SetActive(false);
-                tutMask2.SetActive(true);
-            }
-            SoundController.PlayClick();
-        }
-    }
-
-    // The shared core of a purchase: pay, spawn at the button, raise the price, draw the next offer.
-    private void BuyOffered()
-    {
-        var dc = _dataController;
-        var level = DataParam.currentCatCanBuy;
-        var r = dc.countTimeBuyCat[level];
-        var price = (float)r.goldBuy;
-        dc.AddGold(-price);
-        EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
-        _gameController.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
-        StepPrice(r, dc.Levels.Rate_gold_buy);
-        DataParam.stats.petsBought++;
-        _gameController.CalcualteAfterBuyCat();
-    }
-
-    /// <summary>One purchase of a level: count it (up to the last multiplier) and multiply its price.</summary>
-    public static void StepPrice(CountTimeBuyCat r, double[] rates)
-    {
-        if (r.count < rates.Length - 1) r.count++;
-        r.goldBuy *= (double)(float)rates[r.count];
-    }
+    public void BtnBuyCat() => Buy.Click();
 
     public void BtnFreeBuyCat()
     {
@@ -317,30 +192,10 @@ public sealed partial class MenuController : Behaviour
         SoundController.PlayClick();
     }
 
-    private void ActiveFreeBuyCat()
-    {
-        btnFreeBuyCat.gameObject.SetActive(true);
-        btnBuyCat.gameObject.SetActive(false);
-    }
-
-    private void DisableFreeBuyCat()
-    {
-        btnBuyCat.gameObject.SetActive(true);
-        btnFreeBuyCat.gameObject.SetActive(false);
-    }
-
     /// <summary>Shows the remove area in place of the buy buttons.</summary>
-    public void ActiveRemoveCat()
-    {
-        removeCatObj.SetActive(true);
-        allBtnBuyObj.SetActive(false);
-    }
+    public void ActiveRemoveCat() => Buy.ActiveRemoveCat();
 
-    public void DisableRemoveCat()
-    {
-        removeCatObj.SetActive(false);
-        allBtnBuyObj.SetActive(true);
-    }
+    public void DisableRemoveCat() => Buy.DisableRemoveCat();
 
     // ---- Flying reward icons ----
 
@@ -351,7 +206,7 @@ public sealed partial class MenuController : Behaviour
         if (pools is null) return;
         for (var i = 0; i < total; i++)
         {
-            var unit = pools.GetUnitPooledObject(3);
+            var unit = pools.GetUnitPooledObject(PoolIndex.FlyingIcons);
             DataParam._unit = unit;
             unit.DisplayObjectFly(typeReward, postion);
             unit.gameObject.SetActive(true);
@@ -362,52 +217,10 @@ public sealed partial class MenuController : Behaviour
     // ---- Level and experience ----
 
     /// <summary>The experience bar, its percentage and the current and next pet pictures.</summary>
-    public void DisplayCurrentExp()
-    {
-        var dc = DataController.instance;
-        if (dc is null) return;
-        var b = DataParam.bestLevelCatUnlock;
-        var sprites = dc.catSprites.info.sp;
-        var levels = dc.Levels;
-        catCurrentImg.sprite = sprites[Math.Clamp(b, 0, sprites.Length - 1)];
-        if (b < levels.Level.Length - 1)
-        {
-            var g = levels.Exp_cat[b + 1];
-            var exp = DataParam.totaCurrentExp;
-            if (g > exp)
-            {
-                var p = exp / (float)g * 100f;
-                var rounded = Math.Round((double)p, 2, MidpointRounding.ToEven);
-                currentExpText.text = rounded.ToString("G15", CultureInfo.InvariantCulture) + "%";
-            }
-            else
-            {
-                currentExpText.text = "100%";
-            }
-            fillExpProcess.fillAmount = Math.Clamp(exp / (float)g, 0f, 1f);
-            catNextLevelImg.sprite = sprites[b + 1];
-            catNextLevelImg.gameObject.SetActive(true);
-        }
-        else
-        {
-            catNextLevelImg.gameObject.SetActive(false);
-            fillExpProcess.fillAmount = 1;
-            currentExpText.text = "Max";
-        }
-        DisplayAvegareGoldText();
-    }
-
-    private void DisplayAvegareGoldText() => avegareGoldText.text = Utilities.ConvertCash(DataParam.totalAvegareGold) + "/s";
+    public void DisplayCurrentExp() => Experience.DisplayCurrentExp();
 
     /// <summary>The level line: "L.v " + (best level index + 1) + " " + its name.</summary>
-    public void DisplayLevelText()
-    {
-        var dc = DataController.instance;
-        if (dc is null) return;
-        var b = DataParam.bestLevelCatUnlock;
-        var loc = Services.Localization;
-        levelText.text = Texts.Format(loc, "levelline", "L.v {0} {1}", b + 1, Texts.PetName(loc, dc, b));
-    }
+    public void DisplayLevelText() => Experience.DisplayLevelText();
 
     // ---- HUD buttons ----
 
@@ -456,7 +269,7 @@ public sealed partial class MenuController : Behaviour
     private void RewardFreeCash()
     {
         _dataController.AddCash(DataParam.freecash20);
-        _dataController.DoDailyQuest(5, 1);
+        _dataController.DoDailyQuest(QuestIndex.ClaimCashRewards, 1);
         SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, btnfreecash.gameObject.Position);
     }
 
@@ -474,13 +287,13 @@ public sealed partial class MenuController : Behaviour
     public void BtnTut()
     {
         if (DataParam.Tut < 100) return;
-        tutPanel.SetActive(true);
+        Tutorial.tutPanel.SetActive(true);
         SoundController.PlayClick();
     }
 
     public void BtnCloseTutPanel()
     {
-        tutPanel.SetActive(false);
+        Tutorial.tutPanel.SetActive(false);
         SoundController.PlayClick();
     }
 

@@ -44,7 +44,7 @@ public sealed class ObjectFly : UnitParent
             if (Vector2.Distance(gameObject.Position, target) <= 0.005f)
             {
                 begin = false;
-                target = typeReward == DataParam.TYPEREWARD.GOLD ? menu.goldText.gameObject.Position : menu.cashText.gameObject.Position;
+                target = typeReward == DataParam.TYPEREWARD.GOLD ? menu.Currency.goldText.gameObject.Position : menu.Currency.cashText.gameObject.Position;
             }
             return;
         }
@@ -58,7 +58,7 @@ public sealed class ObjectFly : UnitParent
         {
             tr?.Clear();
             gameObject.SetActive(false);
-            if (typeReward == DataParam.TYPEREWARD.GOLD) menu.PlayAnimCoinText(); else menu.PlayAnimCashText();
+            (typeReward == DataParam.TYPEREWARD.GOLD ? menu.Currency.goldTextAnim : menu.Currency.cashTextAnim).Play();
         }
     }
 }

@@ -22,6 +22,7 @@ public sealed class FrameOrderTests
         protected internal override void OnEnable() => Log.Add(Id + ".enable");
         protected internal override void OnDisable() => Log.Add(Id + ".disable");
         protected internal override void OnPointerDown() => Log.Add(Id + ".down");
+        protected internal override void OnDestroy() => Log.Add(Id + ".destroy");
     }
 
     private static List<string> Run(Action<World> setup, int frames = 1, float dt = 0.02f)
@@ -43,6 +44,31 @@ public sealed class FrameOrderTests
             w.MainThread.Post(() => Probe.Log.Add("queued"));
         });
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "queued", "a.start", "b.start", "a.fixed", "b.fixed", "a.update", "b.update" }, log);
+    }
+
+    [Fact]
+    public void DestroyTellsEachBehaviourOfTheSubtreeOnceChildrenFirstAndDestroyAllTellsTheRest()
+    {
+        World? world = null;
+        SceneObject? parent = null;
+        Run(w =>
+        {
+            world = w;
+            parent = w.CreateObject("parent");
+            parent.AddComponent<Probe>();
+            parent.CreateChild("child").AddComponent<Probe>();
+            w.CreateObject("other").AddComponent<Probe>();
+        });
+        Probe.Log.Clear();
+        parent!.Destroy();
+        parent.Destroy();
+        Assert.Equal(new[] { "child.disable", "child.destroy", "parent.disable", "parent.destroy" }, Probe.Log);
+
+        Probe.Log.Clear();
+        world!.DestroyAll();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "other.disable", "other.destroy" }, Probe.Log);
+        Assert.Empty(world.Roots);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ internal static class ShopAndPickupsGames
             host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[i], host.Board.slots[i].StandPoint, 5);
     }
 
-    public static IReadOnlyList<UnitParent> Boxes => ObjectPoolManagerHaveScript.Instance!.listPooler[2].PooledUnit;
+    public static IReadOnlyList<UnitParent> Boxes => ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.GiftBoxes].PooledUnit;
 
     /// <summary>The gift boxes on the field.</summary>
     public static List<CashTemp> Shown => Boxes.OfType<CashTemp>().Where(b => b.gameObject.activeSelf).ToList();

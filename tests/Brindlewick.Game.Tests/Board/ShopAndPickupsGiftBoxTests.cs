@@ -108,13 +108,13 @@ public sealed class ShopAndPickupsGiftBoxTests
         host.Run(120.1f, Frame);
         var box = Shown1(DataParam.TYPEREWARD.CASH);
         // The help panel's dimmer would take the tap first; without it the board's own check must refuse.
-        host.Menu.tutPanel.GetComponent<Brindlewick.Engine.Graphics.Image>()!.RaycastTarget = false;
-        host.Menu.tutPanel.SetActive(true);
+        host.Menu.Tutorial.tutPanel.GetComponent<Brindlewick.Engine.Graphics.Image>()!.RaycastTarget = false;
+        host.Menu.Tutorial.tutPanel.SetActive(true);
         host.Tap(Where(box));
         Assert.Equal(CashTemp.CloseLoopNoWings, box.skeletalAnimation.GetCurrent(0)!.Name);
         Assert.False(DataParam.openGift);
 
-        host.Menu.tutPanel.SetActive(false);
+        host.Menu.Tutorial.tutPanel.SetActive(false);
         host.Tap(Where(box));
         Assert.True(DataParam.openGift);
     }

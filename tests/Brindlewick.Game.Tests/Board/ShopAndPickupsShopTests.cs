@@ -66,7 +66,7 @@ public sealed class ShopAndPickupsShopTests
         host.Menu.PlayTut(host.Menu.btnShop.gameObject.Position, false);
         host.Click(Shop);
         Assert.Equal(103, DataParam.Tut);
-        Assert.False(host.Menu.handTut.gameObject.activeSelf);
+        Assert.False(host.Menu.Tutorial.handTut.gameObject.activeSelf);
         Assert.True(host.Menu.shopPanel.gameObject.activeSelf);
     }
 
@@ -104,7 +104,7 @@ public sealed class ShopAndPickupsShopTests
         Assert.Equal(second, host.Data.countTimeBuyCat[0].goldBuy, 9);
         Assert.Equal(1, host.Data.countTimeBuyCat[0].count);
         Assert.Equal(Utilities.ConvertCash(second), Row(host, 0).priceText.text);
-        Assert.Equal(Row(host, 0).priceText.text, host.Menu.goldBuyCatText.text); // the level the buy button offers
+        Assert.Equal(Row(host, 0).priceText.text, host.Menu.Buy.goldBuyCatText.text); // the level the buy button offers
         Assert.Equal("buysuccess", host.Menu.warningText.Key);
         Assert.Equal(1, host.Data.saveDailyQuest[8].current);
         Assert.Equal(clicks + 1, audio.Effects.Count(e => e.Clip == "soundbtnclick"));
@@ -113,7 +113,7 @@ public sealed class ShopAndPickupsShopTests
         var cat = Assert.Single(host.Board.catTempList);
         Assert.Equal((0, DataParam.Stage.MOVETOTARGET), (cat.levelCat, cat.stage));
         Assert.Same(host.Board.slots[0], cat.targetSlot);
-        Assert.True(Vector2.Distance(host.Menu.btnBuyCat.gameObject.Position, cat.gameObject.Position) < 1.0f);
+        Assert.True(Vector2.Distance(host.Menu.Buy.btnBuyCat.gameObject.Position, cat.gameObject.Position) < 1.0f);
 
         host.Click(BuyButton(0));
         Assert.Equal(1000f - (float)p - (float)second, DataParam.gold, 3);
@@ -135,9 +135,9 @@ public sealed class ShopAndPickupsShopTests
     {
         var host = Saved(5, gold: 100000);
         host.Click(Shop);
-        var before = host.Menu.goldBuyCatText.text;
+        var before = host.Menu.Buy.goldBuyCatText.text;
         host.Click(BuyButton(2));
-        Assert.Equal(before, host.Menu.goldBuyCatText.text);
+        Assert.Equal(before, host.Menu.Buy.goldBuyCatText.text);
         Assert.Equal(2, host.Board.catTempList.Single().levelCat);
         Assert.Equal(Utilities.ConvertCash(host.Data.countTimeBuyCat[2].goldBuy), Row(host, 2).priceText.text);
     }

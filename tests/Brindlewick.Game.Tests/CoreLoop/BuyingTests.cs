@@ -14,7 +14,7 @@ public sealed class BuyingTests
         for (var i = 0; i < prices.Length; i++)
         {
             Assert.Equal(prices[i], r.goldBuy, 9);
-            MenuController.StepPrice(r, rates);
+            PriceRules.StepPrice(r, rates);
         }
         Assert.Equal(rates.Length - 1, r.count);
     }
@@ -39,7 +39,7 @@ public sealed class BuyingTests
             seen.Add(DataParam.currentCatCanBuy);
         }
         Assert.Equal(Enumerable.Range(low, high - low + 1), seen.Order());
-        Assert.Equal(ContentTables.PetSprite(DataParam.currentCatCanBuy), host.Menu.catCanBuyImg.sprite);
+        Assert.Equal(ContentTables.PetSprite(DataParam.currentCatCanBuy), host.Menu.Buy.catCanBuyImg.sprite);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class BuyingTests
         var price = (float)host.Data.countTimeBuyCat[0].goldBuy;
         DataParam.gold = 0;
         host.Data.AddGold(price + offset);
-        Assert.Equal(free, host.Menu.btnFreeBuyCat.gameObject.activeSelf);
-        Assert.Equal(!free, host.Menu.btnBuyCat.gameObject.activeSelf);
+        Assert.Equal(free, host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
+        Assert.Equal(!free, host.Menu.Buy.btnBuyCat.gameObject.activeSelf);
     }
 }

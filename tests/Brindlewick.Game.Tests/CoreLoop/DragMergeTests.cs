@@ -22,7 +22,7 @@ public sealed class DragMergeTests
     {
         "slot1" => h.Board.slots[1].gameObject.Position,
         "slot3" => h.Board.slots[3].gameObject.Position,
-        "remove" => h.Menu.removeCatObj.Position,
+        "remove" => h.Menu.Buy.removeCatObj.Position,
         _ => new Vector2(0, 4.0f),
     };
 
@@ -54,8 +54,8 @@ public sealed class DragMergeTests
         Assert.All(b.catTempList, c => Assert.False(c.myShadow.gameObject.activeSelf));
         Assert.All(b.slots, s => Assert.True(s.box.enabled));
         Assert.Null(b.catTempDrag);
-        Assert.False(host.Menu.removeCatObj.activeSelf);
-        Assert.True(host.Menu.allBtnBuyObj.activeSelf);
+        Assert.False(host.Menu.Buy.removeCatObj.activeSelf);
+        Assert.True(host.Menu.Buy.allBtnBuyObj.activeSelf);
         Assert.All(b.slots, s => Assert.False(s.highlight.activeSelf));
         var exp = b.catTempList.Sum(c => (float)host.Data.Levels.Exp_cat[c.levelCat]);
         Assert.Equal(exp, DataParam.totaCurrentExp);
@@ -71,8 +71,8 @@ public sealed class DragMergeTests
     {
         var host = Board((0, 1), (1, 1), (2, 3));
         host.Pointer(host.Board.slots[0].gameObject.Position, true);
-        Assert.True(host.Menu.removeCatObj.activeSelf);
-        Assert.False(host.Menu.allBtnBuyObj.activeSelf);
+        Assert.True(host.Menu.Buy.removeCatObj.activeSelf);
+        Assert.False(host.Menu.Buy.allBtnBuyObj.activeSelf);
         Assert.True(host.Board.slots[0].highlight.activeSelf);
         Assert.True(host.Board.slots[1].highlight.activeSelf);
         Assert.False(host.Board.slots[2].highlight.activeSelf);
@@ -103,7 +103,7 @@ public sealed class DragMergeTests
         Assert.True(host.Menu.unlocknewDogPanel.IsOpen);
         Assert.Equal(host.Data.Levels.Cash_earn[4], DataParam.cashEarn);
         Assert.Equal(1, host.Data.saveDailyQuest[6].current);
-        Assert.StartsWith("L.v 5 ", host.Menu.levelText.text);
+        Assert.StartsWith("L.v 5 ", host.Menu.Experience.levelText.text);
 
         host.Click("Game/HUD/unlocknewDogPanel/btnClaim");
         Assert.Equal(host.Data.Levels.Cash_earn[4], DataParam.cash);
@@ -145,7 +145,7 @@ public sealed class DragMergeTests
     public void WithAPanelOpenAPressStartsNoDrag()
     {
         var host = Board((0, 0), (1, 0));
-        host.Menu.tutPanel.SetActive(true);
+        host.Menu.Tutorial.tutPanel.SetActive(true);
         host.Drag(host.Board.slots[0].gameObject.Position, host.Board.slots[1].gameObject.Position);
         Assert.Equal(2, host.Board.catTempList.Count);
     }

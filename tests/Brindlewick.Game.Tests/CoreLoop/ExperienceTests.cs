@@ -16,18 +16,18 @@ public sealed class ExperienceTests
         for (var i = 0; i < levels.Length; i++)
             host.Board.SpawnCat(levels[i], DataParam.Stage.IDLE, host.Board.slots[i], host.Board.slots[i].StandPoint, 5);
         host.Board.CalculateCurrentExp();
-        Assert.Equal(text, host.Menu.currentExpText.text);
-        Assert.Equal(fill, host.Menu.fillExpProcess.fillAmount, 4);
-        Assert.Equal(best < 31, host.Menu.catNextLevelImg.gameObject.activeSelf);
+        Assert.Equal(text, host.Menu.Experience.currentExpText.text);
+        Assert.Equal(fill, host.Menu.Experience.fillExpProcess.fillAmount, 4);
+        Assert.Equal(best < 31, host.Menu.Experience.catNextLevelImg.gameObject.activeSelf);
     }
 
     [Fact]
     public void GoldPerSecondAndTheLevelLineFollowTheBoard()
     {
         var host = TestGames.New();
-        Assert.Equal("0/s", host.Menu.avegareGoldText.text);
-        Assert.Equal("L.v 1 " + host.Data.Levels.Name[0], host.Menu.levelText.text);
+        Assert.Equal("0/s", host.Menu.Experience.avegareGoldText.text);
+        Assert.Equal("L.v 1 " + host.Data.Levels.Name[0], host.Menu.Experience.levelText.text);
         host.Board.SpawnCat(1, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 5);
-        Assert.Equal(Utilities.ConvertCash((float)host.Data.Levels.Gold_earn[1] / 5f) + "/s", host.Menu.avegareGoldText.text);
+        Assert.Equal(Utilities.ConvertCash((float)host.Data.Levels.Gold_earn[1] / 5f) + "/s", host.Menu.Experience.avegareGoldText.text);
     }
 }

@@ -10,7 +10,7 @@ public sealed class PoolTests
     public void APoolGrowsByOnePerRequestWhileAllAreShownAndThenReusesInCreationOrder()
     {
         var host = TestGames.New();
-        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[3];
+        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons];
         var start = pool.PooledUnit.Count;
         var taken = new List<UnitParent>();
         for (var i = 0; i < start + 3; i++)
@@ -31,7 +31,7 @@ public sealed class PoolTests
     public void FlyingIconsReachTheirLabelBounceItAndReturnToThePool()
     {
         var host = TestGames.New();
-        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[3];
+        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons];
         host.Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, Vector2.Zero);
         Assert.Equal(8, pool.PooledUnit.Count(u => u.gameObject.activeSelf));
         host.Run(0.9f);

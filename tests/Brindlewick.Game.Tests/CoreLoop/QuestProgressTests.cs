@@ -53,7 +53,7 @@ public sealed class QuestProgressTests
         host.Step();
         host.Drag(b.slots[0].gameObject.Position, b.slots[1].gameObject.Position);
         host.Run(0.5f);
-        host.Drag(b.slots[2].gameObject.Position, host.Menu.removeCatObj.Position);
+        host.Drag(b.slots[2].gameObject.Position, host.Menu.Buy.removeCatObj.Position);
         Assert.Equal(1, host.Data.saveDailyQuest[2].current);
         Assert.Equal(1, host.Data.saveDailyQuest[9].current);
         Assert.Equal(0, host.Data.saveDailyQuest[6].current);

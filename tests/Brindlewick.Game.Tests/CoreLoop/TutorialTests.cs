@@ -12,9 +12,9 @@ public sealed class TutorialTests
     {
         var host = TestGames.New();
         var menu = host.Menu;
-        Assert.True(menu.handTut.gameObject.activeSelf);
-        Assert.Equal(menu.btnBuyCat.gameObject.Position, menu.handTut.gameObject.Position);
-        Assert.True(menu.tutShadowPanel.activeSelf && menu.tutMask1.activeSelf && !menu.tutMask2.activeSelf);
+        Assert.True(menu.Tutorial.handTut.gameObject.activeSelf);
+        Assert.Equal(menu.Buy.btnBuyCat.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
+        Assert.True(menu.Tutorial.tutShadowPanel.activeSelf && menu.Tutorial.tutMask1.activeSelf && !menu.Tutorial.tutMask2.activeSelf);
 
         // HUD buttons and drags are locked before the merge step.
         host.Click("Game/HUD/btnShop");
@@ -28,9 +28,9 @@ public sealed class TutorialTests
 
         host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
         Assert.Equal(2, DataParam.Tut);
-        Assert.True(menu.handTut.merge);
-        Assert.Equal(host.Board.slots[1].posCat.Position, menu.handTut.gameObject.Position);
-        Assert.True(menu.tutMask2.activeSelf && !menu.tutMask1.activeSelf);
+        Assert.True(menu.Tutorial.handTut.merge);
+        Assert.Equal(host.Board.slots[1].posCat.Position, menu.Tutorial.handTut.gameObject.Position);
+        Assert.True(menu.Tutorial.tutMask2.activeSelf && !menu.Tutorial.tutMask1.activeSelf);
         var price = host.Data.countTimeBuyCat[0];
         Assert.Equal(2, price.count);
 
@@ -43,10 +43,10 @@ public sealed class TutorialTests
         host.Run(1);
         // No remove area during the tutorial drag; a drop on a free slot moves the pet and hints again.
         host.Pointer(Slot(host, 0), true);
-        Assert.False(menu.removeCatObj.activeSelf);
+        Assert.False(menu.Buy.removeCatObj.activeSelf);
         host.Pointer(Slot(host, 3), true);
         host.Pointer(Slot(host, 3), false);
-        Assert.True(menu.handTut.gameObject.activeSelf && menu.handTut.merge);
+        Assert.True(menu.Tutorial.handTut.gameObject.activeSelf && menu.Tutorial.handTut.merge);
         host.Run(1);
 
         host.Drag(Slot(host, 3), Slot(host, 1));
@@ -55,19 +55,19 @@ public sealed class TutorialTests
         Assert.Equal(1, merged.levelCat);
         Assert.Equal(1, DataParam.bestLevelCatUnlock);
         Assert.False(menu.unlocknewDogPanel.IsOpen);
-        Assert.False(menu.tutShadowPanel.activeSelf || menu.tutMask1.activeSelf || menu.tutMask2.activeSelf);
-        Assert.False(menu.handTut.merge);
-        Assert.Equal(menu.btnX2.gameObject.Position, menu.handTut.gameObject.Position);
+        Assert.False(menu.Tutorial.tutShadowPanel.activeSelf || menu.Tutorial.tutMask1.activeSelf || menu.Tutorial.tutMask2.activeSelf);
+        Assert.False(menu.Tutorial.handTut.merge);
+        Assert.Equal(menu.btnX2.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
         Assert.True(host.Data.saveDailyQuest[2].current >= 1);
 
         host.Click("Game/HUD/btnX2");
         Assert.Equal(102, DataParam.Tut);
-        Assert.Equal(menu.btnShop.gameObject.Position, menu.handTut.gameObject.Position);
+        Assert.Equal(menu.btnShop.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
         // The player closes the speed-boost panel before going to the shop.
         foreach (var p in menu.panels) p.SetActive(false);
         host.Click("Game/HUD/btnShop");
         Assert.Equal(103, DataParam.Tut);
-        Assert.False(menu.handTut.gameObject.activeSelf);
+        Assert.False(menu.Tutorial.handTut.gameObject.activeSelf);
     }
 
     [Theory]
@@ -78,8 +78,8 @@ public sealed class TutorialTests
         var host = TestGames.New();
         DataParam.Tut = step;
         var next = TestGames.Relaunch(host);
-        Assert.True(next.Menu.handTut.gameObject.activeSelf);
-        Assert.Equal(next.World.Find("Game/HUD/" + button)!.Position, next.Menu.handTut.gameObject.Position);
+        Assert.True(next.Menu.Tutorial.handTut.gameObject.activeSelf);
+        Assert.Equal(next.World.Find("Game/HUD/" + button)!.Position, next.Menu.Tutorial.handTut.gameObject.Position);
     }
 
     [Fact]
@@ -88,6 +88,6 @@ public sealed class TutorialTests
         var host = TestGames.New();
         DataParam.Tut = 103;
         var next = TestGames.Relaunch(host);
-        Assert.False(next.Menu.handTut.gameObject.activeSelf);
+        Assert.False(next.Menu.Tutorial.handTut.gameObject.activeSelf);
     }
 }

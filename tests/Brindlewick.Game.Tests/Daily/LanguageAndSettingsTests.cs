@@ -51,7 +51,7 @@ public sealed class LanguageAndSettingsTests
         var pet = host.World.Find("Game")!.GetComponentInChildren<CatTempController>()!;
         menu.freeUpgradeLevelCatPanel.OpenMe(pet);
         menu.ratePanel.OpenMe();
-        menu.tutPanel.SetActive(true);
+        menu.Tutorial.tutPanel.SetActive(true);
         menu.DisplayWarning("fullslot");
         menu.checkInternetPanel.SetActive(true);
         host.Step();
@@ -105,7 +105,7 @@ public sealed class LanguageAndSettingsTests
         Assert.Equal(1, DataParam.currentLanguage);
         Assert.Equal(vi["settingtitle"], host.World.Find(H + "settingPanel/ribbon/title")!.GetComponent<Label>()!.text);
         Assert.Equal(vi["buy"], host.World.Find(H + "allBtnBuyObj/btnBuyCat/buyLabel")!.GetComponent<Label>()!.text);
-        Assert.StartsWith("Cấp 1 " + vi["pet0"], menu.levelText.text);
+        Assert.StartsWith("Cấp 1 " + vi["pet0"], menu.Experience.levelText.text);
         Assert.Equal(vi["pet0"], menu.shopPanel.bouderShops[0].nameCatText.text);
         Assert.False(host.Menu.settingPanel.dd.IsExpanded);
 
@@ -117,7 +117,7 @@ public sealed class LanguageAndSettingsTests
 
         DataParam.Tut = 103;
         ChooseLanguage(next, 0);
-        Assert.StartsWith("L.v 1 ", next.Menu.levelText.text);
+        Assert.StartsWith("L.v 1 ", next.Menu.Experience.levelText.text);
         Assert.Equal(0, DataParam.currentLanguage);
     }
 

@@ -31,13 +31,7 @@ internal static class OfflineAndBoostRig
     /// </summary>
     public static GameHost Relaunch(GameHost host, TimeSpan later, Action<GameHostOptions>? change = null)
     {
-        host.Quit();
-        var prefs = ((MemoryPreferences)host.Options.Prefs).Reopen();
-        var clock = host.Clock!;
-        clock.SetUtcNow(clock.GetUtcNow() + later);
-        var o = new GameHostOptions { Prefs = prefs, Time = clock, Content = host.Options.Content };
-        change?.Invoke(o);
-        var next = new GameHost(o);
+        var next = host.Relaunch(later, change);
         next.Step();
         return next;
     }

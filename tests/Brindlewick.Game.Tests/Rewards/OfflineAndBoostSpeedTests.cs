@@ -201,13 +201,13 @@ public sealed class OfflineAndBoostSpeedTests
         DataParam.Tut = 101;
         var next = TestGames.Relaunch(host);
         var menu = next.Menu;
-        Assert.Equal(menu.btnX2.gameObject.Position, menu.handTut.gameObject.Position);
+        Assert.Equal(menu.btnX2.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
         next.Click("Game/HUD/btnX2");
         Assert.Equal(102, DataParam.Tut);
         Assert.True(menu.x2SpeedPanel.IsOpen);
-        Assert.True(menu.handTut.gameObject.ActiveInHierarchy);
-        Assert.Equal(menu.btnShop.gameObject.Position, menu.handTut.gameObject.Position);
-        Assert.True(menu.handTut.gameObject.SortingOffset > menu.x2SpeedPanel.gameObject.SortingOffset, "the hand shows above the panel");
+        Assert.True(menu.Tutorial.handTut.gameObject.ActiveInHierarchy);
+        Assert.Equal(menu.btnShop.gameObject.Position, menu.Tutorial.handTut.gameObject.Position);
+        Assert.True(menu.Tutorial.handTut.gameObject.SortingOffset > menu.x2SpeedPanel.gameObject.SortingOffset, "the hand shows above the panel");
 
         // The open panel takes the press meant for the shop behind it.
         next.Click("Game/HUD/btnShop");
@@ -215,6 +215,6 @@ public sealed class OfflineAndBoostSpeedTests
         next.Click(Panel + "btnClose");
         next.Click("Game/HUD/btnShop");
         Assert.Equal(103, DataParam.Tut);
-        Assert.False(menu.handTut.gameObject.activeSelf);
+        Assert.False(menu.Tutorial.handTut.gameObject.activeSelf);
     }
 }

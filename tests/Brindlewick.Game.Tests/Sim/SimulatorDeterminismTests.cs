@@ -1,3 +1,4 @@
+using Brindlewick.Simulation;
 namespace Brindlewick.Game.Tests.Sim;
 
 [Collection(GameCollection.Name)]

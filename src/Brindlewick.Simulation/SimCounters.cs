@@ -1,4 +1,4 @@
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>What the bot has done so far in a simulated session.</summary>
 public sealed class SimCounters

@@ -1,8 +1,9 @@
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Audio;
 using Brindlewick.Engine.Services;
+using Brindlewick.Game;
 
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>The deterministic outside world a simulated or benchmarked game runs against.</summary>
 public static class SimServices

@@ -1,4 +1,4 @@
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>The outcome of a simulated session: its samples, what the bot did, and when each level was first reached.</summary>
 public sealed record SimResult(

@@ -1,6 +1,7 @@
 using Brindlewick.Engine.Services;
+using Brindlewick.Game;
 
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>
 /// Plays the real game scene headlessly for a number of hours with deterministic stand-ins for the outside
@@ -61,11 +62,7 @@ public sealed class SimRunner
     // Quits (the game saves), reopens only what was saved, moves the clock on and starts a new game.
     private void TakeBreak()
     {
-        Host = Host.Relaunch(o =>
-        {
-            o.Prefs = ((MemoryPreferences)o.Prefs).Reopen();
-            ((ManualTimeProvider)o.Time).Advance(TimeSpan.FromHours(_settings.AwayHours));
-        });
+        Host = Host.Relaunch(TimeSpan.FromHours(_settings.AwayHours));
         Bot.Host = Host;
         Bot.JustLaunched = true;
         Bot.Counters.Relaunches++;

@@ -1,4 +1,4 @@
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>What one simulated session looks like: how long the bot plays, its seed, frame step and habits.</summary>
 public sealed class SimSettings

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Ui;
+using Brindlewick.Game;
 
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>
 /// An attentive player for the headless game: it looks at the screen every so often and acts through the
@@ -139,7 +140,7 @@ public sealed class SimBot
     {
         if (DataParam.Tut <= 1)
         {
-            Click(Menu.btnBuyCat);
+            Click(Menu.Buy.btnBuyCat);
             return;
         }
         if (DataParam.Tut == 2 && FindPair() is var (a, b) && a is not null) Drag(a.targetSlot!.gameObject.Position, b!.targetSlot!.gameObject.Position);
@@ -161,7 +162,7 @@ public sealed class SimBot
         {
             if (!panel.activeSelf) continue;
             if (panel == Menu.checkInternetPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
-            if (panel == Menu.ratePanel.gameObject || panel == Menu.tutPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
+            if (panel == Menu.ratePanel.gameObject || panel == Menu.Tutorial.tutPanel) { Click(panel.Find("btnClose")?.GetComponent<Button>()); return true; }
             if (IsReward(panel)) { ClaimReward(panel); return true; }
             // Panels the bot opens itself are closed by the action that opened them; close a leftover.
             if (ClickNamed(panel, PlainWords)) { Counters.Claims++; return true; }
@@ -220,8 +221,8 @@ public sealed class SimBot
     private bool OpenGiftBox()
     {
         var pools = ObjectPoolManagerHaveScript.Instance;
-        if (pools is null || pools.listPooler.Count < 3 || Board.HavePanelActive()) return false;
-        foreach (var u in pools.listPooler[2].PooledUnit)
+        if (pools is null || pools.listPooler.Count <= PoolIndex.GiftBoxes || Board.HavePanelActive()) return false;
+        foreach (var u in pools.listPooler[PoolIndex.GiftBoxes].PooledUnit)
         {
             if (!u.gameObject.ActiveInHierarchy) continue;
             var p = u.gameObject.Position;
@@ -249,7 +250,7 @@ public sealed class SimBot
             for (var j = i + 1; j < cats.Count; j++)
             {
                 var y = cats[j];
-                if (y.levelCat != x.levelCat || !Ready(y)) continue;
+                if (!DropRules.CanMerge(x.levelCat, y.levelCat, last) || !Ready(y)) continue;
                 a = x;
                 b = y;
                 break;
@@ -273,29 +274,23 @@ public sealed class SimBot
         return true;
     }
 
-    private SlotController? FreeSlot()
-    {
-        var slots = Board.slots;
-        for (var i = 0; i < DataParam.numberSlotUnlock && i < slots.Count; i++)
-            if (!slots[i].notEmpty) return slots[i];
-        return null;
-    }
+    private SlotController? FreeSlot() => SlotRules.FirstFree(Board.slots, DataParam.numberSlotUnlock);
 
     private bool Buy()
     {
         if (FreeSlot() is null) return false;
         var count = Board.catTempList.Count;
-        if (Menu.btnBuyCat.IsLive)
+        if (Menu.Buy.btnBuyCat.IsLive)
         {
-            Click(Menu.btnBuyCat);
+            Click(Menu.Buy.btnBuyCat);
             if (Board.catTempList.Count > count) Counters.Purchases++;
             return true;
         }
         if (BuyInShop()) return true;
-        if (_settings.WatchAds && Menu.btnFreeBuyCat.IsLive && PlaySeconds >= _nextFreePetVideo)
+        if (_settings.WatchAds && Menu.Buy.btnFreeBuyCat.IsLive && PlaySeconds >= _nextFreePetVideo)
         {
             _nextFreePetVideo = PlaySeconds + _settings.FreePetVideoEverySeconds;
-            return Click(Menu.btnFreeBuyCat);
+            return Click(Menu.Buy.btnFreeBuyCat);
         }
         return false;
     }
@@ -305,7 +300,7 @@ public sealed class SimBot
         if (FreeSlot() is not null || FindPair().A is not null) return false;
         // Wait for the gold to buy a replacement, else the sale only shrinks the board.
         var dc = Host.Data;
-        if (dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy > DataParam.gold)
+        if (!PriceRules.CanAfford(dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy, DataParam.gold))
         {
             Counters.StuckLooks++;
             return false;
@@ -315,7 +310,7 @@ public sealed class SimBot
             if (Ready(c) && (weakest is null || c.levelCat < weakest.levelCat)) weakest = c;
         if (weakest is null) return false;
         var count = Board.catTempList.Count;
-        Drag(weakest.targetSlot!.gameObject.Position, Menu.removeCatObj.Position);
+        Drag(weakest.targetSlot!.gameObject.Position, Menu.Buy.removeCatObj.Position);
         if (Board.catTempList.Count == count - 1) Counters.Sells++;
         return true;
     }
@@ -401,7 +396,8 @@ public sealed class SimBot
 
     private bool Boost()
     {
-        if (DataParam.speedX >= 4 || (!_settings.WatchAds && (DataParam.x2speed || DataParam.cash < BoostCash))) return false;
+        if (DataParam.speedX >= X2SpeedPanel.MaxSpeed
+            || (!_settings.WatchAds && (DataParam.x2speed || !PriceRules.CanAfford(PriceRules.BoostCash, DataParam.cash)))) return false;
         var panel = HudPanel("x2SpeedPanel");
         if (panel is null) return false;
         if (!Click(Menu.btnX2) || !panel.activeSelf) return false;
@@ -414,9 +410,6 @@ public sealed class SimBot
         return true;
     }
 
-    /// <summary>Cash price of one boost step.</summary>
-    public const int BoostCash = 3000;
-
     private bool BuyInShop()
     {
         var panel = HudPanel("shopPanel");
@@ -427,14 +420,14 @@ public sealed class SimBot
         // Price per level-1 pet's worth: a pet of level i is two of level i-1 merged.
         var best = -1;
         var bestValue = double.MaxValue;
-        var top = Math.Min(ShopGoldTop(DataParam.bestLevelCatUnlock), sp.Count - 1);
+        var top = Math.Min(ShopRules.LastGoldRow(DataParam.bestLevelCatUnlock), sp.Count - 1);
         for (var i = 0; i <= top; i++)
         {
-            if (sp[i].goldBuy > DataParam.gold) continue;
+            if (!PriceRules.CanAfford(sp[i].goldBuy, DataParam.gold)) continue;
             var value = sp[i].goldBuy / Math.Pow(2, i);
             if (value < bestValue) { bestValue = value; best = i; }
         }
-        if (best < 0 || best == offer && Menu.btnBuyCat.IsLive) return false;
+        if (best < 0 || best == offer && Menu.Buy.btnBuyCat.IsLive) return false;
         if (!Click(Menu.btnShop) || !panel.activeSelf) return false;
         var count = Board.catTempList.Count;
         if (panel.GetComponent<ShopPanel>() is { } shop && best < shop.bouderShops.Count)
@@ -452,13 +445,4 @@ public sealed class SimBot
         ClickNamed(panel, ["close"]);
         return true;
     }
-
-    // The highest shop row paid in gold for a best level (the rows above it cost cash or are locked).
-    private static int ShopGoldTop(int b) => b switch
-    {
-        <= 3 => 0,
-        4 => 1,
-        5 or 6 => 2,
-        _ => b - 4,
-    };
 }

@@ -1,4 +1,4 @@
-namespace Brindlewick.Game;
+namespace Brindlewick.Simulation;
 
 /// <summary>The state of a simulated game at one moment of play.</summary>
 public sealed record SimSample(

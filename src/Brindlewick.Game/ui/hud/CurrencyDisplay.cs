@@ -1,0 +1,27 @@
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>The HUD's gold and cash labels and their bounce.</summary>
+public sealed class CurrencyDisplay
+{
+    public Label goldText = null!;
+    public Label cashText = null!;
+    public LabelBounce goldTextAnim = null!;
+    public LabelBounce cashTextAnim = null!;
+
+    /// <summary>Shows the gold balance and bounces it.</summary>
+    public void DisplayGoldText()
+    {
+        goldText.text = Utilities.ConvertCash(DataParam.gold);
+        goldTextAnim.Play();
+    }
+
+    /// <summary>Shows the cash balance with its dollar value and bounces it.</summary>
+    public void DisplayCashText()
+    {
+        var cash = DataParam.cash;
+        cashText.text = Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / CashToDollar.HudCashPerDollar) + "$";
+        cashTextAnim.Play();
+    }
+}

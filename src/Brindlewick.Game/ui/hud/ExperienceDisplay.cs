@@ -1,0 +1,61 @@
+using System.Globalization;
+using Brindlewick.Engine.Graphics;
+
+namespace Brindlewick.Game;
+
+/// <summary>The HUD's level line, experience bar, current and next pet pictures and gold per second.</summary>
+public sealed class ExperienceDisplay
+{
+    public Label levelText = null!;
+    public Label currentExpText = null!;
+    public Label avegareGoldText = null!;
+    public Image catNextLevelImg = null!;
+    public Image catCurrentImg = null!;
+    public Image fillExpProcess = null!;
+
+    /// <summary>The experience bar, its percentage and the current and next pet pictures.</summary>
+    public void DisplayCurrentExp()
+    {
+        var dc = DataController.instance;
+        if (dc is null) return;
+        var b = DataParam.bestLevelCatUnlock;
+        var sprites = dc.catSprites.info.sp;
+        var levels = dc.Levels;
+        catCurrentImg.sprite = sprites[Math.Clamp(b, 0, sprites.Length - 1)];
+        if (b < levels.Level.Length - 1)
+        {
+            var g = levels.Exp_cat[b + 1];
+            var exp = DataParam.totaCurrentExp;
+            if (g > exp)
+            {
+                var p = exp / (float)g * 100f;
+                var rounded = Math.Round((double)p, 2, MidpointRounding.ToEven);
+                currentExpText.text = rounded.ToString("G15", CultureInfo.InvariantCulture) + "%";
+            }
+            else
+            {
+                currentExpText.text = "100%";
+            }
+            fillExpProcess.fillAmount = Math.Clamp(exp / (float)g, 0f, 1f);
+            catNextLevelImg.sprite = sprites[b + 1];
+            catNextLevelImg.gameObject.SetActive(true);
+        }
+        else
+        {
+            catNextLevelImg.gameObject.SetActive(false);
+            fillExpProcess.fillAmount = 1;
+            currentExpText.text = "Max";
+        }
+        avegareGoldText.text = Utilities.ConvertCash(DataParam.totalAvegareGold) + "/s";
+    }
+
+    /// <summary>The level line: "L.v " + (best level index + 1) + " " + its name.</summary>
+    public void DisplayLevelText()
+    {
+        var dc = DataController.instance;
+        if (dc is null) return;
+        var b = DataParam.bestLevelCatUnlock;
+        var loc = levelText.gameObject.World.Localization;
+        levelText.text = Texts.Format(loc, "levelline", "L.v {0} {1}", b + 1, Texts.PetName(loc, dc, b));
+    }
+}
