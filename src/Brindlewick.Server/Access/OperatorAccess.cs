@@ -22,6 +22,10 @@ internal sealed class OperatorAccess
     /// <summary>Whether an operator token is configured at all.</summary>
     public bool IsEnabled => _tokenHash is not null;
 
+    /// <summary>Whether <paramref name="token"/> is the operator token, in constant time; false when access is off.</summary>
+    public bool IsToken(string token) =>
+        _tokenHash is not null && CryptographicOperations.FixedTimeEquals(Hash(token.Trim()), _tokenHash);
+
     /// <summary>Judges the <c>Authorization</c> header of a request.</summary>
     public OperatorCheck Check(HttpRequest request)
     {

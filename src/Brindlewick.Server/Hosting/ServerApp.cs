@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Brindlewick.Server.Access;
+using Brindlewick.Server.Admin;
 using Brindlewick.Server.Analytics;
 using Brindlewick.Server.Documents;
 using Brindlewick.Server.Health;
@@ -95,6 +96,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<DocumentService>();
         builder.Services.AddExceptionHandler<StoreFailureHandler>();
         builder.Services.AddProblemDetails();
+        builder.Services.AddAdminConsole();
         if (settings.RateLimit is { } limit)
         {
             builder.Services.AddRateLimiter(options =>
@@ -132,11 +134,14 @@ internal static class ServerApp
             app.UseRateLimiter();
         }
 
+        app.UseAdminConsole();
+
         app.MapHealth();
         var operatorOnly = app.MapGroup("/admin").AddEndpointFilter<OperatorFilter>();
         operatorOnly.MapWithdrawals();
         operatorOnly.MapAnalyticsSummary();
         app.MapAnalyticsIngest();
+        app.MapAdminConsole();
         app.MapDocuments();
         return app;
     }

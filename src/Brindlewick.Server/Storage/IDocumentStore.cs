@@ -4,7 +4,7 @@ namespace Brindlewick.Server.Storage;
 /// Durable storage of documents, device claims, withdrawal requests and analytics events. A write completes only
 /// once it is committed durably, so an answered request survives a crash of the process.
 /// </summary>
-internal interface IDocumentStore : IAsyncDisposable
+internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
 {
     /// <summary>
     /// Whether every write goes through one writer, so that work done before a write is queued costs less than the

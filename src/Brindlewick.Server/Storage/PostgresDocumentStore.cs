@@ -8,7 +8,7 @@ namespace Brindlewick.Server.Storage;
 /// first takes a transaction-scoped advisory lock on its key, so two instances never interleave the read-check-write
 /// of one device.
 /// </summary>
-internal sealed class PostgresDocumentStore : IDocumentStore
+internal sealed partial class PostgresDocumentStore : IDocumentStore
 {
     // Any fixed number: it only keeps two instances from creating the tables at the same moment.
     private const long SchemaLock = 0x6272696e646c65;
@@ -53,6 +53,8 @@ internal sealed class PostgresDocumentStore : IDocumentStore
             {
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
+
+            await PrepareConsoleAsync(connection, transaction, cancellationToken);
 
             await using (var command = new NpgsqlCommand(
                              "INSERT INTO documents (path, body, updated_at) VALUES ($1, $2, $3) ON CONFLICT (path) DO NOTHING;",

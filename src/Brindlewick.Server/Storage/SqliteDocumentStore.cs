@@ -12,7 +12,7 @@ namespace Brindlewick.Server.Storage;
 /// Reads run on their own connections beside the writer, and a background connection checkpoints the WAL so the
 /// writer seldom has to.
 /// </summary>
-internal sealed class SqliteDocumentStore : IDocumentStore
+internal sealed partial class SqliteDocumentStore : IDocumentStore
 {
     /// <summary>The database file's name inside the data directory.</summary>
     public const string FileName = "brindlewick.db";
@@ -108,6 +108,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         Execute(connection, $"PRAGMA cache_size = -{WriterCacheKiB}; PRAGMA mmap_size = {MapBytes};");
         var hasEventId = Convert.ToInt64(Scalar(connection, StoreSchema.SqliteHasEventId), CultureInfo.InvariantCulture) > 0;
         Execute(connection, StoreSchema.Sqlite(hasEventId));
+        PrepareConsole(connection);
         using (var seed = connection.CreateCommand())
         {
             seed.CommandText = "INSERT INTO documents (path, body, updated_at) VALUES ($path, $body, $at) ON CONFLICT (path) DO NOTHING;";

@@ -1,0 +1,67 @@
+using System.Net;
+using System.Security.Claims;
+using Brindlewick.Server.Access;
+using Brindlewick.Server.Admin;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Mvc.RazorPages;
+
+namespace Brindlewick.Server.Pages.Admin;
+
+/// <summary>Trades the operator token for a session cookie.</summary>
+internal sealed class SignInModel(OperatorAccess operatorAccess, SignInThrottle throttle, TimeProvider time) : PageModel
+{
+    public string? Error { get; private set; }
+
+    public string Next { get; private set; } = "/admin/";
+
+    public void OnGet(string? next) => Next = LocalOrHome(next);
+
+    public async Task<IActionResult> OnPostAsync(string? token, string? next)
+    {
+        Next = LocalOrHome(next);
+        var address = Client();
+        if (throttle.Wait(address) is { } wait)
+        {
+            Error = $"Too many failed sign-ins from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes))} minutes.";
+            Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return Page();
+        }
+
+        if (!operatorAccess.IsEnabled)
+        {
+            Error = "Operator access is switched off on this server: it was started without an operator token.";
+            Response.StatusCode = StatusCodes.Status403Forbidden;
+            return Page();
+        }
+
+        if (string.IsNullOrEmpty(token) || !operatorAccess.IsToken(token))
+        {
+            throttle.Failed(address);
+            Error = "That is not the operator token.";
+            Response.StatusCode = StatusCodes.Status403Forbidden;
+            return Page();
+        }
+
+        throttle.Succeeded(address);
+        var identity = new ClaimsIdentity(
+            [new Claim(ClaimTypes.Name, "operator"), new Claim(ClaimTypes.Role, AdminConsole.Role)],
+            CookieAuthenticationDefaults.AuthenticationScheme);
+        await HttpContext.SignInAsync(
+            CookieAuthenticationDefaults.AuthenticationScheme,
+            new ClaimsPrincipal(identity),
+            new AuthenticationProperties { IsPersistent = false, ExpiresUtc = time.GetUtcNow() + AdminConsole.SessionLength });
+        return LocalRedirect(Next);
+    }
+
+    private string LocalOrHome(string? next) =>
+        next is not null && Url.IsLocalUrl(next) && next.StartsWith(AdminConsole.Root, StringComparison.Ordinal) ? next : "/admin/";
+
+    private IPAddress Client()
+    {
+        var address = HttpContext.Connection.RemoteIpAddress ?? IPAddress.None;
+        return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    }
+}

@@ -1,0 +1,195 @@
+using Npgsql;
+
+namespace Brindlewick.Server.Storage;
+
+/// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
+internal sealed partial class PostgresDocumentStore
+{
+    // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
+    // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
+    // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
+    private static readonly string ConsoleSchema = $$"""
+        CREATE TABLE analytics_days (
+            day DATE NOT NULL,
+            shard SMALLINT NOT NULL,
+            events BIGINT NOT NULL,
+            devices BIGINT NOT NULL,
+            rewarded BIGINT NOT NULL,
+            interstitials BIGINT NOT NULL,
+            PRIMARY KEY (day, shard)
+        );
+        CREATE TABLE analytics_device_days (
+            day DATE NOT NULL,
+            device_id TEXT NOT NULL,
+            PRIMARY KEY (day, device_id)
+        );
+        INSERT INTO analytics_device_days (day, device_id)
+            SELECT DISTINCT (event_time AT TIME ZONE 'UTC')::date, device_id FROM analytics_events;
+        INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials)
+            SELECT (event_time AT TIME ZONE 'UTC')::date, hashtext(device_id) & 15, COUNT(*), COUNT(DISTINCT device_id),
+                   COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.RewardedVideoEvent}}'),
+                   COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.InterstitialEvent}}')
+            FROM analytics_events GROUP BY 1, 2;
+        CREATE TABLE analytics_level_days (
+            day DATE NOT NULL,
+            device_id TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY (day, device_id)
+        );
+        CREATE OR REPLACE FUNCTION analytics_unlock_level(parameters TEXT) RETURNS INTEGER
+        LANGUAGE sql IMMUTABLE AS $body$
+            SELECT CASE WHEN n BETWEEN 1 AND {{AnalyticsRollup.MaxFunnelLevel}} THEN n END
+            FROM (SELECT substring(parameters::json ->> '{{AnalyticsRollup.UnlockParameter}}'
+                                   FROM '^{{AnalyticsRollup.UnlockPrefix}}([0-9]{1,3})$')::int AS n) AS parsed
+        $body$;
+        INSERT INTO analytics_level_days (day, device_id, level)
+            SELECT (event_time AT TIME ZONE 'UTC')::date, device_id, MAX(analytics_unlock_level(parameters))
+            FROM analytics_events WHERE name = '{{AnalyticsRollup.UnlockEvent}}'
+            GROUP BY 1, 2 HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL;
+        CREATE OR REPLACE FUNCTION analytics_events_roll_up() RETURNS trigger LANGUAGE plpgsql AS $body$
+        DECLARE
+            event_day DATE := (NEW.event_time AT TIME ZONE 'UTC')::date;
+            event_shard SMALLINT := hashtext(NEW.device_id) & 15;
+            unlock INTEGER;
+        BEGIN
+            INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
+            VALUES (event_day, event_shard, 1, 0,
+                    (NEW.name = '{{AnalyticsRollup.RewardedVideoEvent}}')::int,
+                    (NEW.name = '{{AnalyticsRollup.InterstitialEvent}}')::int)
+            ON CONFLICT (day, shard) DO UPDATE SET
+                events = d.events + 1,
+                rewarded = d.rewarded + excluded.rewarded,
+                interstitials = d.interstitials + excluded.interstitials;
+            INSERT INTO analytics_device_days (day, device_id) VALUES (event_day, NEW.device_id) ON CONFLICT DO NOTHING;
+            IF FOUND THEN
+                UPDATE analytics_days SET devices = devices + 1 WHERE day = event_day AND shard = event_shard;
+            END IF;
+            IF NEW.name = '{{AnalyticsRollup.UnlockEvent}}' THEN
+                unlock := analytics_unlock_level(NEW.parameters);
+                IF unlock IS NOT NULL THEN
+                    INSERT INTO analytics_level_days AS l (day, device_id, level) VALUES (event_day, NEW.device_id, unlock)
+                    ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level);
+                END IF;
+            END IF;
+            RETURN NULL;
+        END
+        $body$;
+        CREATE OR REPLACE TRIGGER analytics_events_roll_up AFTER INSERT ON analytics_events
+            FOR EACH ROW EXECUTE FUNCTION analytics_events_roll_up();
+        """;
+
+    /// <inheritdoc />
+    public Task<WithdrawalPage> ListWithdrawalPageAsync(
+        WithdrawalStatus status, int skip, int take, CancellationToken cancellationToken) =>
+        Read(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand(
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE status = $1 ORDER BY number LIMIT $2 OFFSET $3;",
+                    connection);
+                command.Parameters.AddWithValue(status.ToText());
+                command.Parameters.AddWithValue((long)take);
+                command.Parameters.AddWithValue((long)skip);
+                var list = await ReadWithdrawalsAsync(command, cancellationToken);
+
+                await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM withdrawals WHERE status = $1;", connection);
+                count.Parameters.AddWithValue(status.ToText());
+                return new WithdrawalPage(list, (long)(await count.ExecuteScalarAsync(cancellationToken))!);
+            },
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task<WithdrawalRequest?> FindWithdrawalAsync(long number, CancellationToken cancellationToken) =>
+        Read(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand(
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1;", connection);
+                command.Parameters.AddWithValue(number);
+                return await ReadWithdrawalsAsync(command, cancellationToken) is [var only] ? only : null;
+            },
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId, CancellationToken cancellationToken) =>
+        Read<IReadOnlyList<WithdrawalRequest>>(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand(
+                    $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection);
+                command.Parameters.AddWithValue(deviceId);
+                return await ReadWithdrawalsAsync(command, cancellationToken);
+            },
+            cancellationToken);
+
+    /// <inheritdoc />
+    public Task<AnalyticsReport> ReportAnalyticsAsync(DateOnly first, DateOnly last, CancellationToken cancellationToken)
+    {
+        AnalyticsRollup.CheckRange(first, last);
+        return Read(
+            async connection =>
+            {
+                var days = new List<AnalyticsDay>();
+                await using (var command = new NpgsqlCommand(
+                                 "SELECT day, SUM(events)::bigint, SUM(devices)::bigint, SUM(rewarded)::bigint, SUM(interstitials)::bigint " +
+                                 "FROM analytics_days WHERE day BETWEEN $1 AND $2 GROUP BY day ORDER BY day;",
+                                 connection))
+                {
+                    command.Parameters.AddWithValue(first);
+                    command.Parameters.AddWithValue(last);
+                    await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+                    while (await rows.ReadAsync(cancellationToken))
+                    {
+                        days.Add(new AnalyticsDay(
+                            rows.GetFieldValue<DateOnly>(0), rows.GetInt64(1), rows.GetInt64(2), rows.GetInt64(3), rows.GetInt64(4)));
+                    }
+                }
+
+                var bestLevels = new Dictionary<int, long>();
+                await using (var command = new NpgsqlCommand(
+                                 "SELECT level, COUNT(*) FROM (SELECT MAX(level) AS level FROM analytics_level_days " +
+                                 "WHERE day BETWEEN $1 AND $2 GROUP BY device_id) AS best GROUP BY level;",
+                                 connection))
+                {
+                    command.Parameters.AddWithValue(first);
+                    command.Parameters.AddWithValue(last);
+                    await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+                    while (await rows.ReadAsync(cancellationToken))
+                    {
+                        bestLevels[rows.GetInt32(0)] = rows.GetInt64(1);
+                    }
+                }
+
+                return AnalyticsRollup.Shape(first, last, days, bestLevels);
+            },
+            cancellationToken);
+    }
+
+    private static async Task PrepareConsoleAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using (var probe = new NpgsqlCommand("SELECT to_regclass('analytics_days') IS NULL;", connection, transaction))
+        {
+            if (!(bool)(await probe.ExecuteScalarAsync(cancellationToken))!)
+            {
+                return;
+            }
+        }
+
+        // The caller's transaction holds the schema lock, so the stored events are counted once before the trigger starts.
+        await using var create = new NpgsqlCommand(ConsoleSchema, connection, transaction);
+        await create.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<List<WithdrawalRequest>> ReadWithdrawalsAsync(NpgsqlCommand command, CancellationToken cancellationToken)
+    {
+        await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+        var list = new List<WithdrawalRequest>();
+        while (await rows.ReadAsync(cancellationToken))
+        {
+            list.Add(ReadWithdrawal(rows));
+        }
+
+        return list;
+    }
+}
