@@ -139,7 +139,7 @@ public sealed class BoardTests
         var dev = TestGames.New(change: o => o.DevMode = true);
         dev.Key(Key.H);
         Assert.Equal(100000000, DataParam.cash);
-        Assert.StartsWith("100M ~ 500$", dev.Menu.Currency.cashText.text);
+        Assert.StartsWith("100M ~ 1K$", dev.Menu.Currency.cashText.text);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class ContentTests
     [
         "fullslot", "cannotexpandslot", "notenoughgold", "notenoughcash", "buysuccess", "desClaimGold", "desUnlockNewDog",
         "howwouldyouratbrindlewick", "thatbadwouldyouliketogiveussomefeedbackinstead", "awesomeletdoit",
+        "storeunavailable", "idlefor",
     ];
 
     private static IEnumerable<T> All<T>(World w) where T : class
@@ -34,7 +35,8 @@ public sealed class ContentTests
         var host = TestGames.New();
         Assert.True(host.Services.Content.TryReadText($"localization/{language}.txt", out var text));
         var table = LanguageFile.Parse(text);
-        var keys = All<LocalizedLabel>(host.World).Select(l => l.Key).Where(k => k.Length > 0).Concat(CodeKeys).Distinct();
+        var captions = Enumerable.Range(0, 200).Select(TutorialCaption.KeyOf).OfType<string>();
+        var keys = All<LocalizedLabel>(host.World).Select(l => l.Key).Where(k => k.Length > 0).Concat(CodeKeys).Concat(captions).Distinct();
         var missing = keys.Where(k => !table.ContainsKey(k)).ToList();
         Assert.Empty(missing);
     }

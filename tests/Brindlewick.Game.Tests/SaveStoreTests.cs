@@ -187,7 +187,7 @@ public sealed class SaveStoreTests
     {
         var host = TestGames.New();
         host.Data.AddCash(25000);
-        Assert.Equal("25K ~ 0.12$", host.Menu.Currency.cashText.text);
+        Assert.Equal("25K ~ 0.25$", host.Menu.Currency.cashText.text);
         host.Data.AddCash(-1e9f);
         Assert.Equal(0, DataParam.cash);
         Assert.Equal("0 ~ 0$", host.Menu.Currency.cashText.text);

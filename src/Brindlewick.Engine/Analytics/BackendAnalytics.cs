@@ -26,6 +26,9 @@ public sealed class BackendAnalytics : IAnalytics, IDisposable
     /// <summary>Events the queue holds before new ones are dropped.</summary>
     public const int DefaultCapacity = 5000;
 
+    /// <summary>The longest parameter name the ingest takes, in characters.</summary>
+    public const int MaxParameterNameLength = 64;
+
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
 
     private readonly IRestClient _rest;
@@ -177,7 +180,7 @@ public sealed class BackendAnalytics : IAnalytics, IDisposable
             json.WriteStartObject("params");
             foreach (var p in parameters)
             {
-                if (p.Name.Length is 0 or > 40 || !p.Name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return null;
+                if (p.Name.Length is 0 or > MaxParameterNameLength || !p.Name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return null;
                 switch (p.Kind)
                 {
                     case AnalyticsValueKind.String:

@@ -14,11 +14,44 @@ public class Label : Visual
         set
         {
             value ??= "";
+            if (WrapColumns > 0) value = Wrap(value, WrapColumns);
             if (value == _text) return;
             _text = value;
             _runs = null;
             Version++;
         }
+    }
+
+    /// <summary>
+    /// When above 0, text set from now on is broken into lines of at most this many characters at spaces (a longer
+    /// word keeps its own line), so a paragraph keeps its font size instead of shrinking to one line's width.
+    /// </summary>
+    public int WrapColumns { get; set; }
+
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="columns"/> characters; existing breaks stay.</summary>
+    public static string Wrap(string text, int columns)
+    {
+        if (columns <= 0 || text.Length <= columns) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        var line = 0;
+        foreach (var word in text.Split(' '))
+        {
+            if (word.Length == 0) continue;
+            var visible = word.Contains('\n') ? word[(word.LastIndexOf('\n') + 1)..].Length : word.Length;
+            if (line > 0 && line + 1 + word.Length > columns)
+            {
+                sb.Append('\n');
+                line = 0;
+            }
+            else if (line > 0)
+            {
+                sb.Append(' ');
+                line++;
+            }
+            sb.Append(word);
+            line = word.Contains('\n') ? visible : line + word.Length;
+        }
+        return sb.ToString();
     }
 
     /// <summary>Base text colour.</summary>

@@ -49,12 +49,12 @@ public sealed class DesktopDevice : IDevice
     /// Opens an absolute http/https URL with the desktop's opener. The URL goes to the opener as
     /// a single argument, never through a shell, and anything else is refused with a warning.
     /// </summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warn($"Refused to open '{url}': only absolute http and https links are opened.");
-            return;
+            return false;
         }
 
         var info = new ProcessStartInfo
@@ -67,15 +67,14 @@ public sealed class DesktopDevice : IDevice
         info.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            if (!_startProcess(info))
-            {
-                Log.Warn($"Could not open '{uri.AbsoluteUri}': {info.FileName} did not start.");
-            }
+            if (_startProcess(info)) return true;
+            Log.Warn($"Could not open '{uri.AbsoluteUri}': {info.FileName} did not start.");
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException)
         {
             Log.Warn($"Could not open '{uri.AbsoluteUri}' with {info.FileName}: {ex.Message}");
         }
+        return false;
     }
 
     private static bool StartProcess(ProcessStartInfo info)

@@ -21,6 +21,13 @@ public sealed class FakeDevice : IDevice
     /// <summary>Every URL passed to <see cref="OpenUrl"/>, in order.</summary>
     public List<string> OpenedUrls { get; } = [];
 
+    /// <summary>What <see cref="OpenUrl"/> answers: false pretends there is no browser.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
     /// <summary>Records the URL.</summary>
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return CanOpenUrls;
+    }
 }

@@ -18,6 +18,6 @@ public interface IDevice
     /// <summary>The per-user directory where saves live.</summary>
     string DataDirectory { get; }
 
-    /// <summary>Opens an absolute http or https URL in the user's browser; failures are logged, never thrown.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens an absolute http or https URL in the user's browser; false (and a log line, never a throw) when it could not.</summary>
+    bool OpenUrl(string url);
 }

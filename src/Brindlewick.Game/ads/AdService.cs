@@ -12,7 +12,7 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed class AdService : Behaviour
 {
-    /// <summary>Interstitials wait this long after the board starts, in minutes.</summary>
+    /// <summary>Interstitials wait this long after the board starts and after each interstitial shown, in minutes.</summary>
     public const double InterstitialPauseMinutes = 3.0;
 
     /// <summary>Longest back-off exponent: waits stop growing at 2^6 = 64 seconds.</summary>
@@ -41,7 +41,10 @@ public sealed class AdService : Behaviour
 
     private IAdMediation _ads = null!;
 
-    /// <summary>Raised right after an interstitial was asked to show; nothing in the game listens by default.</summary>
+    // An interstitial asked to show that the network has neither shown nor refused yet.
+    private bool _interstitialPending;
+
+    /// <summary>Raised once for each interstitial that actually reached the screen (a refused show raises nothing).</summary>
     public event Action? InterstitialShown;
 
     /// <summary>Creates the service on <paramref name="host"/> with the world's ad service and account values.</summary>
@@ -115,7 +118,7 @@ public sealed class AdService : Behaviour
         _ads.BannerRevenuePaid -= OnBannerAdRevenuePaidEvent;
     }
 
-    /// <summary>True when interstitials may show: three minutes since the board started and no video just watched.</summary>
+    /// <summary>True when interstitials may show: three minutes since the board started or the last interstitial, and no video just watched.</summary>
     public bool CanShowInter() =>
         (Services.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo;
 
@@ -126,8 +129,8 @@ public sealed class AdService : Behaviour
         {
             if (_ads.IsInterstitialReady(InterstitialAdUnitId))
             {
+                _interstitialPending = true;
                 _ads.ShowInterstitial(InterstitialAdUnitId);
-                InterstitialShown?.Invoke();
             }
             else LogMessage("Interstitial Not Ready");
         }
@@ -143,6 +146,8 @@ public sealed class AdService : Behaviour
             return;
         }
         if (callback is not null) rewardAdCallBack = callback;
+        // The popup that asked for the video closes right after it; no interstitial may follow a video.
+        DataParam.afterwatchVideo = true;
         _ads.ShowRewardedAd(RewardedAdUnitId);
     }
 
@@ -213,17 +218,32 @@ public sealed class AdService : Behaviour
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdErrorCode errorCode)
     {
+        _interstitialPending = false;
         LogMessage("Interstitial failed to display with error code: " + errorCode);
         LoadInterstitial();
     }
 
     private void OnInterstitialDismissedEvent(string adUnitId)
     {
+        InterstitialOnScreen();
         LogMessage("Interstitial dismissed");
         LoadInterstitial();
     }
 
-    private void OnInterstitialRevenuePaidEvent(string adUnitId, double revenue) => LogMessage("Interstitial revenue paid");
+    private void OnInterstitialRevenuePaidEvent(string adUnitId, double revenue)
+    {
+        InterstitialOnScreen();
+        LogMessage("Interstitial revenue paid");
+    }
+
+    // The impression (or, failing that, the close) proves the interstitial was seen: count it once and re-arm the pacing.
+    private void InterstitialOnScreen()
+    {
+        if (!_interstitialPending) return;
+        _interstitialPending = false;
+        DataParam.oldAdInter = Services.LocalNow;
+        InterstitialShown?.Invoke();
+    }
 
     private void OnRewardedAdLoadedEvent(string adUnitId)
     {

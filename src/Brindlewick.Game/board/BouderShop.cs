@@ -18,6 +18,9 @@ public sealed class BouderShop : Behaviour
     public int index;
 
     public SceneObject lockCat = null!;
+
+    /// <summary>The locked row's note of the level that opens it.</summary>
+    public LocalizedLabel? lockText;
     public Button btnBuy = null!;
     public Image iconCat = null!;
     public Image iconBuy = null!;
@@ -42,6 +45,8 @@ public sealed class BouderShop : Behaviour
 
         var menu = GameController.instance!.menuController;
         lockCat.SetActive(!open);
+        // The player counts levels from 1.
+        if (!open) lockText?.SetArgs(ShopRules.BestToOpen(i) + 1);
         btnBuy.gameObject.SetActive(open);
         iconCat.Tint = open ? Rgba.White : new Rgba(0, 0, 0);
         nameCatText.color = open ? menu.colorBrow : LockedName;

@@ -31,10 +31,18 @@ public sealed class CatTempController : UnitParent
     /// <summary>Gold paid at the last payout.</summary>
     public float goldUp;
 
+    // The figure's hop onto the slot has started for the current walk.
+    private bool _walking;
+
+    // The running merge reached a new best level: its pop and burst are the big ones.
+    private bool _bestMerge;
+
     public override void SpawnCat(int levelCat, DataParam.Stage typeCat, SlotController targetSlot, float timeUpGold)
     {
         base.SpawnCat(levelCat, typeCat, targetSlot, timeUpGold);
         SetLevel(levelCat);
+        _walking = false;
+        anim?.ResetMotion();
         stage = typeCat;
         this.targetSlot = targetSlot;
         targetSlot.Hold(this);
@@ -65,10 +73,17 @@ public sealed class CatTempController : UnitParent
                 break;
             case DataParam.Stage.MOVETOTARGET when targetSlot is not null:
                 var goal = targetSlot.StandPoint;
+                if (!_walking)
+                {
+                    // The walk itself is over in a blink; the figure hops the way so the player sees where the pet went.
+                    _walking = true;
+                    anim?.Arrive(gameObject.Position, goal);
+                }
                 gameObject.Position = MoveTowards(gameObject.Position, goal, DataParam.speedMoveCat * deltaTime);
                 if (Vector2.Distance(gameObject.Position, goal) <= 0.05f)
                 {
                     gameObject.Position = goal;
+                    _walking = false;
                     stage = DataParam.Stage.IDLE;
                     myShadow.Attach();
                     targetSlot.DisplayLevelText();
@@ -87,6 +102,9 @@ public sealed class CatTempController : UnitParent
                     stage = DataParam.Stage.IDLE;
                     myShadow.Attach();
                     targetSlot.DisplayLevelText();
+                    // The two halves have met: the new pet pops, and sparks burst from its slot.
+                    anim?.Pop(_bestMerge ? 0.45f : 0.28f);
+                    MergeFx.Burst(to, _bestMerge);
                 }
                 break;
         }
@@ -108,7 +126,9 @@ public sealed class CatTempController : UnitParent
             var text = pools.GetUnitPooledObject(PoolIndex.PayoutTexts);
             DataParam._unit = text;
             text.DisPlayGoldUpText(goldUp);
-            text.gameObject.Position = targetSlot.StandPoint + new Vector2(0, 0.5f);
+            var at = targetSlot.StandPoint;
+            // Kept inside the board: a top-row payout would otherwise rise into the round HUD buttons.
+            text.gameObject.Position = new Vector2(at.X, MathF.Min(at.Y + 0.5f, GoldUptext.HighestStart));
             text.gameObject.SetActive(true);
         }
         timeUpGold = DataParam.maxTimeUpGold;
@@ -130,6 +150,9 @@ public sealed class CatTempController : UnitParent
         var board = GameController.instance!;
         var menu = board.menuController;
         SetLevel(levelCat + 1);
+        _walking = false;
+        anim?.ResetMotion();
+        _bestMerge = levelCat > DataParam.bestLevelCatUnlock;
         var pic = myShadow.gameObject;
         if (pic.Parent == gameObject)
         {
@@ -156,7 +179,7 @@ public sealed class CatTempController : UnitParent
                 DataParam.bestLevelCatUnlock = levelCat;
                 DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
                 DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
-                menu.unlocknewDogPanel.DisplayMe(DataParam.cashEarn);
+                menu.ShowNewPetPopup(DataParam.cashEarn);
                 menu.DisplayLevelText();
                 dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
                 EventController.instance?.UNLOCK_PET(levelCat + 1);

@@ -129,11 +129,14 @@ public sealed partial class GameController : Behaviour
         menuController.DisplayCurrentExp();
     }
 
-    /// <summary>Shows the saved offer on the buy button: its pet and its price.</summary>
+    /// <summary>Shows the saved offer on the buy button and its video twin: its pet and its price.</summary>
     public void CalculateBuyCatBegin()
     {
         var i = Math.Clamp(DataParam.currentCatCanBuy, 0, _dataController.countTimeBuyCat.Count - 1);
-        menuController.Buy.catCanBuyImg.sprite = _dataController.catSprites.info.sp[i];
+        // Both buttons show the pet on offer: the video twin offers the same pet's price in gold.
+        var sprite = _dataController.catSprites.info.sp[i];
+        menuController.Buy.catCanBuyImg.sprite = sprite;
+        menuController.Buy.catCanBuyVideoImg.sprite = sprite;
         menuController.Buy.goldBuyCatText.text = Utilities.ConvertCash(_dataController.countTimeBuyCat[i].goldBuy);
     }
 
@@ -180,7 +183,11 @@ public sealed partial class GameController : Behaviour
         slotOrigin = _catTempDrag.targetSlot;
         if (slotOrigin is not null) slotOrigin.box.enabled = false;
         if (tutorial) menuController.HideTutHand();
-        else menuController.ActiveRemoveCat();
+        else
+        {
+            menuController.Buy.ShowSellPrice(_catTempDrag.levelCat);
+            menuController.ActiveRemoveCat();
+        }
         deltaPosition = new Vector2(mousePos.X, mousePos.Y - 0.4f);
         _catTempDrag.myShadow.gameObject.Position = deltaPosition;
         ActiveHighLighSlot();

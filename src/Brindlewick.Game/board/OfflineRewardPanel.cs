@@ -27,6 +27,9 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>The description; its template takes the visible title, the plain amount and the multiplied amount.</summary>
     public LocalizedLabel desText = null!;
 
+    /// <summary>How long the player was away (or idle) and the most that is paid for.</summary>
+    public LocalizedLabel awayText = null!;
+
     /// <summary>The video's factor, drawn from 2 to 4 each time the popup opens.</summary>
     public int randomX;
 
@@ -44,6 +47,9 @@ public sealed class OfflineRewardPanel : PopupPanel
         nameTableAfkRewardText.gameObject.SetActive(!_offlinerewardorafk);
         DisplayText();
         btnText.SetArgs(randomX);
+        var since = _offlinerewardorafk ? DataParam.oldTimeOfflineReward : DataParam.oldTimeAfk;
+        awayText.Key = _offlinerewardorafk ? "awayfor" : "idlefor";
+        awayText.SetArgs(Duration(Services.LocalNow - since), Duration(TimeSpan.FromSeconds(RewardRules.MaxRewardSeconds)));
         GameController.instance?.VibrateCall();
     }
 
@@ -53,6 +59,16 @@ public sealed class OfflineRewardPanel : PopupPanel
         var title = offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
         // SetArgs always fills the localized template, never the text left by the last opening.
         desText.SetArgs(title.text, goldText.text, goldText2.text);
+    }
+
+    /// <summary>A span as the player reads it: "2h 05m", "45m", "3h"; never negative.</summary>
+    public static string Duration(TimeSpan span)
+    {
+        var minutes = (long)Math.Max(0, span.TotalMinutes);
+        var (h, m) = (minutes / 60, minutes % 60);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (h == 0) return m.ToString(inv) + "m";
+        return m == 0 ? h.ToString(inv) + "h" : h.ToString(inv) + "h " + m.ToString("00", inv) + "m";
     }
 
     private void DisplayGoldText()

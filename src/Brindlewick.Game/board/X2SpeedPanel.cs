@@ -20,6 +20,12 @@ public sealed class X2SpeedPanel : PopupPanel
     public Button btnCash = null!;
     public LocalizedLabel desText = null!;
 
+    /// <summary>The running boost's time left; hidden while no boost runs.</summary>
+    public LocalizedLabel timeLeftText = null!;
+
+    // Whole seconds on the time-left label; -1 when it shows none.
+    private long _shownSeconds = -1;
+
     /// <summary>The step being granted was paid by a video.</summary>
     public bool video;
 
@@ -53,6 +59,23 @@ public sealed class X2SpeedPanel : PopupPanel
                 break;
         }
         DisplayBtn();
+        _shownSeconds = -1;
+        ShowTimeLeft();
+    }
+
+    protected override void Update(float dt) => ShowTimeLeft();
+
+    // Formatted when the whole seconds change, not every frame.
+    private void ShowTimeLeft()
+    {
+        var running = DataParam.x2speed && DataParam.timeX2Speed > 0;
+        if (timeLeftText.gameObject.activeSelf != running) timeLeftText.gameObject.SetActive(running);
+        if (!running) return;
+        // Whole seconds as the HUD's countdown counts them, so both read the same.
+        var seconds = (long)Math.Abs(Math.Round((double)DataParam.timeX2Speed * 1000.0, MidpointRounding.AwayFromZero)) / 1000;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        timeLeftText.SetArgs(DataParam.ConvertTime(DataParam.timeX2Speed, 0));
     }
 
     /// <summary>Shows both buy buttons, or hides them once the boost is at its highest step.</summary>
@@ -108,6 +131,8 @@ public sealed class X2SpeedPanel : PopupPanel
                 break;
         }
         DataParam.x2speed = true;
+        Menu.Experience.DisplayGoldPerSecond();
+        ShowTimeLeft();
         if (video) Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         else Data.AddCash(-PriceRules.BoostCash);
         // The buttons come back when the upgrade animation ends (EventEndController).

@@ -25,6 +25,9 @@ public sealed class CashEarnPanel : PopupPanel
     /// <summary>Asks the daily panel to redraw a quest row (wired by the daily panel).</summary>
     public Action<int>? RefreshQuestRow;
 
+    // The claim in progress was paid by a video, whose own flow event reports the amount.
+    private bool _paidByVideo;
+
     public void DisplayMe(float cashEarn, DataParam.TYPEREWARD typeReward, DataParam.Stage stage)
     {
         this.cashEarn = cashEarn;
@@ -79,7 +82,9 @@ public sealed class CashEarnPanel : PopupPanel
         var kind = typeReward;
         var placement = Placement;
         var amount = cashEarn;
-        CloseMe();
+        _paidByVideo = true;
+        try { CloseMe(); }
+        finally { _paidByVideo = false; }
         if (kind == DataParam.TYPEREWARD.CASH)
         {
             EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
@@ -134,7 +139,7 @@ public sealed class CashEarnPanel : PopupPanel
                 PayRow();
                 if (!Data.saveDailyQuest[QuestIndex.ClaimCashRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.ClaimCashRewards);
             }
-            else if (stage != DataParam.Stage.IDLE)
+            else if (stage != DataParam.Stage.IDLE && !_paidByVideo)
             {
                 EventController.instance?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
             }

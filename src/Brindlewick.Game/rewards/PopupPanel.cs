@@ -18,12 +18,8 @@ public abstract class PopupPanel : Behaviour
     /// <summary>True while the popup is on screen.</summary>
     public bool IsOpen => gameObject.activeSelf;
 
-    /// <summary>The player's cash and its value at 10000 cash per dollar.</summary>
-    protected static string MoneyLine()
-    {
-        var cash = DataParam.cash;
-        return Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / CashToDollar.PopupCashPerDollar) + "$";
-    }
+    /// <summary>The player's cash and its dollar value, at the rate withdrawals use.</summary>
+    protected static string MoneyLine() => CashToDollar.MoneyLine(DataParam.cash);
 
     /// <summary>Where the popup's coins and notes fly from.</summary>
     protected System.Numerics.Vector2 FlyFrom => gameObject.Position;

@@ -2,7 +2,7 @@ using Brindlewick.Engine.Graphics;
 
 namespace Brindlewick.Game;
 
-/// <summary>The free-pet offer: a video pays gold equal to the current pet price. It closes itself after 10 seconds.</summary>
+/// <summary>The free-pet offer: a video pays gold equal to the offered pet's price. It closes itself after 10 seconds.</summary>
 public sealed class WatchVideoToTakeCat : PopupPanel
 {
     /// <summary>How long the offer stays open, in seconds.</summary>
@@ -11,20 +11,22 @@ public sealed class WatchVideoToTakeCat : PopupPanel
     public Image timeFill = null!;
     public Image iconCat = null!;
     public float timeCount = Seconds;
-    public Label desText = null!;
+    public LocalizedLabel desText = null!;
+
+    /// <summary>The gold the video pays, beside the gold icon.</summary>
+    public Label goldText = null!;
 
     private static double Price => Data.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy;
 
     public void OpenMe()
     {
-        DisplayText();
+        var amount = Utilities.ConvertCash(Price);
+        // The video pays the offered pet's price in gold, not the pet: the text and the icon say so.
+        desText.SetArgs(amount);
+        goldText.text = "+" + amount;
         iconCat.sprite = Menu.Buy.catCanBuyVideoImg.sprite;
         Show();
     }
-
-    /// <summary>The offer line, in the current language; the amount is marked up in red.</summary>
-    public void DisplayText() =>
-        desText.text = Texts.Format(Services.Localization, "desfreepet", "Watch Video To Get <color=red>{0}</color>", Utilities.ConvertCash(Price));
 
     protected override void Update(float dt)
     {

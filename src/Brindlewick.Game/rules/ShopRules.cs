@@ -12,6 +12,14 @@ public static class ShopRules
         _ => best - 2,
     };
 
+    /// <summary>The lowest best level index at which row <paramref name="index"/> is open.</summary>
+    public static int BestToOpen(int index)
+    {
+        var best = 0;
+        while (LastOpenRow(best) < index) best++;
+        return best;
+    }
+
     /// <summary>The last row paid in gold; the open rows after it cost cash.</summary>
     public static int LastGoldRow(int best) => best switch
     {

@@ -45,11 +45,14 @@ public static class GameScene
 
         var poolsObj = Obj(root, "Pools", 0, 0);
         poolsObj.SortingOffset = 10;
-        var pools = poolsObj.AddComponent<ObjectPoolManagerHaveScript>();
-        pools.AddPool(MakeCat, 12);
-        pools.AddPool(MakeGoldText, 12);
-        pools.AddPool(MakeGiftBox, 2);
-        pools.AddPool(MakeObjectFly, 24);
+        ObjectPoolManagerHaveScript.Create(poolsObj,
+        [
+            new(MakeCat, 12),
+            new(MakeGoldText, 12),
+            new(MakeGiftBox, 2),
+            new(MakeObjectFly, 24),
+            new(MakeSparkle, 24),
+        ]);
 
         // Plain pools: sparkles and coins that only the development keys 3 and 4 spawn.
         var plain = Obj(root, "PlainPools", 0, 0);
@@ -143,6 +146,16 @@ public static class GameScene
         box.skeletalAnimation = anim;
         box.box = Box(o, 1.0f, 1.0f, CashTemp.TapLayer, "cashtemp");
         return box;
+    }
+
+    private static UnitParent MakeSparkle(SceneObject parent)
+    {
+        var o = Obj(parent, "sparkle", 0, 0);
+        // Over the pets and the badges, under the HUD.
+        o.SortingOffset = 80;
+        var s = o.AddComponent<Sparkle>();
+        s.sp = Sprite(o, "sparkle", 0.3f, 0.3f, 0);
+        return s;
     }
 
     private static UnitParent MakeObjectFly(SceneObject parent)

@@ -37,7 +37,8 @@ public static partial class Hud
         var amount = Obj(p, "amount", 0, -0.05f);
         Img(Obj(amount, "icon", -1.0f, 0), "icon_gold", 0.55f, 0.55f, 3).PreserveAspect = true;
         c.goldText = Text(Obj(amount, "goldText", 0.25f, 0), "", 0.5f, Brown, 2.3f, 4);
-        c.desText = Loc(Obj(p, "desText", 0, -0.72f), "desOfflineReward", 0.22f, Brown, 4.3f, 4);
+        c.desText = Loc(Obj(p, "desText", 0, -0.62f), "desOfflineReward", 0.22f, Brown, 4.3f, 4);
+        c.awayText = Loc(Obj(p, "awayText", 0, -1.0f), "awayfor", 0.22f, new Rgba(150, 105, 70), 4.3f, 4);
 
         // The multiplied amount is a second line inside the video button, as on the other money popups.
         var video = Btn(p, "btnX2Reward", -1.15f, -1.95f, "btn_green", 2.2f, 0.86f, c.BtnX2Reward, 3);
@@ -82,7 +83,9 @@ public static partial class Hud
             Text(Obj(pip, "label", 0, 0), "x" + (i + 2), 0.24f, Rgba.White, 0.6f, 4, outline: true);
         }
 
-        c.desText = Loc(Obj(p, "desText", 0, -1.05f), "watchvideotoxspeed", 0.22f, Brown, 4.3f, 4);
+        c.desText = Loc(Obj(p, "desText", 0, -1.0f), "watchvideotoxspeed", 0.22f, Brown, 4.3f, 4);
+        c.timeLeftText = Loc(Obj(p, "timeLeftText", 0, -1.38f), "boosttimeleft", 0.26f, new Rgba(214, 60, 40), 4.3f, 4);
+        c.timeLeftText.gameObject.SetActive(false);
 
         var video = Btn(p, "btnWatchVideo", -1.15f, -2.05f, "btn_green", 2.2f, 0.86f, c.BtnWatchVideoX2Speed, 3);
         Img(Obj(video.gameObject, "video", -0.72f, 0), "icon_video", 0.42f, 0.42f, 5);

@@ -100,6 +100,6 @@ public static partial class Hud
         row.priceText = Text(Obj(buy, "priceText", 0.14f, 0), "", 0.24f, Rgba.White, 0.95f, 7, outline: true);
         row.lockCat = Obj(o, "lockCat", 1.3f, 0);
         Img(row.lockCat, "pill", 1.5f, 0.5f, 4, new Rgba(255, 255, 255, 190));
-        Loc(Obj(row.lockCat, "label", 0, 0), "locked", 0.22f, Rgba.White, 1.3f, 6);
+        row.lockText = Loc(Obj(row.lockCat, "label", 0, 0), "unlockatlevel", 0.22f, Rgba.White, 1.3f, 6, outline: true);
     }
 }

@@ -86,7 +86,10 @@ public static partial class Hud
         menu.Buy.removeCatObj = Obj(hud, "removeCatObj", 0, BottomRowY);
         menu.Buy.removeCatObj.SortingOffset = 60;
         Img(menu.Buy.removeCatObj, "remove_area", 2.6f, 1.1f, 0);
-        Loc(Obj(menu.Buy.removeCatObj, "label", 0.3f, 0), "sell", 0.3f, Rgba.White, 1.6f, 2, outline: true);
+        Loc(Obj(menu.Buy.removeCatObj, "label", 0.3f, 0.18f), "sell", 0.28f, Rgba.White, 1.6f, 2, outline: true);
+        var sellPrice = Obj(menu.Buy.removeCatObj, "price", 0.3f, -0.2f);
+        Img(Obj(sellPrice, "icon", -0.45f, 0), "icon_gold", 0.3f, 0.3f, 2).PreserveAspect = true;
+        menu.Buy.sellPriceText = Text(Obj(sellPrice, "sellPriceText", 0.12f, 0), "", 0.28f, Gold, 1.0f, 2, outline: true);
         Box(menu.Buy.removeCatObj, 2.6f, 1.1f, GameScene.BoardLayer, HitTags.RemoveArea);
         menu.Buy.removeCatObj.SetActive(false);
 
@@ -113,6 +116,17 @@ public static partial class Hud
         menu.Tutorial.handTut = hand.AddComponent<TutorialHand>();
         menu.Tutorial.handTut.sprite = Sprite(hand, "hand", 0.9f, 0.9f, 0);
         hand.SetActive(false);
+
+        // What the hand asks for, in words, over the level line (which the shade dims during the first steps).
+        var captionHost = Obj(hud, "tutCaption", 0, LevelRowY);
+        captionHost.SortingOffset = 45;
+        var caption = captionHost.AddComponent<TutorialCaption>();
+        caption.hand = menu.Tutorial.handTut;
+        caption.body = Obj(captionHost, "body", 0, 0);
+        Img(caption.body, "panel", 5.1f, 0.78f, 0);
+        caption.text = Loc(Obj(caption.body, "text", 0, 0), "tutcapbuy", 0.3f, Brown, 4.7f, 1);
+        caption.body.SetActive(false);
+        menu.Tutorial.tutCaption = caption;
 
         // Currency label bounces.
         menu.Currency.goldTextAnim = menu.Currency.goldText.gameObject.AddComponent<LabelBounce>();
@@ -141,6 +155,9 @@ public static partial class Hud
 
     static partial void BuildSetting(SceneObject hud, MenuController menu);
 
+    /// <summary>Characters per line of the help texts at their size.</summary>
+    public const int HelpColumns = 30;
+
     private static void BuildHelp(SceneObject hud, MenuController menu)
     {
         var p = Obj(hud, "tutPanel", 0, 0);
@@ -149,14 +166,21 @@ public static partial class Hud
         Img(Obj(p, "frame", 0, 0), "panel", 4.9f, 6.4f, 1);
         Loc(Obj(p, "title", 0, 2.65f), "helptitle", 0.4f, Brown, 4.2f, 3);
         string[] keys = ["help1", "help2", "help3", "help4"];
-        string[] icons = ["btn_buy", "pet_01", "icon_gold", "icon_cash"];
+        // Square pictures, each drawn at its own aspect ratio (a nine-sliced button would be squashed at this size).
+        string[] icons = ["hand", "pet_01", "icon_gold", "icon_cash"];
         for (var i = 0; i < keys.Length; i++)
         {
             var y = 1.75f - i * 1.05f;
-            Img(Obj(p, "icon" + i, -1.85f, y), icons[i], 0.7f, 0.7f, 2).PreserveAspect = true;
-            var l = Loc(Obj(p, "line" + i, 0.45f, y), keys[i], 0.22f, Brown, 3.6f, 3);
+            var row = Obj(p, "row" + i, 0, y);
+            Img(Obj(row, "bg", 0, 0), null, 4.4f, 0.96f, 1, new Rgba(255, 255, 255, 110), 0.2f);
+            Img(Obj(row, "icon", -1.72f, 0), icons[i], 0.74f, 0.74f, 2).PreserveAspect = true;
+            // One size for every line: the text wraps inside the row and keeps clear of the frame on the right.
+            var l = Loc(Obj(row, "line", 0.38f, 0), "", 0.23f, Brown, 3.2f, 3);
             l.Align = TextAlign.Left;
-            l.Size = new Vector2(3.6f, 0.9f);
+            l.ShrinkToFit = true; // only a line that would still overflow (a long word) makes its row smaller
+            l.WrapColumns = HelpColumns;
+            l.Size = new Vector2(3.2f, 0.9f);
+            l.Key = keys[i];
         }
         var close = Btn(p, "btnClose", 0, -2.55f, "btn_green", 2.2f, 0.78f, menu.BtnCloseTutPanel, 2);
         Loc(Obj(close.gameObject, "label", 0, 0), "gotit", 0.3f, Rgba.White, 2.0f, 5, outline: true);

@@ -116,15 +116,18 @@ public static class Panels
     {
         var p = Frame(hud, menu, "watchVideoToTakeCatPanel", 5.0f, "freepettitle");
         var c = p.AddComponent<WatchVideoToTakeCat>();
-        Rays(p, 0.8f);
-        c.iconCat = Img(Obj(p, "iconCat", 0, 0.8f), ContentTables.PetSprite(0), 1.7f, 1.7f, 3);
+        Rays(p, 1.05f);
+        c.iconCat = Img(Obj(p, "iconCat", 0, 1.05f), ContentTables.PetSprite(0), 1.5f, 1.5f, 3);
         c.iconCat.PreserveAspect = true;
-        c.desText = Text(Obj(p, "desText", 0, -0.4f), "", 0.28f, Brown, 4.3f, 4);
-        var bar = Obj(p, "timer", 0, -0.9f);
+        var amount = Obj(p, "amount", 0, -0.05f);
+        Img(Obj(amount, "icon", -0.95f, 0), "icon_gold", 0.55f, 0.55f, 3).PreserveAspect = true;
+        c.goldText = Text(Obj(amount, "goldText", 0.25f, 0), "", 0.5f, Brown, 2.2f, 4);
+        c.desText = Loc(Obj(p, "desText", 0, -0.6f), "desFreePet", 0.24f, Brown, 4.3f, 4);
+        var bar = Obj(p, "timer", 0, -1.0f);
         Img(bar, "bar_bg", 3.4f, 0.26f, 3);
         c.timeFill = Img(Obj(bar, "timeFill", 0, 0), "bar_fill", 3.4f, 0.26f, 4);
-        VideoButton(p, "btnWatchVideo", -1.15f, -1.7f, c.BtnWatchVideo, "getit");
-        PlainButton(p, "btnClose", 1.2f, -1.7f, "btn_gray", c.CloseMe, "nothanks");
+        VideoButton(p, "btnWatchVideo", -1.15f, -1.75f, c.BtnWatchVideo, "getit");
+        PlainButton(p, "btnClose", 1.2f, -1.75f, "btn_gray", c.CloseMe, "nothanks");
         return c;
     }
 
@@ -140,12 +143,15 @@ public static class Panels
         c.starBoduer = Obj(p, "starBoduer", 0, 0);
         c.desText = Loc(Obj(c.starBoduer, "desText", 0, 1.2f), "howwouldyouratbrindlewick", 0.28f, Brown, 4.2f, 4);
         c.desText.Size = new Vector2(4.2f, 0.8f);
+        c.desText.WrapColumns = 32;
+        c.desText.Refresh();
         c.star = new Image[5];
         for (var i = 0; i < 5; i++)
         {
             var n = i + 1;
-            var s = Btn(c.starBoduer, "star" + n, -1.6f + i * 0.8f, 0.2f, "sparkle", 0.7f, 0.7f, () => c.BtnStar(n), 3);
+            var s = Btn(c.starBoduer, "star" + n, -1.6f + i * 0.8f, 0.2f, RatePanel.StarOff, 0.72f, 0.72f, () => c.BtnStar(n), 3);
             c.star[i] = s.gameObject.GetComponent<Image>()!;
+            c.star[i].PreserveAspect = true;
         }
         c.bouder1 = Obj(c.starBoduer, "bouder1", 0, -1.2f);
         PlainButton(c.bouder1, "btnRate", 0, 0, "btn_green", c.BtnRate, "ratenow");

@@ -9,6 +9,12 @@ public sealed class GoldUptext : UnitParent
     /// <summary>Length of the rise, in seconds.</summary>
     public const float Seconds = 0.9f;
 
+    /// <summary>How far the text rises, in world units.</summary>
+    public const float Rise = 0.3f;
+
+    /// <summary>The highest point the text's centre may start at, in world units: it ends below the HUD's button row.</summary>
+    public const float HighestStart = Hud.ButtonRowY - 0.37f - 0.2f - Rise;
+
     public Label goldText = null!;
 
     private float _t;
@@ -32,7 +38,7 @@ public sealed class GoldUptext : UnitParent
         }
         _t += dt;
         var k = Math.Clamp(_t / Seconds, 0f, 1f);
-        gameObject.Position = _start + new Vector2(0, 0.3f * (1 - (1 - k) * (1 - k)));
+        gameObject.Position = _start + new Vector2(0, Rise * (1 - (1 - k) * (1 - k)));
         goldText.Tint = Rgba.White.WithAlpha(k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
         if (_t >= Seconds) EndAnim();
     }

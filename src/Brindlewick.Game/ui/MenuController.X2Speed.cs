@@ -34,6 +34,7 @@ public sealed partial class MenuController
         countx2SpeedText.text = "0:0";
         _x2SpeedShownSeconds = -1;
         countx2SpeedText.color = colorBrow;
+        Experience.DisplayGoldPerSecond();
         // An open panel would still offer nothing past the step that just ran out.
         if (x2SpeedPanel.IsOpen) x2SpeedPanel.OpenMe();
     }

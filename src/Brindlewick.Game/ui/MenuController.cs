@@ -82,6 +82,23 @@ public sealed partial class MenuController : Behaviour
 
     private float _warningLeft;
 
+    /// <summary>Seconds between a merge that reaches a new best level and its popup, so the burst on the board is seen.</summary>
+    public const float NewPetPopupDelay = 0.8f;
+
+    // A new-best popup is on its way; the board stays covered meanwhile, as if it were already up.
+    private bool _newPetPending;
+
+    /// <summary>Opens the new-pet popup with its cash reward once the merge's burst has played.</summary>
+    public void ShowNewPetPopup(float cashEarn)
+    {
+        _newPetPending = true;
+        Invoke(() =>
+        {
+            _newPetPending = false;
+            unlocknewDogPanel.DisplayMe(cashEarn);
+        }, NewPetPopupDelay);
+    }
+
     protected override void Start()
     {
         _dataController = DataController.instance!;
@@ -131,6 +148,7 @@ public sealed partial class MenuController : Behaviour
     /// <summary>True when any panel that covers the board is shown.</summary>
     public bool AnyPanelActive()
     {
+        if (_newPetPending) return true;
         foreach (var p in panels)
             if (p.activeSelf) return true;
         return false;
@@ -327,7 +345,6 @@ public sealed partial class MenuController : Behaviour
         DisplayLevelText();
         shopPanel.LoadData();
         if (dailyPanel.gameObject.activeSelf) dailyPanel.Display();
-        if (watchVideoToTakeCatPanel.IsOpen) watchVideoToTakeCatPanel.DisplayText();
         if (freeUpgradeLevelCatPanel.IsOpen) freeUpgradeLevelCatPanel.DisplayText();
         if (unlocknewDogPanel.IsOpen) unlocknewDogPanel.DisplayName();
         if (offlineRewardPanel.gameObject.activeSelf) offlineRewardPanel.DisplayText();

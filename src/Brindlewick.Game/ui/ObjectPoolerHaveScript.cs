@@ -2,7 +2,7 @@ using Brindlewick.Engine.Scene;
 
 namespace Brindlewick.Game;
 
-/// <summary>A pool of units of one kind; a unit is free while its object is hidden.</summary>
+/// <summary>A pool of units of one kind; a unit is free while it is not active in the scene (hidden itself or under a hidden parent).</summary>
 public sealed class ObjectPoolerHaveScript
 {
     private readonly Func<SceneObject, UnitParent> _make;
@@ -28,11 +28,16 @@ public sealed class ObjectPoolerHaveScript
         for (var i = 0; i < length; i++) CreateUnit();
     }
 
-    /// <summary>The first hidden unit, or a new one when all are in use. It is returned hidden.</summary>
+    /// <summary>The first unit not active in the scene, or a new one when all are in use. It is returned hidden.</summary>
     public UnitParent GetPooledUnit()
     {
         foreach (var u in PooledUnit)
-            if (!u.gameObject.activeSelf) return u;
+            if (!u.gameObject.ActiveInHierarchy)
+            {
+                // Free, but possibly still marked shown under a hidden parent: hand it out hidden, as promised.
+                u.gameObject.SetActive(false);
+                return u;
+            }
         return CreateUnit();
     }
 

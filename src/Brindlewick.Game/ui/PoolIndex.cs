@@ -14,4 +14,7 @@ public static class PoolIndex
 
     /// <summary>Reward icons that fly to their label.</summary>
     public const int FlyingIcons = 3;
+
+    /// <summary>The sparks of merge bursts.</summary>
+    public const int Sparkles = 4;
 }

@@ -9,6 +9,12 @@ public sealed class RatePanel : Behaviour
     /// <summary>The store's web host; a setting so another store can be named without a code change.</summary>
     public static string StoreHost { get; set; } = "https://play.google.com";
 
+    /// <summary>A chosen star's picture.</summary>
+    public const string StarOn = "star_on";
+
+    /// <summary>A star not chosen.</summary>
+    public const string StarOff = "star_off";
+
     public Image[] star = [];
     public int currentStar;
     public LocalizedLabel desText = null!;
@@ -21,7 +27,7 @@ public sealed class RatePanel : Behaviour
 
     private void Display()
     {
-        for (var k = 0; k < star.Length; k++) star[k].Tint = k < currentStar ? Rgba.White : new Rgba(120, 100, 90, 110);
+        for (var k = 0; k < star.Length; k++) star[k].sprite = k < currentStar ? StarOn : StarOff;
         bouder2.SetActive(currentStar == 0);
         bouder3.SetActive(currentStar is >= 1 and <= 4);
         bouder1.SetActive(currentStar >= 5);
@@ -65,8 +71,9 @@ public sealed class RatePanel : Behaviour
 
     public void BtnRate()
     {
-        Services.Device.OpenUrl(StoreUrl);
+        var opened = Services.Device.OpenUrl(StoreUrl);
         gameObject.SetActive(false);
+        if (!opened) GameController.instance?.menuController.DisplayWarning("storeunavailable");
         SoundController.PlayClick();
     }
 }

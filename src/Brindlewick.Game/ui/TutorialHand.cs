@@ -14,9 +14,18 @@ public sealed class TutorialHand : Behaviour
 
     private float _t;
 
+    /// <summary>True while a panel covers the screen: the hand waits, unseen, until the panel closes.</summary>
+    public bool Covered { get; private set; }
+
     protected override void Update(float dt)
     {
         _t += dt;
+        Covered = GameController.instance?.menuController.AnyPanelActive() == true;
+        if (Covered)
+        {
+            sprite.Tint = Rgba.White.WithAlpha(0);
+            return;
+        }
         if (!merge)
         {
             var press = 0.5f + 0.5f * MathF.Sin(_t * 6f);

@@ -21,8 +21,8 @@ internal static class EventBatch
     /// <summary>The longest event name, in characters.</summary>
     public const int MaxNameLength = 64;
 
-    /// <summary>The longest parameter name, in characters.</summary>
-    public const int MaxParameterNameLength = 40;
+    /// <summary>The longest parameter name, in characters; the game's daily-quest flow names are 42.</summary>
+    public const int MaxParameterNameLength = 64;
 
     /// <summary>The longest event id, in characters.</summary>
     public const int MaxIdLength = 64;

@@ -87,7 +87,7 @@ public sealed class BackendAnalyticsTests : IDisposable
     {
         { "", [] },
         { new string('n', 65), [] },
-        { "usd_flow", [new("ads_button_watch_30videos_daily_task_popup_x", 1.0)] },
+        { "usd_flow", [new(new string('p', BackendAnalytics.MaxParameterNameLength + 1), 1.0)] },
         { "usd_flow", [new("bad-name", 1.0)] },
         { "coin_flow", [new("sub_shop", double.NaN)] },
         { "main_click", [new("click", new string('x', 101))] },

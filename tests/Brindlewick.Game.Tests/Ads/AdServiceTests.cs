@@ -59,9 +59,11 @@ public sealed class AdServiceTests
     }
 
     [Fact]
-    public void PopupsClosedLaterShowAnInterstitialEachTimeOneIsLoaded()
+    public void EachInterstitialShownStartsTheThreeMinutePauseAgain()
     {
         using var rig = new AdServiceRig();
+        var seen = 0;
+        rig.Service.InterstitialShown += () => seen++;
         rig.Step(2);
         rig.Run(60);
         rig.Service.ShowInterstitial();
@@ -71,13 +73,57 @@ public sealed class AdServiceTests
         rig.Service.ShowInterstitial();
         rig.Step(2);
         rig.Service.ShowInterstitial();
-        Assert.Equal(2, rig.Net.ShowCount(AdFormat.Interstitial));
+        Assert.Equal((1, 1), (rig.Net.ShowCount(AdFormat.Interstitial), seen));
 
-        // The reload after the second one fails: the next popup shows nothing.
-        rig.Net.FailNextLoads(AdFormat.Interstitial, 1);
+        rig.Run(175);
+        rig.Service.ShowInterstitial();
+        Assert.Equal(1, rig.Net.ShowCount(AdFormat.Interstitial));
+        rig.Run(6);
+        rig.Service.ShowInterstitial();
+        rig.Step(2);
+        Assert.Equal((2, 2), (rig.Net.ShowCount(AdFormat.Interstitial), seen));
+    }
+
+    [Fact]
+    public void ARefusedInterstitialIsNotCountedAndLeavesThePauseOver()
+    {
+        using var rig = new AdServiceRig();
+        var seen = 0;
+        rig.Service.InterstitialShown += () => seen++;
+        rig.Step(2);
+        rig.BoardStartedAgo(10);
+        rig.Net.FailNextShow(AdFormat.Interstitial, AdErrorCode.AlreadyShowing);
+        rig.Service.ShowInterstitial();
+        rig.Step(3);
+        Assert.Equal(0, seen);
+
+        rig.Service.ShowInterstitial();
+        rig.Step(2);
+        Assert.Equal(1, seen);
+    }
+
+    [Fact]
+    public void NoInterstitialFollowsARewardedVideo()
+    {
+        using var rig = new AdServiceRig();
+        rig.Step(2);
+        rig.BoardStartedAgo(10);
+        // A popup's video grant closes the popup, which asks for an interstitial.
+        rig.Service.ShowRewardedAd(rig.Service.ShowInterstitial);
+        rig.Step(3);
+        Assert.Equal(1, rig.Net.ShowCount(AdFormat.Rewarded));
+        Assert.Equal(0, rig.Net.ShowCount(AdFormat.Interstitial));
+
+        // A video closed early, then "No thanks": still none; the popup after that may show one.
+        rig.Net.RewardDelaySeconds = float.PositiveInfinity;
+        rig.Service.ShowRewardedAd(() => { });
+        rig.Step(2);
+        rig.Net.CloseShowing();
         rig.Step(2);
         rig.Service.ShowInterstitial();
-        Assert.Equal(2, rig.Net.ShowCount(AdFormat.Interstitial));
+        Assert.Equal(0, rig.Net.ShowCount(AdFormat.Interstitial));
+        rig.Service.ShowInterstitial();
+        Assert.Equal(1, rig.Net.ShowCount(AdFormat.Interstitial));
     }
 
     [Fact]

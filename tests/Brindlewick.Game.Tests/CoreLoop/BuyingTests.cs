@@ -91,8 +91,19 @@ public sealed class BuyingTests
         var host = TestGames.New();
         var price = (float)host.Data.countTimeBuyCat[0].goldBuy;
         DataParam.gold = 0;
+        DataParam.Tut = 103;
         host.Data.AddGold(price + offset);
         Assert.Equal(free, host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
         Assert.Equal(!free, host.Menu.Buy.btnBuyCat.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheTutorialNeverSwapsTheBuyButtonForTheVideoOffer()
+    {
+        var host = TestGames.New();
+        DataParam.gold = 0;
+        host.Data.AddGold(0);
+        Assert.True(host.Menu.Buy.btnBuyCat.gameObject.activeSelf);
+        Assert.False(host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
     }
 }

@@ -100,6 +100,10 @@ public sealed class DragMergeTests
         var host = Board((0, 3), (1, 3));
         host.Drag(host.Board.slots[0].gameObject.Position, host.Board.slots[1].gameObject.Position);
         Assert.Equal(4, DataParam.bestLevelCatUnlock);
+        // The popup waits for the merge's burst; the board is covered meanwhile.
+        Assert.False(host.Menu.unlocknewDogPanel.IsOpen);
+        Assert.True(host.Board.HavePanelActive());
+        host.Run(MenuController.NewPetPopupDelay);
         Assert.True(host.Menu.unlocknewDogPanel.IsOpen);
         Assert.Equal(host.Data.Levels.Cash_earn[4], DataParam.cashEarn);
         Assert.Equal(1, host.Data.saveDailyQuest[6].current);

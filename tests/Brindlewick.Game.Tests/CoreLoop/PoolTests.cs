@@ -60,6 +60,37 @@ public sealed class PoolTests
     }
 
     [Fact]
+    public void AUnitUnderAHiddenParentCountsAsFreeAndIsHandedOutHidden()
+    {
+        var host = TestGames.New();
+        var holder = host.World.CreateObject("holder");
+        var pool = new ObjectPoolerHaveScript(holder, p => p.CreateChild("unit").AddComponent<GoldUptext>());
+        pool.Initialize(1);
+        var u = pool.GetPooledUnit();
+        u.gameObject.SetActive(true);
+        holder.SetActive(false);
+        Assert.Same(u, pool.GetPooledUnit());
+        Assert.False(u.gameObject.activeSelf);
+        Assert.Single(pool.PooledUnit);
+    }
+
+    [Fact]
+    public void TheUnitRegistrySpawnsAtAPointAndClearsEveryPool()
+    {
+        var host = TestGames.New();
+        var pools = ObjectPoolManagerHaveScript.Instance!;
+        Assert.Equal(PoolIndex.Sparkles + 1, pools.listPooler.Count);
+        pools.SpawnUnit(PoolIndex.FlyingIcons, new Vector2(1.5f, -2));
+        var icon = pools._unit!;
+        Assert.True(icon.gameObject.activeSelf);
+        Assert.Equal(new Vector2(1.5f, -2), icon.gameObject.Position);
+        host.Menu.SpawnObjectFly(3, DataParam.TYPEREWARD.GOLD, Vector2.Zero);
+
+        pools.ClearAllPool();
+        Assert.All(pools.AllPool, p => Assert.All(p.PooledUnit, x => Assert.False(x.gameObject.activeSelf)));
+    }
+
+    [Fact]
     public void AnAutoHiddenObjectShownAgainHidesAFullTimeAfterTheSecondShowing()
     {
         var host = TestGames.New();
@@ -94,9 +125,12 @@ public sealed class PoolTests
     {
         var host = TestGames.New();
         var first = ObjectPoolManagerHaveScript.Instance!;
-        var second = host.World.CreateObject("again").AddComponent<ObjectPoolManagerHaveScript>();
+        var pools = first.listPooler.Count;
+        var host2 = host.World.CreateObject("again");
+        Assert.Null(ObjectPoolManagerHaveScript.Create(host2, [new(p => p.CreateChild("x").AddComponent<GoldUptext>(), 3)]));
         Assert.Same(first, ObjectPoolManagerHaveScript.Instance);
-        Assert.True(second.gameObject.IsDestroyed);
+        Assert.True(host2.IsDestroyed);
+        Assert.Equal(pools, first.listPooler.Count);
         Assert.Null(ObjectPoolerManager.Create(host.World.CreateObject("again2"), []));
     }
 }

@@ -29,6 +29,7 @@ public sealed class PopupTests
     [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.IDLE, 100f, 200f, "ads_x2_usd_in_slot_gameplay", "usd_flow", "add_ads_x2_all_game=200")]
     [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.MERGING, 40f, 80f, "ads_x2_usd_indaily_quest", "usd_flow", "add_ads_x2_all_game=80")]
     [InlineData(DataParam.TYPEREWARD.GOLD, DataParam.Stage.MOVETOTARGET, 7f, 35f, "ads_reward_fly_coin", "coin_flow", "add_x2_ads_coin=35")]
+    [InlineData(DataParam.TYPEREWARD.CASH, DataParam.Stage.MOVETOTARGET, 30f, 60f, "ads_reward_fly_usd", "usd_flow", "add_ads_x2_all_game=60")]
     public void TheDoubleButtonPlaysAVideoAndPaysTheMultipliedAmountOnce(DataParam.TYPEREWARD kind, DataParam.Stage origin, float amount,
         float paid, string placement, string flow, string flowParam)
     {
@@ -79,6 +80,65 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void OneCashAmountReadsAsTheSameDollarsOnTheHudAndInEveryRewardPopup()
+    {
+        var (host, _, _) = Game();
+        host.Data.AddCash(136000);
+        const string line = "136K ~ 1.36$";
+        Assert.Equal(line, host.Menu.Currency.cashText.text);
+        host.Menu.cashPanel.DisplayMe(10, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE);
+        Assert.Equal(line, host.Menu.cashPanel.moneyText.text);
+        host.Menu.cashPanel.CloseMe();
+        host.Menu.unlocknewDogPanel.DisplayMe(10);
+        Assert.Equal(line, host.Menu.unlocknewDogPanel.moneyText.text);
+    }
+
+    [Fact]
+    public void ClosingTwoPopupsShowsOneInterstitialAndAVideoIsNeverFollowedByOne()
+    {
+        var (host, events, ads) = Game();
+        int Shown() => ads.ShowCount(AdFormat.Interstitial);
+        host.Clock!.Advance(TimeSpan.FromMinutes(4));
+        host.Menu.cashPanel.DisplayMe(10, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE);
+        host.Click("Game/HUD/cashPanel/btnClaim");
+        host.Step(2);
+        host.Menu.cashPanel.DisplayMe(10, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE);
+        host.Click("Game/HUD/cashPanel/btnClaim");
+        host.Step(2);
+        Assert.Equal(1, Shown());
+        Assert.Single(events.Named("inter_show"));
+
+        // Three minutes later the pause is over, but a popup closed by its video shows none.
+        host.Clock.Advance(TimeSpan.FromMinutes(3));
+        host.Menu.unlocknewDogPanel.DisplayMe(10);
+        host.Click("Game/HUD/unlocknewDogPanel/btnX2Reward");
+        host.Run(0.5f);
+        Assert.False(host.Menu.unlocknewDogPanel.IsOpen);
+        Assert.Equal(1, Shown());
+        Assert.Single(events.Named("inter_show"));
+    }
+
+    [Fact]
+    public void TheFreeBuyButtonAndItsPopupShowTheOfferedPetAndTheGoldItPays()
+    {
+        var (host, _, _) = Game();
+        DataParam.currentCatCanBuy = 3;
+        host.Board.CalculateBuyCatBegin();
+        DataParam.gold = 0;
+        host.Menu.DisplayGoldText();
+        Assert.True(host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
+        Assert.Equal(ContentTables.PetSprite(3), host.Menu.Buy.catCanBuyVideoImg.sprite);
+
+        host.Click("Game/HUD/allBtnBuyObj/btnFreeBuyCat");
+        var p = host.Menu.watchVideoToTakeCatPanel;
+        var price = Utilities.ConvertCash(host.Data.countTimeBuyCat[3].goldBuy);
+        Assert.True(p.IsOpen);
+        Assert.Equal(ContentTables.PetSprite(3), p.iconCat.sprite);
+        Assert.Equal("+" + price, p.goldText.text);
+        Assert.Contains(price + "</color> gold", p.desText.text);
+    }
+
+    [Fact]
     public void TheNewPetPopupDoublesItsCashAfterAVideoAndTheMoneyLineShowsDollars()
     {
         var (host, _, _) = Game();
@@ -86,7 +146,7 @@ public sealed class PopupTests
         DataParam.bestLevelCatUnlock = 3;
         var p = host.Menu.unlocknewDogPanel;
         p.DisplayMe(500);
-        Assert.Equal("25K ~ 2.5$", p.moneyText.text);
+        Assert.Equal("25K ~ 0.25$", p.moneyText.text);
         Assert.Equal("+500", p.cashText.text);
         Assert.Contains(host.Data.Levels.Name[3], p.unlocknewDogText.text);
         Assert.Equal(ContentTables.PetSprite(3), p.newDogImg.sprite);
@@ -210,10 +270,26 @@ public sealed class PopupTests
         var device = (Brindlewick.Engine.Services.FakeDevice)host.Options.Device;
         Assert.EndsWith("/store/apps/details?id=com.brindlewick.game", Assert.Single(device.OpenedUrls));
 
+        Assert.False(host.Menu.warningPanel.activeSelf);
+
         rate.OpenMe();
         rate.BtnSendFeedBack();
         Assert.True(rate.feedbackBouder.activeSelf);
         rate.BtnSendFeedBack();
         Assert.False(rate.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void RateNowSaysSoWhenTheStorePageCannotBeOpened()
+    {
+        var (host, _, _) = Game();
+        ((Brindlewick.Engine.Services.FakeDevice)host.Options.Device).CanOpenUrls = false;
+        var rate = host.Menu.ratePanel;
+        rate.OpenMe();
+        rate.BtnStar(5);
+        rate.BtnRate();
+        Assert.False(rate.gameObject.activeSelf);
+        Assert.True(host.Menu.warningPanel.activeSelf);
+        Assert.Equal("storeunavailable", host.Menu.warningText.Key);
     }
 }

@@ -28,6 +28,30 @@ public sealed class OfflineAndBoostSpeedTests
     private static bool Shown(GameHost h, string button) => h.World.Find(Panel + button)!.activeSelf;
 
     [Fact]
+    public void TheHudsGoldPerSecondAndThePanelFollowTheRunningBoost()
+    {
+        var host = Game(6000);
+        Place(host, 3, 3);
+        var perSecond = DataParam.totalAvegareGold;
+        var gps = host.Menu.Experience.avegareGoldText;
+        Assert.Equal(Utilities.ConvertCash(perSecond) + "/s", gps.text);
+        var p = host.Menu.x2SpeedPanel;
+        host.Click("Game/HUD/btnX2");
+        Assert.False(p.timeLeftText.gameObject.activeSelf);
+
+        BuyStep(host);
+        BuyStep(host);
+        Assert.Equal(Utilities.ConvertCash(perSecond * 3) + "/s", gps.text);
+        Assert.True(p.timeLeftText.gameObject.activeSelf);
+        Assert.Equal("Time left: " + DataParam.ConvertTime(DataParam.timeX2Speed, 0), p.timeLeftText.text);
+        Assert.Equal(host.Menu.countx2SpeedText.text, DataParam.ConvertTime(DataParam.timeX2Speed, 0));
+
+        host.Run(DataParam.timeX2Speed + 0.1f, 0.25f);
+        Assert.Equal(Utilities.ConvertCash(perSecond) + "/s", gps.text);
+        Assert.False(p.timeLeftText.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void ThreeCashStepsRaiseTheFactorWithoutAddingTimeAndTheButtonsComeBackAfterEachUpgrade()
     {
         var host = Game(9000);

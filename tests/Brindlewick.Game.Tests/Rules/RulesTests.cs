@@ -69,6 +69,21 @@ public sealed class RulesTests
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    [InlineData(3, 7)] // best 5 and 6 still stop at row 2; best 7 opens rows 3 to 5 at once
+    [InlineData(5, 7)]
+    [InlineData(6, 8)]
+    [InlineData(29, 31)]
+    public void ALockedShopRowNamesTheBestLevelThatOpensIt(int row, int best)
+    {
+        Assert.Equal(best, ShopRules.BestToOpen(row));
+        Assert.True(ShopRules.Row(best, row, true).Open);
+        Assert.False(best > 0 && ShopRules.Row(best - 1, row, true).Open);
+    }
+
+    [Theory]
     [InlineData(HitTags.Slot, 3, null, DropOutcome.Move)]
     [InlineData(HitTags.Slot, 3, 3, DropOutcome.Merge)]
     [InlineData(HitTags.Slot, 3, 4, DropOutcome.Swap)]

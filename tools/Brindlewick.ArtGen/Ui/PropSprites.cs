@@ -24,6 +24,8 @@ internal static class PropSprites
             using var core = Gfx.Ellipse(16, 16, 3, 3);
             Gfx.FillColor(c, core, SKColors.White);
         });
+        Png.Save(Path.Combine(dir, "star_on.png"), 96, 96, c => RateStar(c, lit: true));
+        Png.Save(Path.Combine(dir, "star_off.png"), 96, 96, c => RateStar(c, lit: false));
         Png.Save(Path.Combine(dir, "coin_small.png"), 24, 24, c => Kit.Coin(c, 12, 11.5f, 10.5f, paw: false));
         Png.Save(Path.Combine(dir, "dot_red.png"), 24, 24, c =>
         {
@@ -427,5 +429,20 @@ internal static class PropSprites
         }
 
         return outPath;
+    }
+
+    // A rating star: a plump gold star with a darker rim and a gloss when lit; a pale, dented outline when not.
+    private static void RateStar(SKCanvas c, bool lit)
+    {
+        using var shadow = Gfx.SoftStar(48, 53, 42, 19, 5, 5);
+        Gfx.Soft(c, shadow, Gfx.A(Gfx.Hex("#5a3a21"), lit ? 90 : 50), 3);
+        using var rim = Gfx.SoftStar(48, 49, 43, 20, 5, 5);
+        Gfx.FillColor(c, rim, lit ? Gfx.Hex("#d9822b") : Gfx.Hex("#c9b8a6"));
+        using var body = Gfx.SoftStar(48, 49, 36, 17, 5, 4);
+        if (lit) Gfx.FillShader(c, body, Gfx.VGrad(12, 84, Gfx.Hex("#fff1a0"), Gfx.Hex("#ffc93d"), Gfx.Hex("#f5a524")));
+        else Gfx.FillColor(c, body, Gfx.Hex("#efe4d6"));
+        if (!lit) return;
+        using var shine = Gfx.Ellipse(38, 34, 9, 5);
+        Gfx.FillColor(c, shine, Gfx.A(SKColors.White, 150));
     }
 }

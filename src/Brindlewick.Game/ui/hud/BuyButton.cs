@@ -20,6 +20,9 @@ public sealed class BuyButton
     public Image catCanBuyImg = null!;
     public Image catCanBuyVideoImg = null!;
     public SceneObject removeCatObj = null!;
+
+    /// <summary>What the dragged pet sells for, on the remove area.</summary>
+    public Label sellPriceText = null!;
     public SceneObject allBtnBuyObj = null!;
 
     /// <summary>Result of the last empty-slot search.</summary>
@@ -71,11 +74,17 @@ public sealed class BuyButton
         board.CalcualteAfterBuyCat();
     }
 
-    /// <summary>Shows the paid button when the gold covers the offer, else the video button; gold equal to the price keeps the paid one.</summary>
+    /// <summary>Shows the paid button when the gold covers the offer (or during the tutorial), else the video button; gold equal to the price keeps the paid one.</summary>
     public void ChooseButton()
     {
         var dc = DataController.instance;
         if (dc is null || dc.countTimeBuyCat.Count == 0) return;
+        // The tutorial asks for the buy button itself; a video offer in its place would leave the hand pointing at nothing.
+        if (DataParam.Tut < 100)
+        {
+            ShowPaidButton();
+            return;
+        }
         var price = dc.countTimeBuyCat[Math.Clamp(DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
         if (PriceRules.CanAfford(price, DataParam.gold)) ShowPaidButton(); else ShowVideoButton();
     }
@@ -98,6 +107,14 @@ public sealed class BuyButton
     {
         removeCatObj.SetActive(true);
         allBtnBuyObj.SetActive(false);
+    }
+
+    /// <summary>Shows the gold a pet of level index <paramref name="level"/> sells for on the remove area.</summary>
+    public void ShowSellPrice(int level)
+    {
+        var levels = DataController.instance?.Levels;
+        if (levels is null || level < 0 || level >= levels.Gold_sell.Length) return;
+        sellPriceText.text = "+" + Utilities.ConvertCash(PriceRules.SellGold(levels, level));
     }
 
     public void DisableRemoveCat()

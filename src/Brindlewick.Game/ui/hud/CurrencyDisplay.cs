@@ -20,8 +20,7 @@ public sealed class CurrencyDisplay
     /// <summary>Shows the cash balance with its dollar value and bounces it.</summary>
     public void DisplayCashText()
     {
-        var cash = DataParam.cash;
-        cashText.text = Utilities.ConvertCash(cash) + " ~ " + Utilities.ConvertCash(cash / CashToDollar.HudCashPerDollar) + "$";
+        cashText.text = CashToDollar.MoneyLine(DataParam.cash);
         cashTextAnim.Play();
     }
 }

@@ -46,7 +46,14 @@ public sealed class ExperienceDisplay
             fillExpProcess.fillAmount = 1;
             currentExpText.text = "Max";
         }
-        avegareGoldText.text = Utilities.ConvertCash(DataParam.totalAvegareGold) + "/s";
+        DisplayGoldPerSecond();
+    }
+
+    /// <summary>The board's gold per second as it is being paid now: with a running boost, times its factor.</summary>
+    public void DisplayGoldPerSecond()
+    {
+        var factor = DataParam.x2speed && DataParam.speedX > 0 ? DataParam.speedX : 1;
+        avegareGoldText.text = Utilities.ConvertCash(DataParam.totalAvegareGold * factor) + "/s";
     }
 
     /// <summary>The level line: "L.v " + (best level index + 1) + " " + its name.</summary>

@@ -14,6 +14,9 @@ public sealed class TutorialGuide
     /// <summary>The tutorial hand; its gesture is a tap, or the merge drag when <see cref="TutorialHand.merge"/> is set.</summary>
     public TutorialHand handTut = null!;
 
+    /// <summary>The caption that says in words what the hand asks for.</summary>
+    public TutorialCaption tutCaption = null!;
+
     /// <summary>Shows the step the tutorial is at when the board starts: the buy button, the merge, the boost or the shop.</summary>
     public void ShowAtStart(MenuController menu, GameController board)
     {
