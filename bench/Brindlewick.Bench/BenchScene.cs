@@ -12,9 +12,11 @@ public static class BenchScene
     public const float Frame = 1f / 60f;
 
     /// <summary>Builds the scene and runs it until its pools and lists have settled.</summary>
-    public static GameHost FullBoard(bool payouts = true)
+    public static GameHost FullBoard(bool payouts = true, Brindlewick.Engine.Services.IPreferences? prefs = null)
     {
-        var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 1 }));
+        var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
+        if (prefs is not null) options.Prefs = prefs;
+        var host = new GameHost(options);
         host.Step();
         DataParam.Tut = 103;
         host.Menu.HideTutHand();

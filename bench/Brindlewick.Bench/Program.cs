@@ -7,7 +7,7 @@ using Brindlewick.Bench;
 using Brindlewick.Game;
 using Brindlewick.Simulation;
 
-/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS) and the rendered frame (--render).</summary>
+/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render) and start-up (--startup game|bare).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -15,6 +15,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--sim") return SimSpeed(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
         if (args.Length > 0 && args[0] == "--alloc") return AllocProbe();
+        if (args.Length > 1 && args[0] == "--startup") return StartupBench.Run(args[1]);
+        if (args.Length > 0 && args[0] == "--save") return SaveBenchmarks.Measure(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
         // In process: the game keeps process-wide state and the frame needs no separate build.
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args, config);

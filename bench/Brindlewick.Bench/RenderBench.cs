@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Brindlewick.Desktop.Platform;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Game;
@@ -10,20 +11,25 @@ using EImage = Brindlewick.Engine.Graphics.Image;
 namespace Brindlewick.Bench;
 
 /// <summary>
-/// The rendered frame of a full board in a real window (the game's frame plus the desktop renderer) against a
-/// bare Raylib loop that draws as many pictures and labels at the same places in the same window.
+/// The rendered frame of a full board in the desktop's window (the game's frame plus the desktop renderer)
+/// against a plain Raylib loop that draws as many pictures and labels at the same places: no multisampling,
+/// bilinear textures, one font atlas, one draw per label. The two run in alternating blocks in the same window,
+/// so a change in the machine's load falls on both.
 /// </summary>
-public static class RenderBench
+public static unsafe class RenderBench
 {
     private const int Warmup = 120;
+    private const int Block = 50;
 
     public static int Run(string[] args)
     {
         var width = 540;
         var height = 960;
         var frames = 1200;
+        string? screenshot = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
             var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -33,11 +39,8 @@ public static class RenderBench
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The desktop's flags without its vsync, so both loops run as fast as they can.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Brindlewick bench");
-        if (!Raylib.IsWindowReady())
+        // The desktop's own window without its vsync, so both loops run as fast as they can.
+        if (!GameWindow.Open(width, height, "Brindlewick bench", vsync: false))
         {
             Console.Error.WriteLine("no window (run under xvfb-run)");
             return 1;
@@ -46,13 +49,9 @@ public static class RenderBench
         var content = GameHostOptions.DefaultContentRoot;
         var host = BenchScene.FullBoard();
         var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
-
-        // The game: one frame of the world and its drawing, as the desktop loop does.
         var stepTicks = 0L;
-        var total = Stopwatch.StartNew();
-        for (var f = -Warmup; f < frames; f++)
+        void GameFrame()
         {
-            if (f == 0) { total.Restart(); stepTicks = 0; }
             var t0 = Stopwatch.GetTimestamp();
             BenchScene.Step(host);
             stepTicks += Stopwatch.GetTimestamp() - t0;
@@ -60,8 +59,7 @@ public static class RenderBench
             renderer.Draw(host.World, width, height);
             Raylib.EndDrawing();
         }
-        var game = total.Elapsed.TotalMilliseconds / frames;
-        var step = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / frames;
+        for (var f = 0; f < Warmup; f++) GameFrame();
 
         // What the renderer drew in the last frame, as plain draw calls.
         var visuals = new List<Visual>();
@@ -72,7 +70,7 @@ public static class RenderBench
         var textures = new Dictionary<string, Texture2D>();
         var pictures = new List<(Texture2D Tex, Rectangle Dst, Color Tint)>();
         var rects = new List<(Rectangle Dst, Color Tint)>();
-        var labels = new List<(string Text, Vector2 Pos, float Size, Color Color)>();
+        var labels = new List<(byte[] Text, Vector2 Pos, float Size, Color Color)>();
         foreach (var v in visuals)
         {
             var size = v.WorldSize * scale;
@@ -83,7 +81,7 @@ public static class RenderBench
             switch (v)
             {
                 case Label l when l.text.Length > 0:
-                    labels.Add((l.text, c, l.FontSize * scale, new Color(l.color.R, l.color.G, l.color.B, l.color.A)));
+                    labels.Add((Encoding.UTF8.GetBytes(l.text + "\0"), c, l.FontSize * scale, new Color(l.color.R, l.color.G, l.color.B, l.color.A)));
                     break;
                 case SpriteRenderer or EImage when sprite is null:
                     rects.Add((dst, tint));
@@ -93,6 +91,7 @@ public static class RenderBench
                     {
                         var path = Path.Combine(content, "sprites", sprite + ".png");
                         tex = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+                        if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                         textures[sprite!] = tex;
                     }
                     if (tex.Id != 0) pictures.Add((tex, dst, tint));
@@ -100,34 +99,76 @@ public static class RenderBench
             }
         }
         var font = Raylib.LoadFontEx(Path.Combine(content, "fonts", "Game-Bold.ttf"), 72, null, 0);
-
-        // The bare loop: the same pictures, plain rectangles and labels, nothing else.
-        total.Restart();
-        for (var f = -Warmup; f < frames; f++)
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        void BareFrame()
         {
-            if (f == 0) total.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(46, 30, 22, 255));
             foreach (var (tex, dst, tint) in pictures)
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
             foreach (var (dst, tint) in rects) Raylib.DrawRectangleRec(dst, tint);
-            foreach (var (text, pos, size, color) in labels) Raylib.DrawTextEx(font, text, pos, size, 0, color);
+            foreach (var (text, pos, size, color) in labels)
+                fixed (byte* p = text) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, 0, color);
             Raylib.EndDrawing();
         }
-        var bare = total.Elapsed.TotalMilliseconds / frames;
+        for (var f = 0; f < Warmup; f++) BareFrame();
+
+        stepTicks = 0;
+        long gameTicks = 0, bareTicks = 0;
+        for (var done = 0; done < frames; done += Block)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var f = 0; f < Block; f++) GameFrame();
+            var t1 = Stopwatch.GetTimestamp();
+            for (var f = 0; f < Block; f++) BareFrame();
+            var t2 = Stopwatch.GetTimestamp();
+            gameTicks += t1 - t0;
+            bareTicks += t2 - t1;
+        }
+        var measured = (frames + Block - 1) / Block * Block;
+        var game = Stopwatch.GetElapsedTime(0, gameTicks).TotalMilliseconds / measured;
+        var bare = Stopwatch.GetElapsedTime(0, bareTicks).TotalMilliseconds / measured;
+        var step = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / measured;
+
+        for (var f = 0; f < 2; f++) GameFrame();
+        if (screenshot is not null) GameWindow.SaveScreenshot(Path.GetFullPath(screenshot));
+        var (bytes, allocating) = Allocations(GameFrame);
+        // The same board without payouts: no text changes, so a steady frame.
+        host = BenchScene.FullBoard(payouts: false);
+        for (var f = 0; f < Warmup; f++) GameFrame();
+        var (steadyBytes, steadyAllocating) = Allocations(GameFrame);
+
         // Textures go before the window does: the GL context dies with it.
         renderer.Dispose();
         Raylib.UnloadFont(font);
         foreach (var t in textures.Values)
             if (t.Id != 0) Raylib.UnloadTexture(t);
-        Raylib.CloseWindow();
+        GameWindow.Close();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window {width}x{height}, {frames} frames after {Warmup} warm-up frames"));
+        Console.WriteLine(string.Create(inv, $"window {width}x{height}, {measured} frames of each loop in blocks of {Block}, after {Warmup} warm-up frames each"));
         Console.WriteLine(string.Create(inv, $"scene: {pictures.Count} pictures, {rects.Count} plain rectangles, {labels.Count} labels"));
         Console.WriteLine(string.Create(inv, $"game frame (world step + renderer): {game:0.000} ms, of which the world step {step:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"bare Raylib loop, same draws:      {bare:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"ratio game / bare: {game / bare:0.00}"));
+        Console.WriteLine(string.Create(inv, $"allocated by the game frame: {bytes:0.0} B per frame on average over 600 frames; {allocating} frames allocated anything"));
+        Console.WriteLine(string.Create(inv, $"allocated without payouts (no text changes): {steadyBytes:0.0} B per frame; {steadyAllocating} of 600 frames allocated anything"));
         return 0;
+    }
+
+    private static (double Bytes, int Allocating) Allocations(Action frame)
+    {
+        const int n = 600;
+        long total = 0;
+        var allocating = 0;
+        for (var f = 0; f < n; f++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += b;
+            if (b > 0) allocating++;
+        }
+        return (total / (double)n, allocating);
     }
 }

@@ -16,17 +16,37 @@ namespace Brindlewick.Desktop.Platform;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    /// <summary>Glyph atlas size in pixels; large enough that big labels are not blurry.</summary>
-    private const int FontAtlasSize = 72;
+    /// <summary>
+    /// Glyph atlas sizes in pixels. A label is drawn from the smallest atlas at least its size, so no atlas is
+    /// shrunk to less than half (where bilinear filtering would shimmer) and no mipmaps are needed.
+    /// </summary>
+    private static readonly int[] AtlasSizes = [16, 32, 64, 128];
+
+    /// <summary>The atlas that text is measured with (loaded at start).</summary>
+    private const int FontAtlasSize = 64;
+
+    /// <summary>Outline width as a share of the text size.</summary>
+    private const float OutlineShare = 0.07f;
 
     private readonly string _spriteDir;
+    private const int MaxScaleLevel = 4;
+    private const double ScaleBudgetMs = 4;
+
     private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly Dictionary<(string Name, int Level), Texture2D> _scaled = new();
+    private readonly List<(string Name, int Level)> _pendingScaled = new();
+    private bool _drawnOnce;
     private readonly Dictionary<string, int> _nineSlice = new();
     private readonly Dictionary<Label, CachedText> _texts = new();
     private readonly List<Visual> _visuals = new();
     private readonly float _viewW, _viewH;
     private Font _font;
     private bool _fontLoaded;
+    private string? _fontPath;
+    private int[] _codepoints = [];
+    private readonly Font?[] _atlases = new Font?[AtlasSizes.Length];
+    private readonly Font?[] _outlines = new Font?[AtlasSizes.Length];
+    private readonly bool[] _outlineWanted = new bool[AtlasSizes.Length];
 
     public Renderer(string contentRoot, float viewWidth, float viewHeight)
     {
@@ -75,13 +95,116 @@ public sealed unsafe class Renderer : IDisposable
         codepoints.AddRange([416, 417, 431, 432, 0x20AB, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022]);
         for (var c = 0x0300; c <= 0x0323; c++) codepoints.Add(c);
         for (var c = 0x1EA0; c <= 0x1EF9; c++) codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        _font = Raylib.LoadFontEx(path, FontAtlasSize, cps, cps.Length);
-        var tex = _font.Texture;
-        Raylib.GenTextureMipmaps(&tex);
-        _font.Texture = tex;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _codepoints = codepoints.ToArray();
+        _fontPath = path;
         _fontLoaded = true;
+        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+    }
+
+    private static int AtlasFor(float size)
+    {
+        for (var i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= size) return i;
+        return AtlasSizes.Length - 1;
+    }
+
+    private Font Atlas(int index)
+    {
+        if (_atlases[index] is { } f) return f;
+        if (!_fontLoaded) return _font;
+        var font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[index] = font;
+        return font;
+    }
+
+    // The outline is baked once beside the glyphs in one atlas (each glyph thickened: the union of it moved round
+    // a circle), so an outlined label costs two draws from one texture instead of nine. Baked between frames: the
+    // plain atlas it replaces may still be queued for drawing within one.
+    private void BakeOutline(int index)
+    {
+        var font = Atlas(index);
+        var n = font.GlyphCount;
+        var radius = MathF.Max(1f, AtlasSizes[index] * OutlineShare);
+        var pad = (int)MathF.Ceiling(radius);
+        const int Directions = 16;
+        var offsets = new (int X, int Y)[Directions];
+        for (var k = 0; k < Directions; k++)
+        {
+            var a = k * MathF.Tau / Directions;
+            offsets[k] = ((int)MathF.Round(MathF.Cos(a) * radius), (int)MathF.Round(MathF.Sin(a) * radius));
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(2 * n * sizeof(GlyphInfo)));
+        for (var i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var src = g.Image;
+            // Loaded glyphs are copies out of the atlas (grey and alpha); coverage is their alpha.
+            var (stride, channel) = src.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => (1, 0),
+                PixelFormat.UncompressedGrayAlpha => (2, 1),
+                PixelFormat.UncompressedR8G8B8A8 => (4, 3),
+                _ => (0, 0),
+            };
+            var sw = stride > 0 && src.Data != null ? src.Width : 0;
+            var sh = sw > 0 ? src.Height : 0;
+            var from = (byte*)src.Data;
+            var plain = (byte*)Raylib.MemAlloc((uint)Math.Max(1, sw * sh));
+            for (var k = 0; k < sw * sh; k++) plain[k] = from[k * stride + channel];
+            glyphs[i] = g with { Image = new Raylib_cs.Image { Data = plain, Width = sw, Height = sh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
+            var w = sw + 2 * pad;
+            var h = sh + 2 * pad;
+            var dst = (byte*)Raylib.MemAlloc((uint)(w * h));
+            for (var y = 0; y < h && sw > 0; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var clear = 1f;
+                    foreach (var (ox, oy) in offsets)
+                    {
+                        int sx = x - pad - ox, sy = y - pad - oy;
+                        if ((uint)sx < (uint)sw && (uint)sy < (uint)sh) clear *= 1f - plain[sy * sw + sx] / 255f;
+                    }
+                    dst[y * w + x] = (byte)MathF.Round((1f - clear) * 255f);
+                }
+            glyphs[n + i] = g with
+            {
+                OffsetX = g.OffsetX - pad,
+                OffsetY = g.OffsetY - pad,
+                Image = new Raylib_cs.Image { Data = dst, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+        }
+        const int AtlasPadding = 2;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, 2 * n, font.BaseSize, AtlasPadding, 0);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var baked = new Font { BaseSize = font.BaseSize, GlyphCount = n, GlyphPadding = AtlasPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        var wasMeasuring = _font.Texture.Id == font.Texture.Id;
+        Raylib.UnloadFont(font);
+        _atlases[index] = baked;
+        _outlines[index] = baked with { Recs = recs + n, Glyphs = glyphs + n };
+        if (wasMeasuring) _font = baked;
+    }
+
+    private void BakeWantedOutlines()
+    {
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (!_outlineWanted[i] || _outlines[i] is not null) continue;
+            _outlineWanted[i] = false;
+            BakeOutline(i);
+        }
+    }
+
+    // An atlas baked with its outline owns both halves in one texture and one block each of glyphs and boxes.
+    private static void UnloadBaked(Font font)
+    {
+        Raylib.UnloadTexture(font.Texture);
+        for (var i = 0; i < 2 * font.GlyphCount; i++) Raylib.MemFree(font.Glyphs[i].Image.Data);
+        Raylib.MemFree(font.Glyphs);
+        Raylib.MemFree(font.Recs);
     }
 
     /// <summary>Recomputes the letterbox for the window size.</summary>
@@ -100,11 +223,19 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(World world, int windowW, int windowH)
     {
         Layout(windowW, windowH);
-        Raylib.ClearBackground(new Color(46, 30, 22, 255));
-        DrawBackdrop(windowW, windowH);
+        if (_drawnOnce)
+        {
+            BakeWantedOutlines();
+            MakeScaledCopies();
+        }
+        _drawnOnce = true;
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
         var y0 = (int)MathF.Round(Center.Y - viewPx.Y / 2);
+        Raylib.ClearBackground(new Color(46, 30, 22, 255));
+        // A window of the view's own shape is covered by the view (unless it shakes): no bars to fill.
+        if (Shake != Vector2.Zero || x0 > 0 || y0 > 0 || MathF.Round(viewPx.X) < windowW || MathF.Round(viewPx.Y) < windowH)
+            DrawBackdrop(windowW, windowH);
         Raylib.BeginScissorMode(x0, y0, (int)MathF.Round(viewPx.X), (int)MathF.Round(viewPx.Y));
         world.CollectVisuals(_visuals);
         foreach (var v in _visuals)
@@ -141,14 +272,47 @@ public sealed unsafe class Renderer : IDisposable
             var tex = Raylib.LoadTexture(path);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 loaded = tex;
             }
         }
         if (loaded is null) Log.Warn($"Picture '{name}' is missing from {_spriteDir}.");
         _textures[name] = loaded;
         return loaded;
+    }
+
+    // A picture drawn at less than half its size would shimmer under bilinear filtering, and mipmaps for every
+    // texture cost a long first frame: such a picture gets a copy halved as often as it needs, made a few per
+    // frame after the first, and drawn once ready.
+    private Texture2D Scaled(string name, Texture2D tex, float width, float height)
+    {
+        var level = 0;
+        while (level < MaxScaleLevel && tex.Width >> (level + 1) >= width && tex.Height >> (level + 1) >= height) level++;
+        if (level == 0) return tex;
+        if (_scaled.TryGetValue((name, level), out var copy)) return copy;
+        if (!_pendingScaled.Contains((name, level))) _pendingScaled.Add((name, level));
+        // Meanwhile the nearest smaller copy made so far stands in.
+        for (var l = level - 1; l > 0; l--)
+            if (_scaled.TryGetValue((name, l), out copy)) return copy;
+        return tex;
+    }
+
+    private void MakeScaledCopies()
+    {
+        if (_pendingScaled.Count == 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_pendingScaled.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < ScaleBudgetMs)
+        {
+            var (name, level) = _pendingScaled[^1];
+            _pendingScaled.RemoveAt(_pendingScaled.Count - 1);
+            var image = Raylib.LoadImage(Path.Combine(_spriteDir, name + ".png"));
+            if (image.Width == 0) continue;
+            Raylib.ImageResize(&image, Math.Max(1, image.Width >> level), Math.Max(1, image.Height >> level));
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _scaled[(name, level)] = tex;
+        }
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
@@ -202,6 +366,11 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.PopMatrix();
             return;
         }
+        if (fill >= 1 && Scaled(sprite, tex, dst.Width, dst.Height) is { Id: var id } small && id != tex.Id)
+        {
+            tex = small;
+            src = new Rectangle(0, 0, tex.Width, tex.Height);
+        }
         if (flipX) src.Width = -src.Width;
         if (rotation != 0)
         {
@@ -216,22 +385,54 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    // One strip of triangles from the head back along the points, width and colour blended between them: no
+    // overlapping joints, so a translucent trail has an even tone, and a few vertices per point.
     private void DrawTrail(TrailRenderer trail)
     {
         var pts = trail.Points;
         if (pts.Count == 0 || trail.Head is not { } head) return;
-        var prev = ToScreen(head);
-        var prevAge = 0f;
+        var p0 = ToScreen(head);
+        var (l0, r0) = Edge(p0, p0, ToScreen(pts[^1].Position), trail.WidthAt(0));
+        var c0 = ToColor(trail.ColorAt(0));
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = pts.Count - 1; i >= 0; i--)
         {
             var p = ToScreen(pts[i].Position);
+            var next = i > 0 ? ToScreen(pts[i - 1].Position) : p;
             var age = pts[i].Age;
-            var w = MathF.Max(1f, trail.WidthAt((age + prevAge) / 2) * PixelsPerUnit);
-            Raylib.DrawLineEx(prev, p, w, ToColor(trail.ColorAt((age + prevAge) / 2)));
-            Raylib.DrawCircleV(p, w / 2, ToColor(trail.ColorAt(age)));
-            prev = p;
-            prevAge = age;
+            var (l, r) = Edge(p0, p, next, trail.WidthAt(age));
+            var c = ToColor(trail.ColorAt(age));
+            Triangle(l0, c0, r0, c0, l, c);
+            Triangle(r0, c0, r, c, l, c);
+            (p0, l0, r0, c0) = (p, l, r, c);
         }
+        Rlgl.End();
+    }
+
+    // The two sides of the strip at a point, across the direction from the point before to the one after.
+    private (Vector2 Left, Vector2 Right) Edge(Vector2 before, Vector2 at, Vector2 after, float width)
+    {
+        var d = after - before;
+        if (d.LengthSquared() < 1e-6f) d = after - at;
+        if (d.LengthSquared() < 1e-6f) d = at - before;
+        var n = d.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(new Vector2(-d.Y, d.X));
+        var half = MathF.Max(1f, width * PixelsPerUnit) / 2;
+        return (at + n * half, at - n * half);
+    }
+
+    // Raylib culls triangles wound the other way: each goes in counter-clockwise on screen.
+    private static void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    {
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0) (b, cb, c, cc) = (c, cc, b, cb);
+        Vertex(a, ca);
+        Vertex(b, cb);
+        Vertex(c, cc);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private sealed class CachedText
@@ -239,6 +440,7 @@ public sealed unsafe class Renderer : IDisposable
         public int Version = -1;
         public readonly List<(byte[] Bytes, Color Color, bool LineBreak, float Width)> Runs = new();
         public readonly List<float> LineWidths = new();
+        public readonly List<byte[]> Buffers = new();
     }
 
     private CachedText Prepare(Label l)
@@ -253,9 +455,16 @@ public sealed unsafe class Renderer : IDisposable
         c.Runs.Clear();
         c.LineWidths.Clear();
         float line = 0;
-        foreach (var run in l.Runs)
+        var runs = l.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
-            var bytes = Encoding.UTF8.GetBytes(run.Text + "\0");
+            var run = runs[i];
+            // The text's bytes go into the buffer its run had before when they fit: a changing number allocates nothing here.
+            var needed = Encoding.UTF8.GetByteCount(run.Text) + 1;
+            if (i == c.Buffers.Count) c.Buffers.Add([]);
+            if (c.Buffers[i].Length < needed) c.Buffers[i] = new byte[Math.Max(needed, 16)];
+            var bytes = c.Buffers[i];
+            bytes[Encoding.UTF8.GetBytes(run.Text, bytes)] = 0;
             float w = 0;
             if (run.Text.Length > 0)
                 fixed (byte* p = bytes) w = Raylib.MeasureTextEx(_font, (sbyte*)p, FontAtlasSize, Spacing(FontAtlasSize)).X;
@@ -290,6 +499,11 @@ public sealed unsafe class Renderer : IDisposable
         var lineIndex = 0;
         var x = LineStart(l, center.X, maxW, c.LineWidths[0] * scale);
         var alpha = l.Tint.A / 255f;
+        var atlas = AtlasFor(size);
+        var font = Atlas(atlas);
+        // Until its outline is baked (between frames, from the second on), a label's outline is drawn as copies round the text.
+        var outline = l.Outline ? _outlines[atlas] : null;
+        if (l.Outline && outline is null && _fontLoaded) _outlineWanted[atlas] = true;
         foreach (var run in c.Runs)
         {
             if (run.Width > 0)
@@ -297,19 +511,21 @@ public sealed unsafe class Renderer : IDisposable
                 var pos = new Vector2(x, y);
                 fixed (byte* p = run.Bytes)
                 {
-                    if (l.Outline)
+                    if (outline is { } of)
+                        Raylib.DrawTextEx(of, (sbyte*)p, pos, size, Spacing(size), ToColor(l.OutlineColor.WithAlpha(alpha)));
+                    else if (l.Outline)
                     {
-                        var o = MathF.Max(1f, size * 0.07f);
+                        var o = MathF.Max(1f, size * OutlineShare);
                         var oc = ToColor(l.OutlineColor.WithAlpha(alpha));
                         for (var k = 0; k < 8; k++)
                         {
                             var ang = k * MathF.PI / 4;
-                            Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, Spacing(size), oc);
+                            Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, Spacing(size), oc);
                         }
                     }
                     var col = run.Color;
                     col.A = (byte)(col.A * alpha);
-                    Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, Spacing(size), col);
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), col);
                 }
                 x += run.Width * scale;
             }
@@ -334,6 +550,16 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
-        if (_fontLoaded) Raylib.UnloadFont(_font);
+        foreach (var tex in _scaled.Values) Raylib.UnloadTexture(tex);
+        _scaled.Clear();
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (_atlases[i] is { } f)
+            {
+                if (_outlines[i] is not null) UnloadBaked(f);
+                else Raylib.UnloadFont(f);
+            }
+            _atlases[i] = _outlines[i] = null;
+        }
     }
 }

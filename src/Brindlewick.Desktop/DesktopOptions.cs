@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
+    /// <summary>Whether the size was asked for with --size (a default size is shrunk to fit a small screen instead).</summary>
+    public bool SizeGiven { get; private set; }
+
     public const string Usage = """
         Brindlewick — a cosy idle merge game.
 
@@ -72,30 +75,81 @@ public sealed class DesktopOptions
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder, not an empty text");
+                    break;
                 case "--seed": o.Seed = IntValue(int.MinValue); break;
                 case "--offline": o.Offline = true; break;
                 case "--backend": o.Backend = BackendValue(Value()); break;
                 case "--dev": o.Dev = true; break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) throw new ArgumentException("--screenshot needs a file name");
+                    break;
                 case "--frames": o.Frames = IntValue(1); break;
                 case "--ad-fill":
                     var f = Value();
-                    if (!double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || rate is < 0 or > 1)
+                    if (!double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= 0 && rate <= 1))
                         throw new ArgumentException($"--ad-fill needs a number from 0 to 1, not '{f}'");
                     o.AdFill = rate;
                     break;
                 case "--size":
                     var s = Value().Split('x');
-                    if (s.Length != 2 || !int.TryParse(s[0], out var w) || !int.TryParse(s[1], out var h) || w < 90 || h < 160)
+                    if (s.Length != 2 || !int.TryParse(s[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(s[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 90x160");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// The one line that says why a path given on the command line cannot be used, or null: the data folder
+    /// must be a folder or creatable as one, and so must the screenshot's folder (which is made when missing).
+    /// </summary>
+    public string? CheckPaths(string currentDirectory)
+    {
+        if (DataDir is { } dir && Blocked(Path.GetFullPath(dir, currentDirectory)) is { } file)
+            return file == Path.GetFullPath(dir, currentDirectory) ? $"--data-dir '{dir}' is a file, not a folder" : $"--data-dir '{dir}' is inside '{file}', which is a file";
+        if (Screenshot is { } shot)
+        {
+            var full = Path.GetFullPath(shot, currentDirectory);
+            if (Directory.Exists(full)) return $"--screenshot '{shot}' is a folder; give a file name";
+            if (Path.GetDirectoryName(full) is { } folder && Blocked(folder) is { } blocker)
+                return $"--screenshot '{shot}' cannot be written: '{blocker}' is a file, not a folder";
+        }
+        return null;
+    }
+
+    // The file that stands where the folder or one of its parents should be, if any.
+    private static string? Blocked(string folder)
+    {
+        for (var up = folder; up is not null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return null;
+            if (File.Exists(up)) return up;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The window size for a screen of the given size: a size given with --size must fit (else the line that
+    /// says so); the default shrinks to fit, keeping its shape.
+    /// </summary>
+    public string? FitTo(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (Width <= screenWidth && Height <= screenHeight)) return null;
+        if (SizeGiven) return $"--size {Width}x{Height} is larger than the screen ({screenWidth}x{screenHeight})";
+        var scale = Math.Min(screenWidth / (double)Width, screenHeight / (double)Height);
+        Width = Math.Max(90, (int)(Width * scale));
+        Height = Math.Max(160, (int)(Height * scale));
+        return null;
     }
 }

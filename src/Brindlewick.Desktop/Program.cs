@@ -23,7 +23,33 @@ if (options.Help)
     return 0;
 }
 
-var dataDir = DataDirectory.Resolve(options.DataDir);
+if (options.CheckPaths(Environment.CurrentDirectory) is { } badPath)
+{
+    Console.Error.WriteLine($"Brindlewick: {badPath}");
+    return 2;
+}
+// The window library crashes the process without a display, so ask the display first.
+if (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var screen) is { } noDisplay)
+{
+    Console.Error.WriteLine($"Brindlewick: {noDisplay}");
+    return 1;
+}
+if (screen is { } s && options.FitTo(s.Width, s.Height) is { } tooBig)
+{
+    Console.Error.WriteLine($"Brindlewick: {tooBig}");
+    return 2;
+}
+
+string dataDir;
+try
+{
+    dataDir = DataDirectory.Resolve(options.DataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Brindlewick: the data folder cannot be used: {e.Message}");
+    return 1;
+}
 var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
@@ -66,7 +92,11 @@ if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: option
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
 }
+// Without a sound card the sound libraries would print dozens of lines; the game says it in one.
+QuietAlsa.Install();
+Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 var audio = DesktopAudio.Open();
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"), audio.Ready);
 hostOptions.Audio = sounds;
 

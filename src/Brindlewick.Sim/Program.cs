@@ -15,6 +15,13 @@ catch (ArgumentException e)
     return e.Message.Length > 0 ? 2 : 0;
 }
 
+// Checked now, not after an hour-long run.
+if (opts.CheckOutputs(Environment.CurrentDirectory) is { } badOutput)
+{
+    Console.Error.WriteLine(badOutput);
+    return 2;
+}
+
 var settings = new SimSettings
 {
     Hours = opts.Hours,

@@ -57,6 +57,21 @@ public sealed class SimArgs
         return a;
     }
 
+    /// <summary>The one line that says why an output file cannot be written, checked before the run; or null.</summary>
+    public string? CheckOutputs(string currentDirectory)
+    {
+        foreach (var (option, path) in new[] { ("--csv", CsvPath), ("--plot", PlotPath) })
+        {
+            if (path is null) continue;
+            if (path.Length == 0) return $"{option} needs a file name";
+            var full = Path.GetFullPath(path, currentDirectory);
+            if (Directory.Exists(full)) return $"{option} '{path}' is a folder; give a file name";
+            var folder = Path.GetDirectoryName(full);
+            if (folder is not null && !Directory.Exists(folder)) return $"{option} '{path}': the folder '{folder}' does not exist";
+        }
+        return null;
+    }
+
     private static double Number(string name, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))

@@ -8,9 +8,12 @@ namespace Brindlewick.Simulation;
 /// <summary>The deterministic outside world a simulated or benchmarked game runs against.</summary>
 public static class SimServices
 {
+    /// <summary>Most recent analytics events and sounds the recording stand-ins keep at least.</summary>
+    public const int RecentlyKept = 4096;
+
     /// <summary>
     /// A manual clock at the settings' start, the seeded random source, an empty in-memory store, an always-online
-    /// network, an ad network that always fills at once, and recording analytics and audio.
+    /// network, an ad network that always fills at once, and recording analytics and audio that keep the recent past.
     /// </summary>
     public static GameHostOptions NewOptions(SimSettings settings)
     {
@@ -21,8 +24,9 @@ public static class SimServices
             Random = new SeededRandom(settings.Seed),
             Prefs = new MemoryPreferences(),
             Reachability = new ManualReachability { IsOnline = true },
-            Analytics = new RecordingAnalytics(clock),
-            Audio = new RecordingAudio(),
+            // Bounded: a run of days would otherwise keep every event and sound it ever made.
+            Analytics = new RecordingAnalytics(clock, keep: RecentlyKept),
+            Audio = new RecordingAudio(keep: RecentlyKept),
             MakeAds = static w => new Brindlewick.Engine.Ads.InstantAdNetwork(w),
         };
         if (settings.ContentRoot is { } root) o.Content = new DirectoryContentSource(root);

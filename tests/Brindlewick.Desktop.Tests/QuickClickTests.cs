@@ -9,6 +9,7 @@ using Raylib_cs;
 namespace Brindlewick.Desktop.Tests;
 
 /// <summary>A real window and real X input (xdotool): a click whose press and release arrive together.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class QuickClickTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

@@ -67,4 +67,64 @@ public sealed class SaveFileTests : IDisposable
         Start(clock);
         Assert.Equal(saved, DataParam.gold);
     }
+
+    public static TheoryData<string, Action<string>> Damage => new()
+    {
+        { "invalid UTF-8", f => Flip(f, "\"value\": \"", [0xC3, 0x28]) },
+        { "an escaped lone surrogate", f => File.WriteAllText(f, File.ReadAllText(f).Replace("\"type\": \"int\"", "\"type\": \"\\ud800\"", StringComparison.Ordinal)) },
+        { "cut in half", f => File.WriteAllBytes(f, File.ReadAllBytes(f)[..(int)(new FileInfo(f).Length / 2)]) },
+        { "emptied", f => File.WriteAllBytes(f, []) },
+        { "a link to /dev/zero", f => { File.Delete(f); File.CreateSymbolicLink(f, "/dev/zero"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedSaveGivesWayToThePreviousOneAndTheGamePlaysOn(string why, Action<string> damage)
+    {
+        var clock = new ManualTimeProvider(TestGames.Start, TimeZoneInfo.Utc);
+        var host = Start(clock);
+        host.Data.AddCash(1000);
+        host.Focus(false);
+        host.Board.SpawnCat(2, DataParam.Stage.IDLE, host.Board.slots[3], host.Board.slots[3].StandPoint, 2);
+        host.Data.AddCash(1000);
+        host.Quit();
+        damage(Path.Combine(_dir, FilePreferences.FileName));
+
+        var next = Start(clock);
+        next.Run(5);
+        next.Quit();
+
+        Assert.True(DataParam.cash == 1000, why);
+        Assert.Empty(next.Board.catTempList);
+        Assert.NotEmpty(Directory.GetFiles(_dir, FilePreferences.FileName + ".broken-*"));
+    }
+
+    [Fact]
+    public void ASaveCopiedWithoutItsKeyIsKeptAsideAndNeverOverwritten()
+    {
+        var clock = new ManualTimeProvider(TestGames.Start, TimeZoneInfo.Utc);
+        var host = Start(clock);
+        host.Data.AddCash(2500);
+        host.Quit();
+        var file = Path.Combine(_dir, FilePreferences.FileName);
+        var bytes = File.ReadAllBytes(file);
+        foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+        File.WriteAllBytes(file, bytes);
+
+        var next = Start(clock);
+        Assert.Equal(0, DataParam.cash);
+        next.Data.AddCash(1);
+        next.Quit();
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, FilePreferences.FileName + ".broken-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+    }
+
+    private static void Flip(string file, string after, byte[] with)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var at = System.Text.Encoding.UTF8.GetString(bytes).IndexOf(after, StringComparison.Ordinal) + after.Length;
+        Array.Copy(with, 0, bytes, at, with.Length);
+        File.WriteAllBytes(file, bytes);
+    }
 }

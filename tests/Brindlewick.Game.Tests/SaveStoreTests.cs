@@ -207,7 +207,7 @@ public sealed class SaveStoreTests
             prefs.SetString(DataParam.SAVEDAILYQUEST, "{\"current\":3}");
             var tooLong = string.Join(",", Enumerable.Repeat("{\"reward\":9}", 40));
             prefs.SetString(DataParam.REWARDDAILYLOGIN, "[" + tooLong + "]");
-            prefs.SetString(DataParam.REWARDDAILYQUEST, "[null,{\"reward\":\"x\"},{\"reward\":77}]");
+            prefs.SetString(DataParam.REWARDDAILYQUEST, "[null,{\"reward\":\"x\"},{\"reward\":2}]");
             prefs.Save();
         });
         var d = next.Data;
@@ -221,7 +221,7 @@ public sealed class SaveStoreTests
         Assert.All(d.rewardDailyLogin, r => Assert.Equal(9, r.reward));
         Assert.Equal(d.Quests.Amount_reward[0], d.rewardDailyQuest[0].reward);
         Assert.Equal(0, d.rewardDailyQuest[1].reward);
-        Assert.Equal(77, d.rewardDailyQuest[2].reward);
+        Assert.Equal(2, d.rewardDailyQuest[2].reward);
     }
 
     [Fact]

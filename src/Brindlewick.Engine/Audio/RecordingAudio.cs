@@ -13,17 +13,27 @@ public sealed class RecordingAudio : IAudio
     private readonly List<string> _musicStarts = [];
     private readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     private readonly float _defaultLength;
+    private readonly int _keep;
     private float _trackLength;
 
-    /// <summary>Creates the fake; tracks last <paramref name="defaultTrackSeconds"/> unless given a length.</summary>
-    public RecordingAudio(float defaultTrackSeconds = DefaultTrackSeconds)
+    /// <summary>
+    /// Creates the fake; tracks last <paramref name="defaultTrackSeconds"/> unless given a length. With
+    /// <paramref name="keep"/> it keeps at least that many of the most recent plays of each list (at most twice as
+    /// many), so a run of days keeps a flat memory; without, every play.
+    /// </summary>
+    public RecordingAudio(float defaultTrackSeconds = DefaultTrackSeconds, int? keep = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(defaultTrackSeconds);
+        if (keep is { } k) ArgumentOutOfRangeException.ThrowIfNegativeOrZero(k);
         _defaultLength = defaultTrackSeconds;
+        _keep = keep ?? int.MaxValue;
     }
 
-    /// <summary>Every effect played, oldest first, with the channel's mute state at that moment.</summary>
+    /// <summary>The effects kept, oldest first, with the channel's mute state at that moment: every one unless bounded.</summary>
     public IReadOnlyList<RecordedEffect> Effects => _effects;
+
+    /// <summary>How many effects were played in all, including those no longer kept.</summary>
+    public long EffectsPlayed { get; private set; }
 
     /// <summary>The effects that were heard (played while the channel was not muted), oldest first.</summary>
     public IEnumerable<string> AudibleEffects => _effects.Where(e => !e.Muted).Select(e => e.Clip);
@@ -57,12 +67,24 @@ public sealed class RecordingAudio : IAudio
     }
 
     /// <inheritdoc />
-    public void PlayOneShot(string clip) => _effects.Add(new RecordedEffect(clip, EffectsMuted));
+    public void PlayOneShot(string clip)
+    {
+        _effects.Add(new RecordedEffect(clip, EffectsMuted));
+        EffectsPlayed++;
+        Trim(_effects);
+    }
+
+    // Dropping the older half at once keeps the cost per play constant.
+    private void Trim<T>(List<T> list)
+    {
+        if (list.Count >= 2L * _keep) list.RemoveRange(0, list.Count - _keep);
+    }
 
     /// <inheritdoc />
     public void PlayMusic(string clip)
     {
         _musicStarts.Add(clip);
+        Trim(_musicStarts);
         CurrentMusic = clip;
         MusicPosition = 0;
         _trackLength = _lengths.GetValueOrDefault(clip, _defaultLength);

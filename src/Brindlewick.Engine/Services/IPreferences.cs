@@ -33,8 +33,14 @@ public interface IPreferences
     /// <summary>Removes the entry under the key, if any.</summary>
     void DeleteKey(string key);
 
-    /// <summary>Flushes every entry to disk atomically and durably.</summary>
+    /// <summary>Flushes every entry to disk atomically and durably before returning.</summary>
     void Save();
+
+    /// <summary>Captures every entry now and writes it without blocking the caller; <see cref="Save"/> waits for it.</summary>
+    void SaveInBackground();
+
+    /// <summary>True while the latest write failed; saving goes on trying.</summary>
+    bool SaveFailing { get; }
 
     /// <summary>Raised with the key of an entry whose signature failed; that entry reads as absent.</summary>
     event Action<string>? Altered;

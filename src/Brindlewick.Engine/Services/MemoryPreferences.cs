@@ -14,13 +14,30 @@ public sealed class MemoryPreferences : TablePreferences
     /// <summary>Number of entries currently held.</summary>
     public int Count => _table.Count;
 
+    /// <summary>When set, every save fails (as on a full disk) and <see cref="SaveFailing"/> turns true.</summary>
+    public bool FailSaves { get; set; }
+
+    /// <summary>True when the latest save failed.</summary>
+    public override bool SaveFailing => _failing;
+
+    private bool _failing;
+
     /// <summary>Records a flush: the current entries become what <see cref="Reopen"/> sees.</summary>
     public override void Save()
     {
         SaveCount++;
+        _failing = FailSaves;
+        if (FailSaves)
+        {
+            return;
+        }
+
         _saved = [.. _table.Entries];
         _table.MarkClean();
     }
+
+    /// <summary>The same as <see cref="Save"/>: memory has nothing to wait for.</summary>
+    public override void SaveInBackground() => Save();
 
     /// <summary>A fresh store holding the entries as of the last <see cref="Save"/>, like a restart of the game.</summary>
     public MemoryPreferences Reopen()

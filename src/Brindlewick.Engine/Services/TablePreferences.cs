@@ -48,4 +48,48 @@ public abstract class TablePreferences : IPreferences
 
     /// <summary>Flushes the entries.</summary>
     public abstract void Save();
+
+    /// <summary>Flushes the entries without blocking the caller.</summary>
+    public abstract void SaveInBackground();
+
+    /// <summary>True while the latest write failed.</summary>
+    public abstract bool SaveFailing { get; }
+
+    private static string WellFormed(string text)
+    {
+        var span = text.AsSpan();
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (!char.IsSurrogate(span[i]))
+            {
+                continue;
+            }
+
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            return string.Create(text.Length, text, static (dest, src) =>
+            {
+                for (var j = 0; j < src.Length; j++)
+                {
+                    var c = src[j];
+                    if (char.IsHighSurrogate(c) && j + 1 < src.Length && char.IsLowSurrogate(src[j + 1]))
+                    {
+                        dest[j] = c;
+                        dest[j + 1] = src[j + 1];
+                        j++;
+                    }
+                    else
+                    {
+                        dest[j] = char.IsSurrogate(c) ? '\uFFFD' : c;
+                    }
+                }
+            });
+        }
+
+        return text;
+    }
 }

@@ -120,7 +120,7 @@ public sealed class CatTempController : UnitParent
         if (dc is null) return;
         anim?.Play(PayoutState);
         goldUp = (float)dc.Levels.Gold_earn[levelCat];
-        dc.AddGold(goldUp);
+        dc.AddIncome(goldUp);
         if (ObjectPoolManagerHaveScript.Instance is { } pools && targetSlot is not null)
         {
             var text = pools.GetUnitPooledObject(PoolIndex.PayoutTexts);
@@ -150,6 +150,7 @@ public sealed class CatTempController : UnitParent
         var board = GameController.instance!;
         var menu = board.menuController;
         SetLevel(levelCat + 1);
+        dc.SaveSoon();
         _walking = false;
         anim?.ResetMotion();
         _bestMerge = levelCat > DataParam.bestLevelCatUnlock;

@@ -317,15 +317,11 @@ public sealed partial class GameController : Behaviour
         if (DataParam.vibra == 0) Services.Haptics.Selection();
     }
 
-    protected override void OnApplicationFocus(bool hasFocus)
+    /// <summary>Rebuilds the save store's list of pets from the board; the save store writes it with everything else.</summary>
+    public void CollectSaveCat()
     {
-        if (!hasFocus) SaveData();
-    }
-
-    protected override void OnApplicationQuit() => SaveData();
-
-    private void SaveData()
-    {
+        // Before the board's start the saved pets are not placed yet, and the list still holds them.
+        if (_dataController is null) return;
         var saved = _dataController.saveCat;
         saved.Clear();
         foreach (var c in catTempList)
@@ -333,7 +329,5 @@ public sealed partial class GameController : Behaviour
             if (c.targetSlot is null) continue;
             saved.Add(new SaveCat { indexSlot = slots.IndexOf(c.targetSlot), levelCat = c.levelCat, timeUpGold = c.timeUpGold });
         }
-        Services.Prefs.SetString(DataParam.SAVECAT, SaveFormat.WriteSaveCats(saved));
-        Services.Prefs.Save();
     }
 }

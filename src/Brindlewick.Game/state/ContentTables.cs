@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
@@ -12,17 +13,10 @@ public static class ContentTables
     /// <summary>Quests addressed by fixed index elsewhere in the game.</summary>
     public const int RequiredQuests = 15;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The pet table; throws <see cref="ContentError"/> naming the file when it is unusable.</summary>
     public static LevelCatData LoadLevels(IContentSource content)
     {
-        var data = Read<LevelCatData>(content, LevelsPath);
+        var data = Read(content, LevelsPath, ContentJson.Default.LevelCatData);
         if (data.info.Count == 0) throw new ContentError($"{content.Describe(LevelsPath)}: 'info' is empty");
         var t = data.info[0];
         var n = t.Level.Length;
@@ -50,7 +44,7 @@ public static class ContentTables
     /// <summary>The quest table; throws <see cref="ContentError"/> naming the file when it is unusable.</summary>
     public static DailyQuestData LoadQuests(IContentSource content)
     {
-        var data = Read<DailyQuestData>(content, QuestsPath);
+        var data = Read(content, QuestsPath, ContentJson.Default.DailyQuestData);
         if (data.info.Count == 0) throw new ContentError($"{content.Describe(QuestsPath)}: 'info' is empty");
         var q = data.info[0];
         var n = q.Name_task.Length;
@@ -77,13 +71,13 @@ public static class ContentTables
     /// <summary>The picture name of a pet level.</summary>
     public static string PetSprite(int level) => $"pet_{level:00}";
 
-    private static T Read<T>(IContentSource content, string path)
+    private static T Read<T>(IContentSource content, string path, JsonTypeInfo<T> type)
     {
         if (!content.TryReadText(path, out var text))
             throw new ContentError($"{content.Describe(path)}: missing");
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options)
+            return JsonSerializer.Deserialize(text, type)
                 ?? throw new ContentError($"{content.Describe(path)}: empty");
         }
         catch (JsonException e)

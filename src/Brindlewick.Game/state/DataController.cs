@@ -82,10 +82,39 @@ public sealed class DataController : Behaviour
     /// <summary>Raised for every tamper report, so the cheat handling can act on it.</summary>
     public event Action<string>? CheaterReported;
 
+    /// <summary>Seconds of play between two saves when nothing else asks for one.</summary>
+    public const float SaveInterval = 30f;
+
+    /// <summary>Shortest time between two saves asked for by play (a purchase, a merge, a reward), in seconds.</summary>
+    public const float SaveSpacing = 3f;
+
+    /// <summary>Localization key of the one warning that progress cannot be saved.</summary>
+    public const string CannotSaveKey = "cannotsave";
+
+    private float _sinceSave;
+    private bool _saveSoon;
+    private bool _toldCannotSave;
+
+    /// <summary>Asks for a save within <see cref="SaveSpacing"/> seconds: after a purchase, a merge or a reward.</summary>
+    public void SaveSoon() => _saveSoon = true;
+
+    // Saves during play are serialised here and written on the store's background writer, so no frame waits on the disk.
+    protected override void Update(float dt)
+    {
+        _sinceSave += World.Clock.UnscaledDeltaTime;
+        if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
+        if (!_toldCannotSave && Prefs.SaveFailing && GameController.instance?.menuController is { } menu)
+        {
+            _toldCannotSave = true;
+            menu.DisplayWarning(CannotSaveKey);
+        }
+    }
+
     // The profile is pushed at every focus change, loss included: on a desktop the player walks away from a
     // window that merely loses focus, and that is the moment the backend should see the latest state.
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        // Synchronous: a window in the background may be closed without another word.
         if (!hasFocus) SaveData();
         if (canPush) TimeManager.instance?.CheckHackLogout();
     }
@@ -98,59 +127,24 @@ public sealed class DataController : Behaviour
 
     private void LoadData()
     {
-        var now = Services.LocalNow;
-        var levels = Levels;
-        if (!Prefs.HasKey(DataParam.NUMBERUNLOCKSLOT))
+        var context = new SaveContext(Prefs, this, Services.LocalNow);
+        // A store that holds any part of a game is never reset, even when the entry that marks one is lost.
+        if (!SaveTable.HoldsAGame(Prefs))
         {
-            Prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
-            Prefs.SetInt(DataParam.CURRENTCATCANBUY, 0);
-            Prefs.SetString(DataParam.OLDTIMEOFFLINEREWARD, SaveFormat.FormatDate(now));
-            Prefs.SetString(DataParam.OLDDAY, SaveFormat.FormatDate(now));
-            Prefs.SetFloat(DataParam.GOLD, goldBegin);
-            Prefs.SetInt(DataParam.FREESPIN, 3);
-            Prefs.SetFloat(DataParam.GOLDSPINREWARD, (float)levels.Gold_buy[0]);
-            Prefs.SetInt(DataParam.TUT, 0);
+            foreach (var v in SaveTable.Values) v.FirstRun?.Invoke(context);
             Services.Localization?.SetLanguage("English");
         }
 
-        DataParam.numberSlotUnlock = Prefs.GetInt(DataParam.NUMBERUNLOCKSLOT);
-        DataParam.oldTimeOfflineReward = ReadDate(DataParam.OLDTIMEOFFLINEREWARD, now);
-        DataParam.oldDay = ReadDate(DataParam.OLDDAY, now);
-        DataParam.gold = Prefs.GetFloat(DataParam.GOLD);
-        DataParam.cash = Prefs.GetFloat(DataParam.CASH);
-        DataParam.bestLevelCatUnlock = Prefs.GetInt(DataParam.BESTLEVELCATUNLOCK);
-        DataParam.currentCatCanBuy = Prefs.GetInt(DataParam.CURRENTCATCANBUY);
-        DataParam.timeX2Speed = Prefs.GetFloat(DataParam.TIMEX2SPEED);
-        DataParam.sound = Prefs.GetInt(DataParam.SOUND);
-        DataParam.daygift = Prefs.GetInt(DataParam.DAYGIFT);
-        DataParam.partDevice = Prefs.GetInt(DataParam.PARTDEVICE);
-        DataParam.freeSpin = Prefs.GetInt(DataParam.FREESPIN);
-        DataParam.spinByVideo13 = Prefs.GetInt(DataParam.SPINBYVIDEO13);
-        DataParam.spinByVideo30 = Prefs.GetInt(DataParam.SPINBYVIDEO30);
-        DataParam.canTakeDailyGift = Prefs.GetInt(DataParam.CANTAKEDAILYGIFT);
-        DataParam.goldSpinReward = Prefs.GetFloat(DataParam.GOLDSPINREWARD);
-        DataParam.Tut = Prefs.GetInt(DataParam.TUT);
-        DataParam.vibra = Prefs.GetInt(DataParam.VIBRA);
-        DataParam.speedX = Prefs.GetInt(DataParam.SPEEDX);
-        DataParam.firstTime = Prefs.GetInt(DataParam.FIRSTIME);
-        DataParam.email = Prefs.GetString(DataParam.EMAIL);
-        DataParam.currentLanguage = ClampLanguage(Prefs.GetPlainInt(DataParam.CURRENTLANGUAGE));
-        DataParam.stats = GameStats.Read(Prefs.GetString(DataParam.STATS));
+        foreach (var v in SaveTable.Values) v.Read(context);
 
         if (DataParam.currentLanguage == 1) Services.Localization?.SetLanguage("Vietnamese");
         else if (DataParam.currentLanguage == 0) Services.Localization?.SetLanguage("English");
-
-        LoadCat();
-        LoadCountTimeBuyCat();
-        LoadDailyQuest();
-        LoadDailyReward();
 
         // A boost time without a multiplier (a hand-edited save) would run the pets' gold cycle at zero speed.
         if (DataParam.timeX2Speed > 0 && DataParam.speedX < 2) DataParam.timeX2Speed = 0;
         DataParam.x2speed = DataParam.timeX2Speed > 0;
 
-        // Seven gifts claimed and the gift open again (a save written before the rollover ran) starts a new cycle.
-        DataParam.daygift = Math.Clamp(DataParam.daygift, 0, 7);
+        var now = context.Now;
         if (DataParam.oldDay.Date != now.Date) DayRollover(now);
         if (DataParam.daygift == 7 && DataParam.canTakeDailyGift == 0) DataParam.daygift = 0;
         // A save from before the statistics existed dates its best level to this launch.
@@ -158,15 +152,6 @@ public sealed class DataController : Behaviour
             DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
         if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
-    }
-
-    // An unreadable date counts as absent; absent dates take the first-run value, the current time.
-    private DateTime ReadDate(string key, DateTime now)
-    {
-        var text = Prefs.GetString(key);
-        if (SaveFormat.TryParseDate(text, out var t)) return t;
-        if (text.Length > 0) Log.Warn($"Saved date '{key}' is unreadable; using the current time.");
-        return now;
     }
 
     private void DayRollover(DateTime now)
@@ -199,39 +184,56 @@ public sealed class DataController : Behaviour
         }
     }
 
-    private void LoadCat()
+    internal void LoadCat()
     {
         saveCat.Clear();
         var stored = ReadList(DataParam.SAVECAT, SaveFormat.ReadSaveCat);
         if (stored is null) return;
+        // The board checks each pet against the slots and levels as it places them.
         foreach (var c in stored)
             if (c is not null) saveCat.Add(c);
     }
 
-    private void LoadCountTimeBuyCat()
+    internal void LoadCountTimeBuyCat()
     {
         countTimeBuyCat.Clear();
         var levels = Levels;
         for (var i = 0; i < levels.Level.Length; i++)
             countTimeBuyCat.Add(new CountTimeBuyCat { goldBuy = levels.Gold_buy[i], count = 0 });
-        ReplaceByPosition(countTimeBuyCat, ReadList(DataParam.COUNTTIMEBUYCAT, SaveFormat.ReadCountTimeBuyCat));
+        var lastRate = Math.Max(0, levels.Rate_gold_buy.Length - 1);
+        ReplaceByPosition(countTimeBuyCat, ReadList(DataParam.COUNTTIMEBUYCAT, SaveFormat.ReadCountTimeBuyCat), (p, c) =>
+        {
+            if (!double.IsFinite(c.goldBuy) || c.goldBuy <= 0 || c.goldBuy > SaveTable.MaxMoney) c.goldBuy = levels.Gold_buy[p];
+            c.count = Math.Clamp(c.count, 0, lastRate);
+        });
     }
 
-    private void LoadDailyQuest()
+    internal void LoadDailyQuest()
     {
         saveDailyQuest.Clear();
         for (var i = 0; i < Quests.Name_task.Length; i++) saveDailyQuest.Add(new SaveDailyQuest());
-        ReplaceByPosition(saveDailyQuest, ReadList(DataParam.SAVEDAILYQUEST, SaveFormat.ReadDailyQuest));
+        var targets = Quests.Amount_task;
+        ReplaceByPosition(saveDailyQuest, ReadList(DataParam.SAVEDAILYQUEST, SaveFormat.ReadDailyQuest),
+            (p, q) => q.current = Math.Clamp(q.current, 0, p < targets.Length ? Math.Max(0, targets[p]) : 0));
     }
 
-    private void LoadDailyReward()
+    internal void LoadDailyQuestReward()
     {
         rewardDailyQuest.Clear();
-        foreach (var a in Quests.Amount_reward) rewardDailyQuest.Add(new REWARDLIST { reward = a });
-        ReplaceByPosition(rewardDailyQuest, ReadList(DataParam.REWARDDAILYQUEST, SaveFormat.ReadReward));
+        var amounts = Quests.Amount_reward;
+        foreach (var a in amounts) rewardDailyQuest.Add(new REWARDLIST { reward = a });
+        // Today's reward is the table's amount or a share of it, never more.
+        ReplaceByPosition(rewardDailyQuest, ReadList(DataParam.REWARDDAILYQUEST, SaveFormat.ReadReward),
+            (p, r) => r.reward = Math.Clamp(r.reward, 0, Math.Max(0, amounts[p])));
+    }
+
+    internal void LoadDailyLoginReward()
+    {
         rewardDailyLogin.Clear();
-        foreach (var g in DataParam.rewardDailyGifft) rewardDailyLogin.Add(new REWARDLIST { reward = g });
-        ReplaceByPosition(rewardDailyLogin, ReadList(DataParam.REWARDDAILYLOGIN, SaveFormat.ReadReward));
+        var gifts = DataParam.rewardDailyGifft;
+        foreach (var g in gifts) rewardDailyLogin.Add(new REWARDLIST { reward = g });
+        ReplaceByPosition(rewardDailyLogin, ReadList(DataParam.REWARDDAILYLOGIN, SaveFormat.ReadReward),
+            (p, r) => r.reward = Math.Clamp(r.reward, 0, Math.Max(0, gifts[p])));
     }
 
     private List<T?>? ReadList<T>(string key, Func<System.Text.Json.JsonElement, T> read) where T : class
@@ -243,46 +245,34 @@ public sealed class DataController : Behaviour
         return list;
     }
 
-    // Stored elements replace defaults by position; nulls keep their default and extra elements are dropped.
-    private static void ReplaceByPosition<T>(List<T> target, List<T?>? stored) where T : class
+    // Stored elements replace defaults by position, brought into range; nulls keep their default and extra elements are dropped.
+    private static void ReplaceByPosition<T>(List<T> target, List<T?>? stored, Action<int, T> inRange) where T : class
     {
         if (stored is null) return;
         var n = Math.Min(stored.Count, target.Count);
         for (var p = 0; p < n; p++)
-            if (stored[p] is { } s) target[p] = s;
+        {
+            if (stored[p] is not { } s) continue;
+            inRange(p, s);
+            target[p] = s;
+        }
     }
 
-    /// <summary>Writes every saved value and flushes the store (the pets are written by the board).</summary>
-    public void SaveData()
+    /// <summary>Writes every saved value, the pets on the board with them, and flushes the store once, before returning.</summary>
+    public void SaveData() => WriteAll(background: false);
+
+    /// <summary>Writes every saved value and the pets into the store and hands the flush to its background writer.</summary>
+    public void SaveInBackground() => WriteAll(background: true);
+
+    private void WriteAll(bool background)
     {
-        Prefs.SetString(DataParam.OLDTIMEOFFLINEREWARD, SaveFormat.FormatDate(DataParam.oldTimeOfflineReward));
-        Prefs.SetString(DataParam.OLDDAY, SaveFormat.FormatDate(DataParam.oldDay));
-        Prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, DataParam.numberSlotUnlock);
-        Prefs.SetString(DataParam.COUNTTIMEBUYCAT, SaveFormat.WriteCountTimeBuyCats(countTimeBuyCat));
-        Prefs.SetInt(DataParam.BESTLEVELCATUNLOCK, DataParam.bestLevelCatUnlock);
-        Prefs.SetFloat(DataParam.CASH, DataParam.cash);
-        Prefs.SetFloat(DataParam.GOLD, DataParam.gold);
-        Prefs.SetFloat(DataParam.TIMEX2SPEED, DataParam.timeX2Speed);
-        Prefs.SetInt(DataParam.CURRENTCATCANBUY, DataParam.currentCatCanBuy);
-        Prefs.SetInt(DataParam.SOUND, DataParam.sound);
-        Prefs.SetInt(DataParam.DAYGIFT, DataParam.daygift);
-        Prefs.SetInt(DataParam.PARTDEVICE, DataParam.partDevice);
-        Prefs.SetInt(DataParam.FREESPIN, DataParam.freeSpin);
-        Prefs.SetInt(DataParam.SPINBYVIDEO13, DataParam.spinByVideo13);
-        Prefs.SetInt(DataParam.SPINBYVIDEO30, DataParam.spinByVideo30);
-        Prefs.SetInt(DataParam.CANTAKEDAILYGIFT, DataParam.canTakeDailyGift);
-        Prefs.SetString(DataParam.SAVEDAILYQUEST, SaveFormat.WriteDailyQuests(saveDailyQuest));
-        Prefs.SetFloat(DataParam.GOLDSPINREWARD, DataParam.goldSpinReward);
-        Prefs.SetInt(DataParam.TUT, DataParam.Tut);
-        Prefs.SetInt(DataParam.VIBRA, DataParam.vibra);
-        Prefs.SetInt(DataParam.SPEEDX, DataParam.speedX);
-        Prefs.SetInt(DataParam.FIRSTIME, DataParam.firstTime);
-        Prefs.SetString(DataParam.REWARDDAILYQUEST, SaveFormat.WriteRewards(rewardDailyQuest));
-        Prefs.SetString(DataParam.REWARDDAILYLOGIN, SaveFormat.WriteRewards(rewardDailyLogin));
-        Prefs.SetString(DataParam.EMAIL, DataParam.email);
-        Prefs.SetPlainInt(DataParam.CURRENTLANGUAGE, DataParam.currentLanguage);
-        Prefs.SetString(DataParam.STATS, DataParam.stats.Write());
-        Prefs.Save();
+        GameController.instance?.CollectSaveCat();
+        var context = new SaveContext(Prefs, this, Services.LocalNow);
+        foreach (var v in SaveTable.Values) v.Write(context);
+        if (background) Prefs.SaveInBackground();
+        else Prefs.Save();
+        _sinceSave = 0;
+        _saveSoon = false;
     }
 
     /// <summary>The languages the game ships, by their number in <see cref="DataParam.currentLanguage"/>.</summary>
@@ -291,8 +281,18 @@ public sealed class DataController : Behaviour
     /// <summary>A stored language number that names no shipped language falls back to English.</summary>
     public static int ClampLanguage(int value) => value >= 0 && value < Languages.Length ? value : 0;
 
-    /// <summary>Adds gold (negative to spend), never below 0, and refreshes the gold label.</summary>
+    /// <summary>Adds gold (negative to spend), never below 0, refreshes the gold label and asks for a save soon.</summary>
     public void AddGold(float _add)
+    {
+        AddIncome(_add);
+        SaveSoon();
+    }
+
+    /// <summary>
+    /// Adds a pet's cycle gold: <see cref="AddGold"/> without asking for a save, since it comes every few
+    /// seconds and the periodic save keeps it.
+    /// </summary>
+    public void AddIncome(float _add)
     {
         if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
@@ -300,13 +300,14 @@ public sealed class DataController : Behaviour
         GameController.instance?.menuController?.DisplayGoldText();
     }
 
-    /// <summary>Adds cash (negative to spend), never below 0, and refreshes the cash label.</summary>
+    /// <summary>Adds cash (negative to spend), never below 0, refreshes the cash label and asks for a save soon.</summary>
     public void AddCash(float _add)
     {
         if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
         GameController.instance?.menuController?.DisplayCashText();
+        SaveSoon();
     }
 
     /// <summary>Adds progress to a daily quest; a quest that reached its target stays there and lights the HUD dot.</summary>

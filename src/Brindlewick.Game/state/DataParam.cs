@@ -124,17 +124,17 @@ public static partial class DataParam
     /// <summary>Every field back to its process-start value (the one reset point for tests and new sessions).</summary>
     public static void Reset()
     {
-        gold = 0; cash = 0; bestLevelCatUnlock = 0; cashEarn = 0; Tut = 0; firstTime = 0;
-        numberSlotUnlock = 6; currentCatCanBuy = 0; maxTimeUpGold = 5; speedMoveCat = 40; freeUpgradePercent = 10;
+        SaveTable.ResetAll();
+        cashEarn = 0;
+        maxTimeUpGold = 5; speedMoveCat = 40; freeUpgradePercent = 10;
         totaCurrentExp = 0; totalAvegareGold = 0; haveCashAuto = false; haveGoldAuto = false; openGift = false; _unit = null;
-        oldTimeOfflineReward = default; oldTimeAfk = default; oldDay = default; oldAdInter = default;
-        timeX2Speed = 0; x2speed = false; speedX = 0; goldOfflineReward = 0;
-        daygift = 0; canTakeDailyGift = 0; rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
-        freeSpin = 3; spinByVideo13 = 0; spinByVideo30 = 0; partDevice = 0; goldSpinReward = 0; freecash20 = 20; showRate = false;
-        sound = 0; music = 0; vibra = 0; currentLanguage = 0; nextSceneAfterLoad = 1;
-        email = ""; nameCashOut = new(); showBtn = false; cheater = false; displayHackPanel = false; afterwatchVideo = false;
+        oldTimeAfk = default; oldAdInter = default;
+        x2speed = false; goldOfflineReward = 0;
+        rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
+        freecash20 = 20; showRate = false;
+        music = 0; nextSceneAfterLoad = 1;
+        nameCashOut = new(); showBtn = false; cheater = false; displayHackPanel = false; afterwatchVideo = false;
         maxDaycheckHack = 3; numberCheckHach = 3; numberEachDayMaxCheckHach = 2; timeDayCheckHach = 1; numberMaxDailyReward450000 = 450000;
         numberMaxDailyReward200000 = 200000; numberMaxDailyReward400000 = 400000;
-        stats = new();
     }
 }

@@ -73,7 +73,7 @@ public static class SaveFormat
                 result.Add(e.ValueKind == JsonValueKind.Object ? read(e) : null);
             return result;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             return null;
         }

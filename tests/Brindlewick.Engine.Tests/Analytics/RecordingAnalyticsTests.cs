@@ -34,4 +34,21 @@ public sealed class RecordingAnalyticsTests
         Assert.Equal(new AnalyticsParameter("n", 0.5), new AnalyticsParameter("n", 0.5));
         Assert.IsType<long>(new AnalyticsParameter("n", 3L).Value);
     }
+
+    [Fact]
+    public void ABoundedRecordKeepsTheMostRecentEventsAndCountsAll()
+    {
+        var analytics = new RecordingAnalytics(keep: 3);
+        for (var i = 0; i < 20; i++) analytics.LogEvent("e" + i);
+        Assert.InRange(analytics.Events.Count, 3, 6);
+        Assert.Equal("e19", analytics.Events[^1].Name);
+        Assert.Equal(Enumerable.Range(20 - analytics.Events.Count, analytics.Events.Count).Select(i => "e" + i), analytics.Events.Select(e => e.Name));
+        Assert.Equal(20, analytics.Logged);
+
+        var audio = new Brindlewick.Engine.Audio.RecordingAudio(keep: 2);
+        for (var i = 0; i < 9; i++) audio.PlayOneShot("c" + i);
+        Assert.Equal("c8", audio.Effects[^1].Clip);
+        Assert.InRange(audio.Effects.Count, 2, 4);
+        Assert.Equal(9, audio.EffectsPlayed);
+    }
 }

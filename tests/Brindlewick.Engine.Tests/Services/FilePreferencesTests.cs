@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brindlewick.Engine.Services;
@@ -125,11 +126,10 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void ALostKeyFileMakesEverySignedEntryAltered()
+    public void ALostKeyFileIsRestoredFromItsCopy()
     {
         var first = new FilePreferences(_dir.Path);
         first.SetInt("gold", 10);
-        first.SetPlainInt("locale", 39);
         first.Save();
         File.Delete(_dir.File(FilePreferences.KeyFileName));
 
@@ -137,9 +137,49 @@ public sealed class FilePreferencesTests : IDisposable
         var altered = new List<string>();
         second.Altered += altered.Add;
 
-        Assert.Equal(["gold"], altered);
+        Assert.Empty(altered);
+        Assert.Equal(10, second.GetInt("gold"));
+    }
+
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("truncated")]
+    public void ASaveWhoseKeyIsLostIsABrokenSaveMovedAsideNotTampering(string damage)
+    {
+        var first = new FilePreferences(_dir.Path);
+        first.SetInt("gold", 10);
+        first.SetPlainInt("locale", 39);
+        first.Save();
+        first.SetInt("gold", 11);
+        first.Save();
+        foreach (var name in new[] { FilePreferences.KeyFileName, FilePreferences.KeyBackupFileName })
+        {
+            if (damage == "deleted")
+            {
+                File.Delete(_dir.File(name));
+            }
+            else
+            {
+                File.WriteAllBytes(_dir.File(name), new byte[7]);
+            }
+        }
+
+        var bytes = File.ReadAllBytes(StorePath);
+        var second = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        second.Altered += altered.Add;
+
+        Assert.Empty(altered);
         Assert.False(second.HasKey("gold"));
         Assert.Equal(39, second.GetPlainInt("locale"));
+        Assert.False(File.Exists(StorePath));
+        Assert.False(File.Exists(_dir.File(FilePreferences.BackupFileName)));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir.Path, FilePreferences.FileName + ".broken-*"), f => File.ReadAllBytes(f).SequenceEqual(bytes))));
+
+        // A new key is made and the next save verifies.
+        second.SetInt("gold", 1);
+        second.Save();
+        Assert.Equal(1, new FilePreferences(_dir.Path).GetInt("gold"));
     }
 
     public static TheoryData<string, Action<JsonObject>> Tampering => new()
@@ -231,6 +271,13 @@ public sealed class FilePreferencesTests : IDisposable
         { "JSON of another shape", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "unknown format version", Encoding.UTF8.GetBytes("{\"format\":99,\"entries\":{}}") },
         { "entries not an object", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":[]}") },
+        { "invalid UTF-8 inside a value", [.. "{\"format\":1,\"entries\":{\"email\":{\"type\":\"string\",\"value\":\""u8, 0xC3, 0x28, .. "\"}}}"u8] },
+        { "escaped lone surrogate in a value", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{\"email\":{\"type\":\"string\",\"value\":\"\\ud800\"}}}") },
+        { "escaped lone surrogate in a key", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{\"\\udfff\":{\"type\":\"plain\",\"value\":\"1\"}}}") },
+        { "generation out of range", Encoding.UTF8.GetBytes("{\"format\":2,\"generation\":1e400,\"entries\":{}}") },
+        { "negative generation", Encoding.UTF8.GetBytes("{\"format\":2,\"generation\":-1,\"entries\":{}}") },
+        { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 5000)) },
+        { "larger than the cap", Encoding.UTF8.GetBytes("{\"format\":1,\"entries\":{}}" + new string(' ', FilePreferences.MaxFileBytes)) },
     };
 
     [Theory]
@@ -254,6 +301,164 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.SetInt("gold", 4);
         prefs.Save();
         Assert.Equal(4, new FilePreferences(_dir.Path).GetInt("gold"));
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void AnUnreadableFileGivesWayToThePreviousGoodSave(string why, byte[] bytes)
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("gold", 1);
+        prefs.Save();
+        prefs.SetInt("gold", 2);
+        prefs.Save();
+        File.WriteAllBytes(StorePath, bytes);
+
+        var reopened = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        reopened.Altered += altered.Add;
+
+        Assert.True(reopened.GetInt("gold") == 1, why);
+        Assert.Empty(altered);
+        Assert.Single(Directory.GetFiles(_dir.Path, FilePreferences.FileName + ".broken-*"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("directory")]
+    public async Task SomethingOtherThanARegularFileIsMovedAsideWithoutBlocking(string what)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("gold", 5);
+        prefs.Save();
+        prefs.SetInt("gold", 6);
+        prefs.Save();
+        File.Delete(StorePath);
+        switch (what)
+        {
+            case "fifo": await System.Diagnostics.Process.Start("mkfifo", StorePath)!.WaitForExitAsync(); break;
+            case "directory": Directory.CreateDirectory(StorePath); break;
+            default: File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
+        }
+
+        var opened = await Task.Run(() => new FilePreferences(_dir.Path)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(5, opened.GetInt("gold"));
+        Assert.False(File.Exists(StorePath) || Directory.Exists(StorePath));
+    }
+
+    [Fact]
+    public void EachSaveKeepsThePreviousOneAsTheBackupAndAMissingFileLoadsIt()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetInt("gold", 1);
+        prefs.Save();
+        Assert.False(File.Exists(_dir.File(FilePreferences.BackupFileName)));
+        prefs.SetInt("gold", 2);
+        prefs.Save();
+        prefs.SetInt("gold", 3);
+        prefs.Save();
+
+        Assert.Equal(3, new FilePreferences(_dir.Path).GetInt("gold"));
+        // A crash between moving the old file to the backup and moving the new one in leaves only the backup.
+        File.Delete(StorePath);
+        var reopened = new FilePreferences(_dir.Path);
+        Assert.Equal(2, reopened.GetInt("gold"));
+
+        // The backup is not rotated away while it is the only save.
+        reopened.SetInt("gold", 4);
+        reopened.Save();
+        Assert.Equal(4, new FilePreferences(_dir.Path).GetInt("gold"));
+        File.Delete(StorePath);
+        Assert.Equal(2, new FilePreferences(_dir.Path).GetInt("gold"));
+    }
+
+    public static TheoryData<string, string, Action<JsonObject, JsonObject>> MixedSaves => new()
+    {
+        { "an old signed entry pasted back", "cash", (now, old) => now["entries"]!["cash"] = old["entries"]!["cash"]!.DeepClone() },
+        { "the generation changed", "cash", (now, _) => now["generation"] = 1 },
+        { "an entry removed", FilePreferences.FileName, (now, _) => now["entries"]!.AsObject().Remove("cash") },
+        { "the save signature removed", FilePreferences.FileName, (now, _) => now.Remove("sig") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MixedSaves))]
+    public void EntriesOfDifferentSavesCannotBeMixed(string why, string reported, Action<JsonObject, JsonObject> mix)
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        prefs.SetFloat("cash", 600000000f);
+        prefs.SetInt("tut", 1);
+        prefs.Save();
+        var old = JsonNode.Parse(File.ReadAllText(StorePath))!.AsObject();
+        prefs.SetFloat("cash", 5f);
+        prefs.Save();
+        prefs.SetInt("tut", 2);
+        prefs.Save();
+        var now = JsonNode.Parse(File.ReadAllText(StorePath))!.AsObject();
+        mix(now, old);
+        File.WriteAllText(StorePath, now.ToJsonString());
+
+        var reopened = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        reopened.Altered += altered.Add;
+
+        Assert.True(altered.Contains(reported), why + ": " + string.Join(",", altered));
+        // The previous good save is loaded, and the pieced-together file is kept aside.
+        Assert.Equal((5f, 1), (reopened.GetFloat("cash"), reopened.GetInt("tut")));
+        Assert.Single(Directory.GetFiles(_dir.Path, FilePreferences.FileName + ".altered-*"));
+    }
+
+    [Fact]
+    public void ASaveOfTheOlderPerEntryFormatLoadsAndIsRewrittenInTheNewOne()
+    {
+        var key = RandomNumberGenerator.GetBytes(32);
+        File.WriteAllBytes(_dir.File(FilePreferences.KeyFileName), key);
+        string Sig(string k, string type, string value) => Convert.ToBase64String(HMACSHA256.HashData(key, LengthPrefixed(k, type, value)));
+        File.WriteAllText(StorePath, $$"""
+            {"format":1,"entries":{
+              "gold":{"type":"float","value":"12.5","sig":"{{Sig("gold", "float", "12.5")}}"},
+              "email":{"type":"string","value":"a@b.c","sig":"{{Sig("email", "string", "a@b.c")}}"},
+              "currentlanguage":{"type":"plain","value":"1"}
+            } }
+            """);
+
+        var prefs = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        prefs.Altered += altered.Add;
+        Assert.Empty(altered);
+        Assert.Equal((12.5f, "a@b.c", 1), (prefs.GetFloat("gold"), prefs.GetString("email"), prefs.GetPlainInt("currentlanguage")));
+
+        prefs.Save();
+        Assert.Equal(2, JsonNode.Parse(File.ReadAllText(StorePath))!["format"]!.GetValue<int>());
+        Assert.Equal(12.5f, new FilePreferences(_dir.Path).GetFloat("gold"));
+    }
+
+    [Fact]
+    public void ABackgroundSaveLandsAndASaveAfterItWaitsAndWritesTheLatest()
+    {
+        var prefs = new FilePreferences(_dir.Path);
+        for (var i = 1; i <= 50; i++)
+        {
+            prefs.SetInt("gold", i);
+            prefs.SaveInBackground();
+        }
+
+        prefs.WaitForWrites();
+        Assert.Equal(50, new FilePreferences(_dir.Path).GetInt("gold"));
+
+        prefs.SetInt("gold", 51);
+        prefs.SaveInBackground();
+        prefs.SetInt("gold", 52);
+        prefs.Save();
+        var reopened = new FilePreferences(_dir.Path);
+        Assert.Equal(52, reopened.GetInt("gold"));
+        Assert.True(reopened.Generation > 2);
     }
 
     [Fact]
@@ -336,12 +541,18 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.SetInt("gold", 1);
 
         prefs.Save();
+        prefs.SaveInBackground();
+        prefs.WaitForWrites();
 
         Assert.NotNull(prefs.LastSaveError);
-        Assert.Contains(_log.Errors, l => l.Contains("Could not save preferences", StringComparison.Ordinal));
+        Assert.True(prefs.SaveFailing);
+        // Said once, however many saves fail.
+        Assert.Single(_log.Errors, l => l.Contains("Could not save preferences", StringComparison.Ordinal));
         File.Delete(blocked);
-        prefs.Save();
+        prefs.SaveInBackground();
+        prefs.WaitForWrites();
         Assert.Null(prefs.LastSaveError);
+        Assert.False(prefs.SaveFailing);
         Assert.Equal(1, new FilePreferences(blocked).GetInt("gold"));
     }
 
@@ -350,6 +561,19 @@ public sealed class FilePreferencesTests : IDisposable
         var root = JsonNode.Parse(File.ReadAllText(StorePath))!.AsObject();
         edit(root["entries"]!.AsObject());
         File.WriteAllText(StorePath, root.ToJsonString());
+    }
+
+    private static byte[] LengthPrefixed(params string[] parts)
+    {
+        var message = new List<byte>();
+        foreach (var part in parts)
+        {
+            var bytes = Encoding.UTF8.GetBytes(part);
+            message.AddRange([(byte)(bytes.Length >> 24), (byte)(bytes.Length >> 16), (byte)(bytes.Length >> 8), (byte)bytes.Length]);
+            message.AddRange(bytes);
+        }
+
+        return [.. message];
     }
 
     private sealed class SimulatedCrash : Exception;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brindlewick.Desktop.Platform;
+using Brindlewick.Game;
+using Brindlewick.Simulation;
+using Raylib_cs;
+
+namespace Brindlewick.Bench;
+
+/// <summary>
+/// Time from the start of the process to the first frame on screen: the game (window, content tables, scene,
+/// renderer, one step and one drawn frame) or a bare Raylib program that opens a window, loads the textures
+/// and the font the board shows, and draws them once. Run each in a fresh process.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string which)
+    {
+        var content = GameHostOptions.DefaultContentRoot;
+        if (which == "game")
+        {
+            if (!GameWindow.Open(540, 960, "Brindlewick start-up", vsync: false)) return 1;
+            Mark("window");
+            var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 1 }));
+            Mark("game host");
+            var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
+            Mark("renderer");
+            host.World.Step(1f / 60f);
+            Mark("first step");
+            Raylib.BeginDrawing();
+            renderer.Draw(host.World, 540, 960);
+            Raylib.EndDrawing();
+            Report(which);
+            renderer.Dispose();
+            GameWindow.Close();
+            return 0;
+        }
+        if (which != "bare")
+        {
+            Console.Error.WriteLine("--startup needs game or bare");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare start-up");
+        var names = Directory.GetFiles(Path.Combine(content, "sprites"), "*.png");
+        var textures = new List<Texture2D>();
+        // As many pictures as the first frame of the game draws, read from disk the same way.
+        foreach (var f in names.Take(40)) textures.Add(Raylib.LoadTexture(f));
+        var font = Raylib.LoadFontEx(Path.Combine(content, "fonts", "Game-Bold.ttf"), 64, null, 0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var x = 0;
+        foreach (var t in textures) Raylib.DrawTexture(t, x++ * 10, 0, Color.White);
+        Raylib.DrawTextEx(font, "Brindlewick", new Vector2(10, 500), 40, 0, Color.White);
+        Raylib.EndDrawing();
+        Report(which);
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void Mark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("BRINDLEWICK_STARTUP_MARKS") is null) return;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: {since.TotalMilliseconds:0} ms"));
+    }
+
+    private static void Report(string which)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{which}: first frame {since.TotalMilliseconds:0} ms after the process started"));
+    }
+}
