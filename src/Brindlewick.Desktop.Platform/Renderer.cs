@@ -440,6 +440,8 @@ public sealed unsafe class Renderer : IDisposable
         public int Version = -1;
         public readonly List<(byte[] Bytes, Color Color, bool LineBreak, float Width)> Runs = new();
         public readonly List<float> LineWidths = new();
+        public int CaretIndex = -1;
+        public float CaretWidth;
         public readonly List<byte[]> Buffers = new();
     }
 
@@ -452,6 +454,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         if (c.Version == l.Version) return c;
         c.Version = l.Version;
+        c.CaretIndex = -1;
         c.Runs.Clear();
         c.LineWidths.Clear();
         float line = 0;
@@ -480,7 +483,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawLabel(Label l)
     {
-        if (l.text.Length == 0) return;
+        if (l.text.Length == 0 && l.CaretIndex < 0) return;
         var c = Prepare(l);
         var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
         var scale = size / FontAtlasSize;
@@ -499,6 +502,7 @@ public sealed unsafe class Renderer : IDisposable
         var lineIndex = 0;
         var x = LineStart(l, center.X, maxW, c.LineWidths[0] * scale);
         var alpha = l.Tint.A / 255f;
+        if (l.CaretIndex >= 0) DrawCaret(l, c, x, y, size, scale, alpha);
         var atlas = AtlasFor(size);
         var font = Atlas(atlas);
         // Until its outline is baked (between frames, from the second on), a label's outline is drawn as copies round the text.
@@ -536,6 +540,22 @@ public sealed unsafe class Renderer : IDisposable
                 x = LineStart(l, center.X, maxW, c.LineWidths[Math.Min(lineIndex, lines - 1)] * scale);
             }
         }
+    }
+
+    // The caret of a one-line text field: a bar after the first CaretIndex characters of the first line.
+    private void DrawCaret(Label l, CachedText c, float x, float y, float size, float scale, float alpha)
+    {
+        if (c.CaretIndex != l.CaretIndex)
+        {
+            c.CaretIndex = l.CaretIndex;
+            var prefix = l.text[..Math.Min(l.CaretIndex, l.text.Length)];
+            var bytes = Encoding.UTF8.GetBytes(prefix + "\0");
+            fixed (byte* p = bytes) c.CaretWidth = prefix.Length == 0 ? 0 : Raylib.MeasureTextEx(_font, (sbyte*)p, FontAtlasSize, Spacing(FontAtlasSize)).X;
+        }
+        var col = ToColor(l.color);
+        col.A = (byte)(col.A * alpha);
+        var cx = x + c.CaretWidth * scale + size * 0.04f;
+        Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(1.5f, size * 0.07f), size), col);
     }
 
     private static float LineStart(Label l, float centerX, float maxW, float lineW) => l.Align switch

@@ -82,6 +82,8 @@ var hostOptions = new GameHostOptions
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
+    Tamper = new ClockTamperDetection(TimeProvider.System),
+    BackendName = backend.Embedded ? null : backend.BaseAddress?.Host,
     Analytics = new TeeAnalytics(analytics, backend.Analytics),
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
@@ -123,6 +125,7 @@ var frames = 0;
 Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
 
 using var input = new RaylibInput();
+var textEntry = new TextEntrySampler();
 
 // A terminal's Ctrl+C or a session's SIGTERM closes the game the way the window's close button does, so it saves.
 var quitRequested = false;
@@ -147,6 +150,7 @@ while (true)
     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
     renderer.Layout(w, h);
     input.Sample(world.Input, renderer);
+    textEntry.Sample(world.Input);
 
     world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
     sounds.Tick();

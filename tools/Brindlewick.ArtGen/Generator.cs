@@ -98,6 +98,12 @@ internal static class Generator
             Ui.DailySprites.Write(sprites, font);
         }
 
+        if (all || only == "ui" || only == "cashout")
+        {
+            using var font = Ui.Kit.Font(Path.Combine(fonts, "Game-Bold.ttf"));
+            Ui.CashOutSprites.Write(sprites, font);
+        }
+
         if (all || only == "sounds")
         {
             Audio.Effects.Write(sounds);

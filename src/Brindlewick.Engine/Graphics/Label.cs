@@ -6,6 +6,7 @@ public class Label : Visual
     private string _text = "";
     private Rgba _color = Rgba.White;
     private List<TextRun>? _runs;
+    private bool _markup = true;
 
     /// <summary>The text, with optional markup.</summary>
     public string text
@@ -14,19 +15,12 @@ public class Label : Visual
         set
         {
             value ??= "";
-            if (WrapColumns > 0) value = Wrap(value, WrapColumns);
             if (value == _text) return;
             _text = value;
             _runs = null;
             Version++;
         }
     }
-
-    /// <summary>
-    /// When above 0, text set from now on is broken into lines of at most this many characters at spaces (a longer
-    /// word keeps its own line), so a paragraph keeps its font size instead of shrinking to one line's width.
-    /// </summary>
-    public int WrapColumns { get; set; }
 
     /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="columns"/> characters; existing breaks stay.</summary>
     public static string Wrap(string text, int columns)
@@ -74,9 +68,42 @@ public class Label : Visual
     /// <summary>Shrink the text to fit inside the label's width when it would overflow.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    /// <summary>
+    /// Read <c>&lt;color=…&gt;</c> tags as markup (the default). Off for text a player typed, so an address such as
+    /// "&lt;color=red&gt;x@y.z" shows as written and cannot restyle the screen.
+    /// </summary>
+    public bool Markup
+    {
+        get => _markup;
+        set { if (value == _markup) return; _markup = value; _runs = null; Version++; }
+    }
+
+    /// <summary>
+    /// Breaks lines at blanks so that none holds more than this many characters; 0 keeps the text's own lines.
+    /// A line still too wide for the label shrinks as usual.
+    /// </summary>
+    public int WrapColumns
+    {
+        get => _wrap;
+        set { if (value == _wrap) return; _wrap = value; _runs = null; Version++; }
+    }
+
+    private int _wrap;
+
+    /// <summary>Where a text caret stands, as a character index into <see cref="text"/>; -1 for none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
     /// <summary>Raised by one whenever the drawn text changes, so hosts can cache glyph data.</summary>
     public int Version { get; private set; }
 
     /// <summary>The text split into coloured runs (cached until the text changes).</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_text, _color);
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (_runs is not null) return _runs;
+            var t = _wrap > 0 ? RichText.Wrap(_text, _wrap, _markup) : _text;
+            return _runs = _markup ? RichText.Parse(t, _color) : RichText.Plain(t, _color);
+        }
+    }
 }

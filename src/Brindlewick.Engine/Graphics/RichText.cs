@@ -51,4 +51,64 @@ public static class RichText
         Flush(false);
         return runs;
     }
+
+    /// <summary>Splits <paramref name="text"/> at line breaks only: every character, '&lt;' included, is drawn as written.</summary>
+    public static List<TextRun> Plain(string text, Rgba baseColor)
+    {
+        var runs = new List<TextRun>();
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\n') continue;
+            runs.Add(new TextRun(text[start..i].Replace("\r", "", StringComparison.Ordinal), baseColor, true));
+            start = i + 1;
+        }
+        if (start < text.Length) runs.Add(new TextRun(text[start..].Replace("\r", "", StringComparison.Ordinal), baseColor, false));
+        return runs;
+    }
+
+    /// <summary>
+    /// Replaces blanks with line breaks so that no line is longer than <paramref name="columns"/> characters
+    /// (markup tags not counted when <paramref name="markup"/> is set, since they are not drawn); a word longer
+    /// than that stays whole on its own line.
+    /// </summary>
+    public static string Wrap(string text, int columns, bool markup = true)
+    {
+        if (columns <= 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        var line = 0;
+        var lastBlank = -1;
+        var lineAtBlank = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (markup && ch == '<' && text.IndexOf('>', i) is var end and > 0 && text.AsSpan(i, end - i).IndexOf(' ') < 0)
+            {
+                sb.Append(text, i, end - i + 1);
+                i = end;
+                continue;
+            }
+            if (ch == '\n')
+            {
+                sb.Append(ch);
+                line = 0;
+                lastBlank = -1;
+                continue;
+            }
+            if (ch == ' ')
+            {
+                lastBlank = sb.Length;
+                lineAtBlank = line;
+            }
+            sb.Append(ch);
+            line++;
+            if (line > columns && lastBlank >= 0)
+            {
+                sb[lastBlank] = '\n';
+                line -= lineAtBlank + 1;
+                lastBlank = -1;
+            }
+        }
+        return sb.ToString();
+    }
 }

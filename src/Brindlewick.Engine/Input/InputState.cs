@@ -31,6 +31,23 @@ public sealed class InputState
     /// <summary>Text typed this frame (for text inputs).</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>True while a text field has the keyboard, so letter keys type instead of acting as shortcuts.</summary>
+    public bool TextCaptured => _captured > 0;
+
+    private int _captured;
+
+    internal void Capture(bool on) => _captured = Math.Max(0, _captured + (on ? 1 : -1));
+
+    /// <summary>Text pasted this frame (the clipboard, when the player pasted).</summary>
+    public string PastedText { get; private set; } = "";
+
+    /// <summary>Sets the text typed and pasted in the coming frame.</summary>
+    public void SetText(string typed, string pasted = "")
+    {
+        TypedText = typed ?? "";
+        PastedText = pasted ?? "";
+    }
+
     /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => _pressedThisFrame.Contains(key);
 
@@ -87,5 +104,6 @@ public sealed class InputState
         Scroll = 0;
         _pressedThisFrame.Clear();
         TypedText = "";
+        PastedText = "";
     }
 }

@@ -5,4 +5,5 @@ public enum Key
 {
     None = 0,
     H, O, Three, Four, Escape, Space, Enter, Backspace, F12,
+    Delete, Left, Right, Home, End,
 }

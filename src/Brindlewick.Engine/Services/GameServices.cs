@@ -48,6 +48,12 @@ public sealed class GameServices
     /// <summary>The mediation account: SDK key and the three ad unit ids.</summary>
     public AdAccount AdAccount { get; init; } = new();
 
+    /// <summary>Where withdrawal requests go, as the player may read it (a host name); null: the backend runs on this computer.</summary>
+    public string? BackendName { get; init; }
+
+    /// <summary>The clock detectors; a stand-in that reports only when told to unless the host gives the real one.</summary>
+    public ITamperDetection Tamper { get; init; } = new ManualTamperDetection();
+
     /// <summary>Plain HTTP, for the network clock's time sources; the stand-in answers nothing.</summary>
     public IHttp Http { get; init; } = new ScriptedBackend();
 

@@ -117,6 +117,7 @@ public sealed class TimeManager : Behaviour
         var header = answer.Header("date");
         yield return new WaitForSecondsRealtime(0.1f);
         if (!NetworkStamp.TryParseHeader(header, out var utc)) yield break;
+        Services.Tamper.NetworkTime(new DateTimeOffset(utc, TimeSpan.Zero));
         datetime = TimeZoneInfo.ConvertTimeFromUtc(utc, Services.Time.LocalTimeZone);
         (_currentDate, _currentTime, _typeoftime) = NetworkStamp.Render(datetime);
         then();

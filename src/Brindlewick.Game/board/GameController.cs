@@ -156,7 +156,7 @@ public sealed partial class GameController : Behaviour
         RunDropTimers(dt);
         for (var i = 0; i < catTempList.Count; i++) catTempList[i].OnUpdate(dt);
         menu.OnUpdate(dt);
-        if (Services.DevMode && input.GetKeyDown(Key.H)) _dataController.AddCash(100000000);
+        if (Services.DevMode && !input.TextCaptured && input.GetKeyDown(Key.H)) _dataController.AddCash(100000000);
     }
 
     // Steps of the start and of the frame that the offline reward and the field pickups fill in.

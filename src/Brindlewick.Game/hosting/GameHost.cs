@@ -38,6 +38,9 @@ public sealed class GameHost
             Audio = o.Audio,
             AdAccount = o.AdAccount,
             DevMode = o.DevMode,
+            Tamper = o.Tamper ?? new ManualTamperDetection(),
+            BackendName = o.BackendName,
+
             Http = o.Http,
             Rest = o.Rest,
             RemoteConfig = o.RemoteConfig ?? new Brindlewick.Engine.Net.BackendRemoteConfig(o.Rest),

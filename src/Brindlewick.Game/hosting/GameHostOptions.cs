@@ -34,6 +34,12 @@ public sealed class GameHostOptions
 
     public bool DevMode { get; set; }
 
+    /// <summary>Where withdrawal requests go, shown on the cash-out screen; null: the backend runs on this computer.</summary>
+    public string? BackendName { get; set; }
+
+    /// <summary>Null: a stand-in that reports only when a test tells it to.</summary>
+    public ITamperDetection? Tamper { get; set; }
+
     /// <summary>Plain HTTP for the network clock; the default answers nothing.</summary>
     public IHttp Http { get; set; } = new ScriptedBackend();
 
@@ -60,6 +66,8 @@ public sealed class GameHostOptions
         Haptics = Haptics,
         Content = Content,
         DevMode = DevMode,
+        Tamper = Tamper,
+        BackendName = BackendName,
         Ads = Ads,
         MakeAds = MakeAds,
         AdAccount = AdAccount,

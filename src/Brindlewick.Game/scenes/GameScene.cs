@@ -79,6 +79,7 @@ public static class GameScene
         hudObj.SortingOffset = 100;
         var menu = hudObj.AddComponent<MenuController>();
         Hud.Build(hudObj, menu);
+        Hud.BuildCashOutAndCheat(hudObj, menu, tables.CashOut);
 
         board.Init(allSlot, menu);
         return board;

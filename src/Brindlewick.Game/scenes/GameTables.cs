@@ -9,6 +9,9 @@ public sealed class GameTables
     public required LevelCatData Levels { get; init; }
     public required DailyQuestData Quests { get; init; }
 
+    /// <summary>The cash-out screen's amounts, rate and announcement names.</summary>
+    public CashOutTable CashOut { get; init; } = new();
+
     /// <summary>Gold on a new game.</summary>
     public int GoldBegin { get; init; } = 300;
 
@@ -35,6 +38,7 @@ public sealed class GameTables
             Levels = ContentTables.LoadLevels(content),
             Quests = ContentTables.LoadQuests(content),
             GoldBegin = goldBegin,
+            CashOut = CashOutTable.Load(content),
         };
     }
 }

@@ -24,7 +24,8 @@ public static class LoadingScene
         if (DataController.instance is { } dc && !dc.gameObject.IsDestroyed) return;
         var root = world.CreateObject(PersistentName);
         DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
-        Obj(root, "EventController", 0, 0).AddComponent<EventController>();
+        var events = Obj(root, "EventController", 0, 0).AddComponent<EventController>();
+        events.cheatDecision = new CashCeiling(tables.Levels, tables.Quests, DataParam.freecash20);
         Obj(root, "TimeManager", 0, 0).AddComponent<TimeManager>();
     }
 

@@ -7,7 +7,7 @@ namespace Brindlewick.Game;
 /// The save store: loads the whole game state at creation, applies the first-run defaults and the day
 /// rollover, keeps the saved lists, writes everything back on focus loss and quit, and is the only way money changes.
 /// </summary>
-public sealed class DataController : Behaviour
+public sealed partial class DataController : Behaviour
 {
     public static DataController? instance;
 
@@ -66,16 +66,22 @@ public sealed class DataController : Behaviour
     protected override void Start()
     {
         Services.Prefs.Altered += OnCheaterParam;
+        AttachTamperDetectors();
         World.Clock.KeepScreenAwake = true;
         canPush = true;
     }
 
-    protected override void OnDestroy() => Services.Prefs.Altered -= OnCheaterParam;
+    protected override void OnDestroy()
+    {
+        Services.Prefs.Altered -= OnCheaterParam;
+        DetachTamperDetectors();
+    }
 
     /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
     public void OnCheaterParam(string key)
     {
         Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
+        RaiseCheatFlag();
         CheaterReported?.Invoke(key);
     }
 
@@ -101,6 +107,7 @@ public sealed class DataController : Behaviour
     // Saves during play are serialised here and written on the store's background writer, so no frame waits on the disk.
     protected override void Update(float dt)
     {
+        UpdateCheat();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
         if (!_toldCannotSave && Prefs.SaveFailing && GameController.instance?.menuController is { } menu)

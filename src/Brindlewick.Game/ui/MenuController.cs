@@ -124,7 +124,7 @@ public sealed partial class MenuController : Behaviour
     public void OnUpdate(float deltaTime)
     {
         CalculateX2SpeedTime(deltaTime);
-        if (Services.DevMode && World.Input.GetKeyDown(Key.O)) DevOpenOfflineReward();
+        if (Services.DevMode && !World.Input.TextCaptured && World.Input.GetKeyDown(Key.O)) DevOpenOfflineReward();
     }
 
     // Filled in by the speed boost, the offline reward and the feature panels, each in its own file.

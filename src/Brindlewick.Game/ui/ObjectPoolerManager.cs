@@ -63,6 +63,7 @@ public sealed class ObjectPoolerManager : Behaviour
     {
         if (!Services.DevMode) return;
         var input = World.Input;
+        if (input.TextCaptured) return;
         var three = input.GetKeyDown(Key.Three);
         if (!three && !input.GetKeyDown(Key.Four)) return;
         var rnd = Services.Random;

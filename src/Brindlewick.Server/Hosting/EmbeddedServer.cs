@@ -27,6 +27,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 DataDirectory = options.DataDirectory,
                 OperatorToken = options.OperatorToken,
+                OperatorOptional = true,
                 MinimumLogLevel = LogLevel.Warning,
                 // Only this machine reaches an embedded server, so there is no stranger minting ids to hold back.
                 ClaimLimit = null,

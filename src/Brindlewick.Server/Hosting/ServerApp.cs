@@ -38,7 +38,7 @@ internal static class ServerApp
 
             await store.InitializeAsync(cancellationToken);
             app.Logger.LogInformation("Storing in {Store}", Describe(settings));
-            if (!app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
+            if (!settings.OperatorOptional && !app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
             {
                 app.Logger.LogWarning("No operator token is set: operator requests will be refused");
             }

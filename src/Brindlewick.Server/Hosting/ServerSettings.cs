@@ -21,6 +21,9 @@ internal sealed record ServerSettings
     /// <summary>The operator's bearer token, or null to refuse every operator request.</summary>
     public string? OperatorToken { get; init; }
 
+    /// <summary>Whether a server without an operator is expected (the game's embedded one), so its start says nothing of it.</summary>
+    public bool OperatorOptional { get; init; }
+
     /// <summary>The per-client rate limit, or null for none.</summary>
     public RateLimit? RateLimit { get; init; } = RateLimit.Default;
 

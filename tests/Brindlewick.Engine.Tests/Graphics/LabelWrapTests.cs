@@ -18,7 +18,7 @@ public sealed class LabelWrapTests
     {
         var l = new Label { WrapColumns = 8 };
         l.text = "merge two pets";
-        Assert.Equal("merge\ntwo pets", l.text);
-        Assert.Equal(2, l.Runs.Count(r => r.LineBreak) + 1);
+        Assert.Equal(["merge", "two pets"], l.Runs.Select(r => r.Text));
+        Assert.True(l.Runs[0].LineBreak);
     }
 }

@@ -1,0 +1,97 @@
+namespace Brindlewick.Engine.Services;
+
+/// <summary>
+/// The clock detectors, on one <see cref="TimeProvider"/>: its wall clock (<see cref="TimeProvider.GetUtcNow"/>)
+/// and its monotonic timestamp, which the frame clock also runs on and which a speed hack therefore speeds up.
+/// <list type="bullet">
+/// <item>The wall clock going back against the monotonic clock by more than <see cref="BackStep"/>.</item>
+/// <item>The wall clock differing from a fetched network time by more than <see cref="NetworkGap"/>.</item>
+/// <item>The monotonic clock running more than <see cref="SpeedTolerance"/> faster than network time over at least
+/// <see cref="SpeedWindow"/> between fetches.</item>
+/// </list>
+/// Forward jumps never report: after a sleep the monotonic clock stands still while the wall clock moves on.
+/// </summary>
+public sealed class ClockTamperDetection : ITamperDetection
+{
+    /// <summary>How far the wall clock may step back before it counts as set back (NTP corrections are far smaller).</summary>
+    public static readonly TimeSpan BackStep = TimeSpan.FromMinutes(2);
+
+    /// <summary>How far the device clock may be from the network time at a fetch.</summary>
+    public static readonly TimeSpan NetworkGap = TimeSpan.FromHours(1);
+
+    /// <summary>Shortest stretch of network time over which the game clock's speed is judged.</summary>
+    public static readonly TimeSpan SpeedWindow = TimeSpan.FromMinutes(5);
+
+    /// <summary>Share by which the game clock may run fast (network stamps have whole seconds, requests take time).</summary>
+    public const double SpeedTolerance = 0.10;
+
+    private static readonly TimeSpan PollEvery = TimeSpan.FromSeconds(1);
+
+    private readonly TimeProvider _time;
+    private DateTimeOffset _lastWall;
+    private long _lastStamp;
+    private DateTimeOffset? _firstNetwork;
+    private long _firstNetworkStamp;
+    private bool _clockReported, _speedReported;
+
+    public ClockTamperDetection(TimeProvider time)
+    {
+        _time = time;
+        _lastWall = time.GetUtcNow();
+        _lastStamp = time.GetTimestamp();
+    }
+
+    public event Action<string>? ClockChanged;
+
+    public event Action<string>? SpeedChanged;
+
+    public void Poll()
+    {
+        var stamp = _time.GetTimestamp();
+        if (_time.GetElapsedTime(_lastStamp, stamp) < PollEvery) return;
+        CheckWall(stamp);
+    }
+
+    public void NetworkTime(DateTimeOffset networkUtc)
+    {
+        var stamp = _time.GetTimestamp();
+        CheckWall(stamp);
+        var wall = _time.GetUtcNow();
+        var gap = (wall - networkUtc).Duration();
+        if (gap > NetworkGap) Clock($"the device clock is {Hours(gap)} away from the network time");
+
+        if (_firstNetwork is not { } first)
+        {
+            _firstNetwork = networkUtc;
+            _firstNetworkStamp = stamp;
+            return;
+        }
+        var real = networkUtc - first;
+        if (real < SpeedWindow) return;
+        var game = _time.GetElapsedTime(_firstNetworkStamp, stamp);
+        if (game.TotalSeconds > real.TotalSeconds * (1 + SpeedTolerance) && !_speedReported)
+        {
+            _speedReported = true;
+            SpeedChanged?.Invoke($"the game clock ran {game.TotalSeconds / real.TotalSeconds:0.00} times as fast as network time over {real.TotalMinutes:0} minutes");
+        }
+    }
+
+    private void CheckWall(long stamp)
+    {
+        var wall = _time.GetUtcNow();
+        var expected = _lastWall + _time.GetElapsedTime(_lastStamp, stamp);
+        _lastWall = wall;
+        _lastStamp = stamp;
+        var back = expected - wall;
+        if (back > BackStep) Clock($"the device clock went back by {back.TotalMinutes:0} minutes");
+    }
+
+    private void Clock(string why)
+    {
+        if (_clockReported) return;
+        _clockReported = true;
+        ClockChanged?.Invoke(why);
+    }
+
+    private static string Hours(TimeSpan t) => $"{t.TotalHours:0.0} hours";
+}

@@ -1,0 +1,59 @@
+namespace Brindlewick.Game;
+
+/// <summary>The save store's tamper handlers: each raises the cheat flag; the clock and speed ones also push it at once.</summary>
+public sealed partial class DataController
+{
+    private void AttachTamperDetectors()
+    {
+        Services.Tamper.ClockChanged += OnCheaterTime;
+        Services.Tamper.SpeedChanged += OnCheaterSpeed;
+    }
+
+    // A relaunch in the same process hands the detectors to the next store; the old one must stop hearing them.
+    private void DetachTamperDetectors()
+    {
+        Services.Tamper.ClockChanged -= OnCheaterTime;
+        Services.Tamper.SpeedChanged -= OnCheaterSpeed;
+    }
+
+    /// <summary>Altered preferences: raises the flag; the next push writes it.</summary>
+    public void OnCheaterPref() => RaiseCheatFlag();
+
+    /// <summary>A changed device clock: raises the flag and pushes it with the warning.</summary>
+    public void OnCheaterTime(string why)
+    {
+        Engine.Services.Log.Warn("Device clock tampering: " + why + ".");
+        RaiseCheatFlag();
+        DataParam.displayHackPanel = true;
+        CheckHackLogout();
+    }
+
+    /// <summary>A sped-up game clock: raises the flag and pushes it with the warning.</summary>
+    public void OnCheaterSpeed(string why)
+    {
+        Engine.Services.Log.Warn("Game speed tampering: " + why + ".");
+        RaiseCheatFlag();
+        DataParam.displayHackPanel = true;
+        CheckHackLogout();
+    }
+
+    private void RaiseCheatFlag()
+    {
+        DataParam.cheater = true;
+        EventController.instance?.USER_CHEAT_EVENT(Services.Device.DeviceId);
+    }
+
+    private static void CheckHackLogout() => TimeManager.instance?.CheckHackLogout();
+
+    private bool _settled;
+
+    // Called from the store's frame step.
+    private void UpdateCheat()
+    {
+        Services.Tamper.Poll();
+        // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
+        if (_settled || EventController.instance?.ProfileRead != true) return;
+        _settled = true;
+        GameController.instance?.menuController.cashOutPanel?.Settle();
+    }
+}

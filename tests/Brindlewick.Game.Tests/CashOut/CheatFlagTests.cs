@@ -1,0 +1,134 @@
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Services;
+using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
+
+namespace Brindlewick.Game.Tests.CashOut;
+
+[Collection(GameCollection.Name)]
+public sealed class CheatFlagTests
+{
+    private static (GameHost Host, ManualTamperDetection Tamper) Game()
+    {
+        var tamper = new ManualTamperDetection();
+        var host = Saved(cash: 5e6f, change: o => o.Tamper = tamper);
+        return (host, tamper);
+    }
+
+    private static RecordingAnalytics Events(GameHost h) => (RecordingAnalytics)h.Services.Analytics;
+
+    [Theory]
+    [InlineData("clock")]
+    [InlineData("speed")]
+    public void AClockOrSpeedReportFlagsThePlayerLogsItAndAsksForTheWarning(string detector)
+    {
+        var (host, tamper) = Game();
+        if (detector == "clock") tamper.ReportClock(); else tamper.ReportSpeed();
+        Assert.True(DataParam.cheater);
+        Assert.True(DataParam.displayHackPanel);
+        var e = Assert.Single(Events(host).Named("users_cheat"));
+        Assert.Equal("total_user=" + host.Services.Device.DeviceId, TestGames.Param(e));
+    }
+
+    [Fact]
+    public void AfterARelaunchOnlyTheNewGameHearsTheDetectorsOnce()
+    {
+        var (host, tamper) = Game();
+        var next = host.Relaunch();
+        next.Step();
+        tamper.ReportClock();
+        Assert.True(DataParam.cheater);
+        Assert.Single(Events(next).Named("users_cheat"));
+    }
+
+    [Fact]
+    public void AnAlteredSaveEntryFlagsThePlayerWithoutAWarningOfItsOwn()
+    {
+        var (host, _) = Game();
+        Assert.True(((MemoryPreferences)host.Options.Prefs).Tamper(DataParam.CASH));
+        Assert.True(DataParam.cheater);
+        Assert.False(DataParam.displayHackPanel);
+        Assert.False(host.Menu.cheaterWarning!.activeSelf);
+        Assert.Single(Events(host).Named("users_cheat"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyAnEntryWhoseSignatureFailsInTheRealSaveFileFlagsThePlayer(bool edited)
+    {
+        var dir = Directory.CreateTempSubdirectory("bw-cheat-").FullName;
+        try
+        {
+            var prefs = new FilePreferences(dir);
+            prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+            prefs.SetFloat(DataParam.CASH, 5e6f);
+            var first = TestGames.New(change: o => o.Prefs = prefs);
+            first.Quit();
+            Assert.False(DataParam.cheater);
+            if (edited)
+            {
+                var file = Path.Combine(dir, FilePreferences.FileName);
+                File.WriteAllText(file, File.ReadAllText(file).Replace("\"5000000\"", "\"9000000\"", StringComparison.Ordinal));
+            }
+            var next = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = first.Clock! });
+            next.Step(2);
+            Assert.Equal(edited, DataParam.cheater);
+            Assert.Equal(edited ? 0 : 5e6f, DataParam.cash);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AReportWhileTheCashOutScreenIsOpenRefusesTheNextTapThoughTheStatusStillReadsActive()
+    {
+        var (host, tamper) = Game();
+        host.Click("Game/HUD/btnCashOut");
+        var c = host.Menu.cashOutPanel!;
+        tamper.ReportClock();
+        Assert.Equal("Status: <color=green>Active</color>", c.statusText.text);
+        host.Click("Game/HUD/cashOutPanel/btnWithDraw");
+        Assert.Equal("youarecheater", host.Menu.warningText.Key);
+        Assert.False(c.TableSelectWithDraw.activeSelf);
+    }
+
+    [Fact]
+    public void TheWarningShowsOnlyToAFlaggedPlayerWithTheWarningHapticAndItsStampIsRefilledEachShowing()
+    {
+        var (host, _) = Game();
+        var haptics = (RecordingHaptics)host.Services.Haptics;
+        host.Board.DisplayWarningCheatWarning();
+        Assert.False(host.Menu.cheaterWarning!.activeSelf);
+        Assert.Equal(0, haptics.Warnings);
+
+        DataParam.cheater = true;
+        DataParam.vibra = 1; // vibration off: the warning pattern plays anyway
+        host.Board.DisplayWarningCheatWarning();
+        Assert.True(host.Menu.cheaterWarning.activeSelf);
+        Assert.True(host.Board.HavePanelActive());
+        Assert.Equal(1, haptics.Warnings);
+        var panel = host.Menu.cheaterWarning.GetComponent<CheckHackPanel>()!;
+        Assert.Contains("{0}", panel.desText.Template);
+        Assert.DoesNotContain("{0}", panel.desText.text);
+        host.Click("Game/HUD/cheaterWarning/btnClose");
+        Assert.False(host.Menu.cheaterWarning.activeSelf);
+    }
+
+    [Fact]
+    public void TheTestStripExistsOnlyForDevelopmentAndAddsGoldAndSwitchesTheSpeed()
+    {
+        Assert.Null(Saved().World.Find("Game/HUD/TestObj"));
+        var host = Saved(change: o => o.DevMode = true);
+        Assert.NotNull(host.World.Find("Game/HUD/TestObj"));
+        host.Click("Game/HUD/TestObj/btnGold");
+        Assert.Equal(1e12f, DataParam.gold, 1e6f);
+        host.Click("Game/HUD/TestObj/btnSpeed");
+        Assert.Equal(10f, host.World.Clock.TimeScale);
+        host.Step(60);
+        Assert.Equal("00:00:10", host.World.Find("Game/HUD/TestObj")!.GetComponent<TestObj>()!.timeText.text);
+        host.Click("Game/HUD/TestObj/btnSpeed");
+        Assert.Equal(1f, host.World.Clock.TimeScale);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Brindlewick.Engine.Net;
+using Brindlewick.Engine.Services;
+using Brindlewick.Game.Tests.Backend;
+
+namespace Brindlewick.Game.Tests.CashOut;
+
+/// <summary>The whole withdrawal, from the cash-out screen to the operator's list, against the real backend.</summary>
+[Collection(GameCollection.Name)]
+public sealed class WithdrawalServerTests : IAsyncLifetime
+{
+    private const string Panel = "Game/HUD/cashOutPanel";
+    private const string Email = "player@example.org";
+    private RealServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await RealServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    /// <summary>Passes requests to the real server, but can lose the answers of chosen ones after they were sent.</summary>
+    private sealed class LossyNet(RealServer server) : IHttp, IRestClient
+    {
+        public Func<string, string, bool> LoseAnswer { get; set; } = (_, _) => false;
+
+        public Task<HttpAnswer> GetAsync(Uri address) => server.Recorder.GetAsync(address);
+
+        public Task<HttpAnswer> GetJsonAsync(string path) => Lossy("GET", path, server.Recorder.GetJsonAsync(path));
+
+        public Task<HttpAnswer> PutJsonAsync(string path, byte[] body) => Lossy("PUT", path, server.Recorder.PutJsonAsync(path, body));
+
+        public Task<HttpAnswer> PostJsonAsync(string path, byte[] body) => server.Recorder.PostJsonAsync(path, body);
+
+        private async Task<HttpAnswer> Lossy(string method, string path, Task<HttpAnswer> sent)
+        {
+            var answer = await sent;
+            return LoseAnswer(method, path) ? HttpAnswer.Failed : answer;
+        }
+    }
+
+    private GameHost Launch(float cash, string email = "", MemoryPreferences? prefs = null, LossyNet? net = null)
+    {
+        if (prefs is null)
+        {
+            prefs = new MemoryPreferences();
+            prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+            prefs.SetInt(DataParam.TUT, 103);
+            prefs.SetFloat(DataParam.CASH, cash);
+            prefs.SetString(DataParam.EMAIL, email);
+        }
+        var host = TestGames.New(prefs, change: o =>
+        {
+            _server.Use(o);
+            if (net is null) return;
+            o.Http = net;
+            o.Rest = net;
+        });
+        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
+        EventController.instance!.InitializeServices();
+        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        return host;
+    }
+
+    private static CashOutPanel OpenTable(GameHost host)
+    {
+        host.Click("Game/HUD/btnCashOut");
+        host.Click(Panel + "/btnWithDraw");
+        return host.Menu.cashOutPanel!;
+    }
+
+    private static void Finish(GameHost host, CashOutPanel c) =>
+        Assert.True(host.RunUntil(() => !c.WithdrawalInFlight && !host.NetworkBusy, Rigs.Patience), "the withdrawal never finished");
+
+    private static string? Warning(GameHost host) => host.Menu.warningPanel.activeSelf ? host.Menu.warningText.Key : null;
+
+    private async Task<List<JsonElement>> PendingAsync()
+    {
+        using var c = new HttpClient { BaseAddress = _server.Server.BaseAddress };
+        c.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", RealServer.OperatorToken);
+        var text = await c.GetStringAsync("admin/withdrawals?status=pending");
+        return JsonDocument.Parse(text).RootElement.EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    private static float Member(JsonElement e, string name) =>
+        e.EnumerateObject().First(p => p.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Value.GetSingle();
+
+    private static string Text(JsonElement e, string name) =>
+        e.EnumerateObject().First(p => p.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Value.GetString()!;
+
+    [Fact]
+    public async Task AWithdrawalTappedTwiceGivesOnePendingRequestWithTheEmailAndTheAmountAndTheDeductionIsOnDisk()
+    {
+        var host = Launch(cash: 2500000);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        c.emailField.text = " " + Email + " ";
+        host.Click(Panel + "/emailPanel/btnConfirm");
+        Assert.True(c.WithdrawalInFlight);
+        host.Click(Panel + "/btnWithDraw");
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+
+        Assert.True(c.ConfirmPanel.activeSelf);
+        Assert.Equal(Email, c.confirmEmailText!.text);
+        Assert.Equal(500000, DataParam.cash);
+        var pending = Assert.Single(await PendingAsync());
+        Assert.Equal(Email, Text(pending, "email"));
+        Assert.Equal(2000000, Member(pending, "cashWithdraw"));
+        Assert.Equal(host.Services.Device.DeviceId, Text(pending, "deviceId"));
+        var profile = (await _server.ProfileAsync(host.Services.Device.DeviceId))!.Value;
+        Assert.Equal(500000, profile.GetProperty("cash").GetSingle());
+        Assert.Equal(1, profile.GetProperty("historyWithdraw").GetArrayLength());
+
+        // What reached the store's last flush, as a process killed right after the confirmation would leave it.
+        var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
+        Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
+        Assert.Equal(Email, disk.GetString(DataParam.EMAIL));
+        Assert.False(disk.HasKey(CashOutPanel.PENDINGWITHDRAW));
+    }
+
+    [Fact]
+    public async Task CashSpentBeforeTheConfirmStepIsNotWithdrawn()
+    {
+        var host = Launch(cash: 2000000, email: Email);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Assert.True(c.WithdrawalInFlight);
+        host.Data.AddCash(-3000); // a boost bought while the network time is on its way
+        Finish(host, c);
+        Assert.Equal("notenoughcashtowithdraw", Warning(host));
+        Assert.False(c.ConfirmPanel.activeSelf);
+        Assert.Equal(1997000, DataParam.cash);
+        Assert.Empty(await PendingAsync());
+        Assert.Empty(host.Data.user.historyWithdraw);
+    }
+
+    [Fact]
+    public async Task AnAmountTheOperatorDoesNotAllowIsRefusedByTheBackendAndNothingIsDeducted()
+    {
+        await _server.PutConfigAsync("""{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[5000000]}""");
+        var host = Launch(cash: 9000000, email: Email);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.Equal("withdrawrefused", Warning(host));
+        Assert.False(c.ConfirmPanel.activeSelf);
+        Assert.Equal(9000000, DataParam.cash);
+        Assert.Empty(host.Data.user.historyWithdraw);
+        Assert.Empty(await PendingAsync());
+        Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
+    }
+
+    [Fact]
+    public async Task ALostAnswerIsDecidedByReadingTheRecordBack()
+    {
+        var net = new LossyNet(_server);
+        var host = Launch(cash: 2000000, email: Email, net: net);
+        net.LoseAnswer = (m, p) => m == "PUT" && p.StartsWith("Withdraw/", StringComparison.Ordinal);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.True(c.ConfirmPanel.activeSelf);
+        Assert.Equal(0, DataParam.cash);
+        Assert.Single(await PendingAsync());
+    }
+
+    [Fact]
+    public async Task AWithdrawalWhoseOutcomeWasNeverHeardIsSettledAtTheNextLaunchAndDeductedOnce()
+    {
+        // The record reaches the backend, then the connection drops: neither the answer nor a read-back arrives,
+        // as when the game is killed right after sending.
+        var net = new LossyNet(_server);
+        var host = Launch(cash: 2500000, email: Email, net: net);
+        net.LoseAnswer = (_, p) => p.StartsWith("Withdraw/", StringComparison.Ordinal);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.Equal("withdrawnoanswer", Warning(host));
+        Assert.Equal(2500000, DataParam.cash);
+        Assert.True(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
+        Assert.Single(await PendingAsync());
+
+        host.Quit();
+        Assert.True(host.FinishNetwork(Rigs.Patience));
+        var next = Launch(0, prefs: ((MemoryPreferences)host.Options.Prefs).Reopen());
+        Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
+        Assert.Equal(500000, DataParam.cash);
+        Assert.Single(next.Data.user.historyWithdraw);
+        Assert.Single(await PendingAsync());
+        Assert.Equal(500000, ((MemoryPreferences)next.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
+    }
+
+    [Fact]
+    public async Task WithoutANetworkTimeNothingHappens()
+    {
+        var host = Launch(cash: 2500000, email: Email);
+        var c = OpenTable(host);
+        await _server.Server.DisposeAsync();
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.False(c.ConfirmPanel.activeSelf);
+        Assert.Equal(2500000, DataParam.cash);
+        Assert.Empty(host.Data.user.historyWithdraw);
+        Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
+    }
+}
