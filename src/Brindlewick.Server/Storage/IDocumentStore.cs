@@ -23,7 +23,8 @@ internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> as one transaction and commits it. Writes that share a
-    /// <paramref name="lockKey"/> never interleave. When the work throws, nothing of it is written.
+    /// <paramref name="lockKey"/> never interleave. When the work throws, nothing of it is written. The work may run
+    /// again when the database aborts the transaction (a deadlock victim), so it acts only through the transaction.
     /// </summary>
     Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work);
 

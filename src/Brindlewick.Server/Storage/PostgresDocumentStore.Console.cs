@@ -5,6 +5,10 @@ namespace Brindlewick.Server.Storage;
 /// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
 internal sealed partial class PostgresDocumentStore
 {
+    // The day and shard of an event's counter row; ingest sorts a batch by them (see AddEventsAsync).
+    private const string EventDay = "(event_time AT TIME ZONE 'UTC')::date";
+    private const string EventShard = "hashtext(device_id) & 15";
+
     // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
     // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
     // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
@@ -26,7 +30,7 @@ internal sealed partial class PostgresDocumentStore
         INSERT INTO analytics_device_days (day, device_id)
             SELECT DISTINCT (event_time AT TIME ZONE 'UTC')::date, device_id FROM analytics_events;
         INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials)
-            SELECT (event_time AT TIME ZONE 'UTC')::date, hashtext(device_id) & 15, COUNT(*), COUNT(DISTINCT device_id),
+            SELECT {{EventDay}}, {{EventShard}}, COUNT(*), COUNT(DISTINCT device_id),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.RewardedVideoEvent}}'),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.InterstitialEvent}}')
             FROM analytics_events GROUP BY 1, 2;
@@ -48,8 +52,8 @@ internal sealed partial class PostgresDocumentStore
             GROUP BY 1, 2 HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL;
         CREATE OR REPLACE FUNCTION analytics_events_roll_up() RETURNS trigger LANGUAGE plpgsql AS $body$
         DECLARE
-            event_day DATE := (NEW.event_time AT TIME ZONE 'UTC')::date;
-            event_shard SMALLINT := hashtext(NEW.device_id) & 15;
+            event_day DATE := {{EventDay.Replace("event_time", "NEW.event_time", StringComparison.Ordinal)}};
+            event_shard SMALLINT := {{EventShard.Replace("device_id", "NEW.device_id", StringComparison.Ordinal)}};
             unlock INTEGER;
         BEGIN
             INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)

@@ -13,6 +13,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     // Any fixed number: it only keeps two instances from creating the tables at the same moment.
     private const long SchemaLock = 0x6272696e646c65;
 
+    // How often a write runs when the database aborts it as a deadlock victim or for a serialization failure.
+    private const int WriteAttempts = 5;
+
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _time;
 
@@ -86,6 +89,26 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     /// <inheritdoc />
     public async Task<T> WriteAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOnceAsync(lockKey, work);
+            }
+            catch (StoreUnavailableException e) when (attempt < WriteAttempts &&
+                                                      e.InnerException is PostgresException
+                                                      {
+                                                          SqlState: PostgresErrorCodes.DeadlockDetected or
+                                                          PostgresErrorCodes.SerializationFailure,
+                                                      })
+            {
+                // The database rolled the whole transaction back; running it again is safe and is not the client's fault.
+            }
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
     {
         try
         {
@@ -262,23 +285,27 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 return 0;
             }
 
-            var at = time.GetUtcNow();
-            await using var batch = new NpgsqlBatch(connection, transaction);
-            foreach (var e in events)
+            // The trigger locks each event's counter rows. Sorted by those rows' keys, every batch takes its locks in
+            // one global order, so two batches touching the same rows wait on each other but never deadlock.
+            await using var command = new NpgsqlCommand(
+                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
+                "SELECT name, device_id, event_time, parameters, $5, event_id " +
+                "FROM unnest($1::text[], $2::text[], $3::timestamptz[], $4::text[], $6::text[]) " +
+                "WITH ORDINALITY AS e (name, device_id, event_time, parameters, event_id, position) " +
+                $"ORDER BY {EventDay}, {EventShard}, device_id, position ON CONFLICT DO NOTHING;",
+                connection,
+                transaction);
+            command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
+            command.Parameters.AddWithValue(events.Select(e => e.DeviceId).ToArray());
+            command.Parameters.AddWithValue(events.Select(e => e.Time.ToUniversalTime()).ToArray());
+            command.Parameters.AddWithValue(events.Select(e => e.ParametersJson).ToArray());
+            command.Parameters.AddWithValue(time.GetUtcNow());
+            command.Parameters.Add(new NpgsqlParameter
             {
-                var command = new NpgsqlBatchCommand(
-                    "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
-                    "VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT DO NOTHING;");
-                command.Parameters.AddWithValue(e.Name);
-                command.Parameters.AddWithValue(e.DeviceId);
-                command.Parameters.AddWithValue(e.Time.ToUniversalTime());
-                command.Parameters.AddWithValue(e.ParametersJson);
-                command.Parameters.AddWithValue(at);
-                command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)e.Id ?? DBNull.Value });
-                batch.BatchCommands.Add(command);
-            }
-
-            return await batch.ExecuteNonQueryAsync();
+                NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text,
+                Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
+            });
+            return await command.ExecuteNonQueryAsync();
         }
 
         private async Task Execute(string sql, params object[] values)

@@ -8,7 +8,7 @@ namespace Brindlewick.Server.Tests.Console;
 /// <summary>The console's store queries, run once per store: SQLite always, PostgreSQL when it is configured.</summary>
 public abstract class ConsoleQueryTests : IAsyncLifetime
 {
-    private static readonly DateOnly May1 = new(2031, 5, 1);
+    private protected static readonly DateOnly May1 = new(2031, 5, 1);
 
     internal FakeTimeProvider Time { get; } = new(new DateTimeOffset(2031, 6, 1, 12, 0, 0, TimeSpan.Zero));
 
@@ -134,6 +134,44 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
         Assert.Equal([new FunnelStep(3, 1)], report.Funnel);
     }
 
+    [SkippableFact]
+    public async Task BatchesSpanningMidnightInOppositeOrdersAreAllCountedAtOnce()
+    {
+        // Enough devices to fill every daily counter row, each sending on both sides of midnight, posted at once by
+        // batches that list the two days and the devices in opposite orders: the way two transactions lock the same
+        // rows crosswise.
+        const int devices = 48, batches = 32;
+        var midnight = new DateTimeOffset(2031, 5, 2, 0, 0, 0, TimeSpan.Zero);
+        List<AnalyticsEvent> forward = [];
+        for (var d = 0; d < devices; d++)
+        {
+            forward.Add(new AnalyticsEvent("inter_show", $"dev-{d}", midnight.AddSeconds(-1), "{}"));
+        }
+
+        for (var d = 0; d < devices; d++)
+        {
+            forward.Add(new AnalyticsEvent("ads_click_done", $"dev-{d}", midnight, "{}"));
+        }
+
+        var backward = Enumerable.Reverse(forward).ToList();
+        using var start = new SemaphoreSlim(0);
+        var sends = Enumerable.Range(0, batches).Select(b => Task.Run(async () =>
+        {
+            await start.WaitAsync();
+            return await Store.WriteAsync(null, t => t.AddEventsAsync(b % 2 == 0 ? forward : backward));
+        })).ToList();
+        start.Release(batches);
+
+        Assert.All(await Task.WhenAll(sends), stored => Assert.Equal(2 * devices, stored));
+        var report = await Store.ReportAnalyticsAsync(May1, May1.AddDays(1), CancellationToken.None);
+        Assert.Equal(
+            [
+                new AnalyticsDay(May1, batches * devices, devices, 0, batches * devices),
+                new AnalyticsDay(May1.AddDays(1), batches * devices, devices, batches * devices, 0),
+            ],
+            report.Days);
+    }
+
     [SkippableTheory]
     [InlineData(0, 2, new long[] { 1, 2 })]
     [InlineData(2, 2, new long[] { 4 })]
@@ -247,6 +285,30 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         var store = new PostgresDocumentStore(_connection, 4, 15, Time);
         await store.InitializeAsync(CancellationToken.None);
         return store;
+    }
+
+    [SkippableFact]
+    public async Task AWriteTheDatabaseAbortsAsADeadlockVictimRunsAgainAndSucceeds()
+    {
+        // Two writes of ids sent again with other times (as a client resending with fresh clocks might), each holding one
+        // id the other wants next: no order of the counter rows orders the ids too, and PostgreSQL aborts one write.
+        AnalyticsEvent Event(string device, int day) =>
+            new("main_click", device, new DateTimeOffset(2031, 5, 1 + day, 10, 0, 0, TimeSpan.Zero), "{}", "same-id");
+        TaskCompletionSource[] holds = [new(), new()];
+
+        Task<int> Write(int which, AnalyticsEvent first, AnalyticsEvent second) => Task.Run(() => Store.WriteAsync(null, async t =>
+        {
+            var stored = await t.AddEventsAsync([first]);
+            // Only the first runs meet; a write run again finds the other's hold already taken and goes straight on.
+            holds[which].TrySetResult();
+            await holds[1 - which].Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return stored + await t.AddEventsAsync([second]);
+        }));
+
+        var writes = new[] { Write(0, Event("dev-a", 0), Event("dev-b", 0)), Write(1, Event("dev-b", 1), Event("dev-a", 1)) };
+
+        Assert.Equal(2, (await Task.WhenAll(writes)).Sum());
+        Assert.Equal(2, (await Store.ReportAnalyticsAsync(May1, May1.AddDays(1), CancellationToken.None)).Days.Sum(d => d.Events));
     }
 
     internal override async Task DropRollupAsync()
