@@ -242,8 +242,8 @@ public sealed unsafe class Renderer : IDisposable
         {
             switch (v)
             {
-                case SpriteRenderer s: DrawPicture(s.sprite, v, 1f, FillMethod.Horizontal, s.FlipX, s.Rotation, false, 0); break;
-                case EImage i: DrawPicture(i.sprite, v, i.fillAmount, i.FillMethod, false, 0, i.PreserveAspect, i.Roundness); break;
+                case SpriteRenderer s: DrawPicture(s.sprite, v, 1f, FillMethod.Horizontal, s.FlipX, s.Rotation + v.gameObject.WorldRotation, false, 0); break;
+                case EImage i: DrawPicture(i.sprite, v, i.fillAmount, i.FillMethod, false, v.gameObject.WorldRotation, i.PreserveAspect, i.Roundness); break;
                 case Label l: DrawLabel(l); break;
                 case TrailVisual t: DrawTrail(t.Trail); break;
             }

@@ -59,7 +59,12 @@ public sealed class SimReport(SimSettings settings, TextWriter output)
             $"best level index {last.BestLevel} (level {last.BestLevel + 1}); first merge at {Clock(r.FirstMergeSeconds)}; " +
             $"{c.Purchases} purchases ({c.ShopPurchases} in the shop), {c.Merges} merges, {c.Sells} sells, {c.GiftBoxes} gift boxes, " +
             $"{c.OfflineRewards} offline and {c.IdleRewards} idle rewards, {c.BoostSteps} boost steps, {c.SlotsUnlocked} slots opened, " +
-            $"{c.Videos} videos, {c.Relaunches} relaunches");
+            $"{c.Videos} videos, {c.Relaunches} relaunches, {c.CheckIns} check-ins, {c.QuestClaims} quest rewards, {c.Spins} free spins");
+        var days = Days(r);
+        var cash = new StringBuilder(string.Create(Inv, $"cash by source over {days} calendar day(s), total and per day:"));
+        foreach (var (source, amount) in c.CashBySource)
+            cash.Append(string.Create(Inv, $" {source} {Short(amount)} ({Short(amount / days)}/day);"));
+        output.WriteLine(cash.ToString().TrimEnd(';'));
         var sb = new StringBuilder("level reached at:");
         for (var l = 1; l < r.LevelReachedSeconds.Count; l++)
         {
@@ -68,6 +73,14 @@ public sealed class SimReport(SimSettings settings, TextWriter output)
             sb.Append(' ').Append(l.ToString(Inv)).Append('@').Append(Clock(t));
         }
         output.WriteLine(sb.ToString());
+    }
+
+    /// <summary>Calendar days the session touched, on the game's clock.</summary>
+    public static int Days(SimResult r)
+    {
+        var start = r.Settings.Start;
+        var end = start.AddSeconds(r.Final.ClockSeconds);
+        return Math.Max(1, (end.Date - start.Date).Days + 1);
     }
 
     /// <summary>Play time as h:mm:ss.</summary>
@@ -132,6 +145,13 @@ public sealed class SimReport(SimSettings settings, TextWriter output)
             j.WriteNumber("slotsUnlocked", c.SlotsUnlocked);
             j.WriteNumber("videos", c.Videos);
             j.WriteNumber("relaunches", c.Relaunches);
+            j.WriteNumber("checkIns", c.CheckIns);
+            j.WriteNumber("questClaims", c.QuestClaims);
+            j.WriteNumber("spins", c.Spins);
+            j.WriteNumber("days", Days(r));
+            j.WriteStartObject("cashBySource");
+            foreach (var (source, amount) in c.CashBySource) j.WriteNumber(source, Math.Round(amount, 2));
+            j.WriteEndObject();
             j.WriteNumber("pets", s.Pets);
             j.WriteNumber("slots", s.Slots);
             j.WriteNumber("goldPerSecond", s.GoldPerSecond);

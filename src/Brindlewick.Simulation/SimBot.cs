@@ -18,6 +18,10 @@ public sealed class SimBot
     private readonly List<Button> _buttons = new();
     private double _nextFreePetVideo;
 
+    // Where the cash gained in the next frames comes from: the last thing the bot did that can pay cash.
+    private string _cashSource = SimCounters.GiftBox;
+    private float _lastCash = float.NaN;
+
     /// <summary>Creates a bot for <paramref name="host"/>; its frames advance <paramref name="host"/>'s manual clock.</summary>
     public SimBot(GameHost host, SimSettings settings)
     {
@@ -54,6 +58,10 @@ public sealed class SimBot
         World.Step(dt);
         PlaySeconds += dt;
         Frames++;
+        var cash = DataParam.cash;
+        if (!float.IsNaN(_lastCash) && cash > _lastCash)
+            Counters.CashBySource[_cashSource] = Counters.CashBySource.GetValueOrDefault(_cashSource) + (cash - _lastCash);
+        _lastCash = cash;
         AfterFrame?.Invoke();
     }
 
@@ -90,7 +98,18 @@ public sealed class SimBot
     }
 
     /// <summary>True from a launch until the bot's first look finds no popup: a reward popup then is the offline form.</summary>
-    public bool JustLaunched { get; set; } = true;
+    public bool JustLaunched
+    {
+        get => _justLaunched;
+        set
+        {
+            _justLaunched = value;
+            // A new game starts from its own saved cash.
+            if (value) _lastCash = float.NaN;
+        }
+    }
+
+    private bool _justLaunched = true;
 
     /// <summary>Looks at the screen once and does at most one thing.</summary>
     public void Think()
@@ -107,6 +126,9 @@ public sealed class SimBot
         if (DataParam.Tut == 102) { Click(Menu.btnShop); return; }
         if (Board.catTempDrag is not null) return;
         if (OpenGiftBox()) return;
+        if (CheckIn()) return;
+        if (ClaimQuest()) return;
+        if (FreeSpin()) return;
         if (Merge()) return;
         if (UnlockSlot()) return;
         if (Boost()) return;
@@ -156,6 +178,8 @@ public sealed class SimBot
 
     private void ClaimReward(SceneObject panel)
     {
+        if (panel == Menu.unlocknewDogPanel.gameObject) _cashSource = SimCounters.NewPet;
+        else if (panel == Menu.cashPanel.gameObject && Menu.cashPanel.stage != DataParam.Stage.MERGING) _cashSource = SimCounters.GiftBox;
         var tries = _videoTries.GetValueOrDefault(panel);
         if (tries == 0 && panel.name.Contains("offline", StringComparison.OrdinalIgnoreCase))
         {
@@ -300,6 +324,69 @@ public sealed class SimBot
         // The instant network pays on the next frame.
         Frame();
         if (DataParam.numberSlotUnlock > before) Counters.SlotsUnlocked++;
+        return true;
+    }
+
+    // ---- Daily features: the check-in (a video), quest rewards and the free spins ----
+
+    private bool CheckIn()
+    {
+        if (!_settings.WatchAds || DataParam.canTakeDailyGift != 0) return false;
+        var daily = Menu.dailyPanel;
+        if (!Click(Menu.btnDaily) || !daily.gameObject.activeSelf) return false;
+        _cashSource = SimCounters.CheckIn;
+        var day = Math.Clamp(DataParam.daygift, 0, daily.bouderDailyGifts.Count - 1);
+        if (Click(daily.bouderDailyGifts[day].gameObject.GetComponent<Button>()))
+        {
+            Counters.Videos++;
+            Frame();
+            if (DataParam.canTakeDailyGift != 0) Counters.CheckIns++;
+        }
+        Click(daily.gameObject.Find("btnClose")?.GetComponent<Button>());
+        return true;
+    }
+
+    private bool ClaimQuest()
+    {
+        var dc = Host.Data;
+        var index = dc.saveDailyQuest.FindIndex(q => q.done && !q.claim);
+        if (index < 0) return false;
+        var daily = Menu.dailyPanel;
+        if (!Click(Menu.btnDaily) || !daily.gameObject.activeSelf) return false;
+        var row = daily.bouderDailyQuests[index];
+        daily.scroll?.ShowRow(row.gameObject.GetSiblingIndex());
+        _cashSource = SimCounters.Quests;
+        if (Click(row.btnClaim) && Menu.cashPanel.IsOpen)
+        {
+            // The popup pays on its claim, or multiplied after a video.
+            var panel = Menu.cashPanel.gameObject;
+            var videos = _settings.WatchAds && ClickNamed(panel, VideoWords);
+            if (videos)
+            {
+                Counters.Videos++;
+                Frame();
+            }
+            if (panel.activeSelf) ClickNamed(panel, PlainWords);
+            if (dc.saveDailyQuest[index].claim) Counters.QuestClaims++;
+        }
+        Click(daily.gameObject.Find("btnClose")?.GetComponent<Button>());
+        return true;
+    }
+
+    private bool FreeSpin()
+    {
+        if (DataParam.freeSpin <= 0) return false;
+        var wheel = Menu.freeSpinPanel;
+        if (!Click(Menu.btnFreeSpin) || !wheel.gameObject.activeSelf) return false;
+        _cashSource = SimCounters.Wheel;
+        if (Click(wheel.btnSpinFree))
+        {
+            Counters.Spins++;
+            // The wheel turns on its own; a player watches it until the prize card shows.
+            for (var i = 0; i < 20_000 && wheel.spining; i++) Frame();
+            Click(wheel.confirmRewardPanel.Find("btnClaim")?.GetComponent<Button>());
+        }
+        Click(wheel.gameObject.Find("btnClose")?.GetComponent<Button>());
         return true;
     }
 

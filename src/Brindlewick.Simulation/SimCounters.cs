@@ -36,4 +36,18 @@ public sealed class SimCounters
 
     /// <summary>Bot looks in which it found nothing to do with a full board.</summary>
     public int StuckLooks { get; set; }
+
+    public int CheckIns { get; set; }
+
+    /// <summary>Quest rewards claimed.</summary>
+    public int QuestClaims { get; set; }
+
+    /// <summary>Free wheel spins played.</summary>
+    public int Spins { get; set; }
+
+    /// <summary>Cash gained, by where it came from (sorted by name, so reports are stable).</summary>
+    public SortedDictionary<string, double> CashBySource { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Names of the cash sources in <see cref="CashBySource"/>.</summary>
+    public const string NewPet = "new pet", GiftBox = "gift box", CheckIn = "check-in", Quests = "quests", Wheel = "wheel";
 }

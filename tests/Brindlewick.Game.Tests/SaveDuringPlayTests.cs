@@ -159,7 +159,10 @@ public sealed class SaveDuringPlayTests
         { "gold minus infinity", p => p.SetFloat(DataParam.GOLD, float.NegativeInfinity), () => DataParam.gold, 0f },
         { "cash infinity", p => p.SetFloat(DataParam.CASH, float.PositiveInfinity), () => DataParam.cash, SaveTable.MaxMoney },
         { "cash negative", p => p.SetFloat(DataParam.CASH, -5), () => DataParam.cash, 0f },
-        { "check-in day 99", p => p.SetInt(DataParam.DAYGIFT, 99), () => DataParam.daygift, 7 },
+        // Clamped to the seven days; seven claimed with today's gift still open is day 1 of a new week.
+        { "check-in day 99, gift open", p => p.SetInt(DataParam.DAYGIFT, 99), () => DataParam.daygift, 0 },
+        { "check-in day 99, claimed today", p => { p.SetInt(DataParam.DAYGIFT, 99); p.SetInt(DataParam.CANTAKEDAILYGIFT, 1); }, () => DataParam.daygift, 7 },
+        { "language 5", p => p.SetPlainInt(DataParam.CURRENTLANGUAGE, 5), () => DataParam.currentLanguage, 0 },
         { "free spins negative", p => p.SetInt(DataParam.FREESPIN, -3), () => DataParam.freeSpin, 0 },
         { "tutorial step never set", p => p.SetInt(DataParam.TUT, 50), () => DataParam.Tut, 103 },
         { "tutorial step negative", p => p.SetInt(DataParam.TUT, -3), () => DataParam.Tut, 0 },

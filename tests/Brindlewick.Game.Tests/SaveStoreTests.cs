@@ -111,7 +111,7 @@ public sealed class SaveStoreTests
     [Theory]
     [InlineData(7, 1, 0, 0)]
     [InlineData(3, 1, 3, 0)]
-    [InlineData(7, 0, 7, 0)]
+    [InlineData(7, 0, 0, 0)]
     public void DayRolloverRestartsTheCheckInStreakOnlyAfterTheSeventhClaim(int daygift, int canTake, int expectDaygift, int expectCanTake)
     {
         var host = TestGames.New();

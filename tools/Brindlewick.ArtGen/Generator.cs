@@ -92,6 +92,12 @@ internal static class Generator
             Ui.PropSprites.Write(sprites, font);
         }
 
+        if (all || only == "ui" || only == "daily")
+        {
+            using var font = Ui.Kit.Font(Path.Combine(fonts, "Game-Bold.ttf"));
+            Ui.DailySprites.Write(sprites, font);
+        }
+
         if (all || only == "ui" || only == "cashout")
         {
             using var font = Ui.Kit.Font(Path.Combine(fonts, "Game-Bold.ttf"));

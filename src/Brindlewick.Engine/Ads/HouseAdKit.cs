@@ -14,6 +14,10 @@ internal sealed class HouseAdKit(Func<string, bool>? spriteExists)
     public static readonly Rgba Ink = new(70, 44, 26);
     public static readonly Rgba Sun = new(255, 209, 71);
 
+    /// <summary>The text of a localization key in the world's language, or the English text when the world has none.</summary>
+    public static string Say(SceneObject o, string key, string english) =>
+        o.World.Localization is { } loc && loc.TryGet(key, out var t) ? t : english;
+
     public bool Has(string sprite) => spriteExists?.Invoke(sprite) ?? true;
 
     /// <summary>A picture by name, or a soft round shape of <paramref name="fallback"/> when the picture is missing.</summary>

@@ -12,6 +12,7 @@ internal sealed class HouseBannerView
     private readonly SceneObject _root;
     private readonly Image _background;
     private readonly HouseAdSettings _settings;
+    private readonly Label _text;
 
     public HouseBannerView(SceneObject layer, HouseAdKit kit, HouseAdSettings settings, Action click)
     {
@@ -22,15 +23,19 @@ internal sealed class HouseBannerView
         _background = Rect(_root, w, h, Rgba.Black, 0);
         var icon = Obj(_root, "icon", -w / 2 + h * 0.6f, 0);
         kit.Picture(icon, "pet_02", h * 0.9f, h * 0.9f, 2, new Rgba(255, 190, 110));
-        Text(Obj(_root, "text", h * 0.3f, 0), "Brindlewick Pets: merge them all!", h * 0.42f, Sun, w - h * 1.8f, 3);
+        _text = Text(Obj(_root, "text", h * 0.3f, 0), "", h * 0.42f, Sun, w - h * 1.8f, 3);
         ClickArea(_root, w, h, click);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
     }
+
+    private void Retext() => _text.text = Say(_root, "adbanner", "Brindlewick Pets: merge them all!");
 
     public void Apply(bool visible, BannerPosition position, Rgba background)
     {
         _root.LocalPosition = new Vector2(0, position == BannerPosition.TopCenter ? _settings.BannerOffsetY : -_settings.BannerOffsetY);
         _background.Tint = background;
+        Retext();
         _root.SetActive(visible);
     }
 }

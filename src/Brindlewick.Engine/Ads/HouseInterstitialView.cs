@@ -11,6 +11,7 @@ internal sealed class HouseInterstitialView
 {
     private readonly SceneObject _root;
     private readonly SceneObject _pet;
+    private readonly Label _title, _line, _hint;
 
     public HouseInterstitialView(SceneObject layer, HouseAdKit kit, HouseAdSettings settings, Action close)
     {
@@ -20,18 +21,27 @@ internal sealed class HouseInterstitialView
         var card = Obj(_root, "card", 0, 0.2f);
         Rect(card, 4.9f, 6.4f, Cream, 1, 0.08f);
         Rect(Obj(card, "sky", 0, 0.5f), 4.5f, 3.8f, new Rgba(255, 214, 170), 2, 0.08f);
-        Text(Obj(card, "title", 0, 2.7f), "Brindlewick Pets", 0.46f, Ink, 4.4f, 10);
+        _title = Text(Obj(card, "title", 0, 2.7f), "", 0.46f, Ink, 4.4f, 10);
         _pet = Obj(card, "pet", 0, 0.4f);
         kit.Picture(_pet, "pet_12", 2.4f, 2.4f, 5, new Rgba(240, 150, 180));
-        Text(Obj(card, "line", 0, -1.9f), "Thanks for playing!", 0.3f, Ink, 4.4f, 10);
-        Text(Obj(card, "hint", 0, -2.45f), "Tap X to continue", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
+        _line = Text(Obj(card, "line", 0, -1.9f), "", 0.3f, Ink, 4.4f, 10);
+        _hint = Text(Obj(card, "hint", 0, -2.45f), "", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
         kit.CloseButton(_root, 2.35f, 4.45f, close);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
+    }
+
+    private void Retext()
+    {
+        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
+        _line.text = Say(_root, "adthanks", "Thanks for playing!");
+        _hint.text = Say(_root, "adtapx", "Tap X to continue");
     }
 
     public void Open()
     {
         _root.SetActive(true);
+        Retext();
         Animate(0);
     }
 

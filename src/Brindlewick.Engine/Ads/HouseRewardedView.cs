@@ -18,6 +18,7 @@ internal sealed class HouseRewardedView
     private readonly SceneObject[] _sparkles = new SceneObject[SparkleCount];
     private readonly Image[] _sparkleImages = new Image[SparkleCount];
     private readonly Label _countdown;
+    private readonly Label _title, _subtitle;
     private readonly Label _hint;
     private readonly Image _progress;
 
@@ -29,8 +30,8 @@ internal sealed class HouseRewardedView
         var card = Obj(_root, "card", 0, 0.2f);
         Rect(card, 4.9f, 7.2f, Cream, 1, 0.08f);
         Rect(Obj(card, "sky", 0, 0.75f), 4.5f, 4.2f, new Rgba(173, 216, 255), 2, 0.08f);
-        Text(Obj(card, "title", 0, 3.05f), "Brindlewick Pets", 0.46f, Ink, 4.4f, 10);
-        Text(Obj(card, "subtitle", 0, 2.5f), "Merge them all!", 0.26f, new Rgba(150, 95, 55), 4.4f, 10);
+        _title = Text(Obj(card, "title", 0, 3.05f), "", 0.46f, Ink, 4.4f, 10);
+        _subtitle = Text(Obj(card, "subtitle", 0, 2.5f), "", 0.26f, new Rgba(150, 95, 55), 4.4f, 10);
         _shadow = Obj(card, "shadow", 0, -0.85f);
         Rect(_shadow, 1.4f, 0.24f, new Rgba(60, 80, 120, 70), 3, 0.5f);
         _pet = Obj(card, "pet", 0, 0.5f);
@@ -50,11 +51,19 @@ internal sealed class HouseRewardedView
         _hint = Text(Obj(card, "hint", 0, -2.75f), "", 0.22f, new Rgba(150, 95, 55), 4.4f, 10);
         kit.CloseButton(_root, 2.35f, 4.45f, close);
         _root.SetActive(false);
+        if (layer.World.Localization is { } loc) loc.LanguageChanged += Retext;
+    }
+
+    private void Retext()
+    {
+        _title.text = Say(_root, "adtitle", "Brindlewick Pets");
+        _subtitle.text = Say(_root, "adsubtitle", "Merge them all!");
     }
 
     public void Open(float length)
     {
         _root.SetActive(true);
+        Retext();
         Animate(0, length);
     }
 
@@ -86,8 +95,8 @@ internal sealed class HouseRewardedView
         }
         _progress.fillAmount = length <= 0 ? 1 : Math.Clamp(t / length, 0, 1);
         _countdown.text = done
-            ? "Reward earned!"
-            : "Reward in " + ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture) + " s";
-        _hint.text = done ? "Tap X to go back to your pets" : "Closing now skips the reward";
+            ? Say(_root, "adrewarded", "Reward earned!")
+            : string.Format(CultureInfo.InvariantCulture, Say(_root, "adrewardin", "Reward in {0} s"), (int)MathF.Ceiling(left));
+        _hint.text = done ? Say(_root, "adback", "Tap X to go back to your pets") : Say(_root, "adskip", "Closing now skips the reward");
     }
 }

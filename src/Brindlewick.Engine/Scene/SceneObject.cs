@@ -37,6 +37,12 @@ public sealed class SceneObject
     /// <summary>Uniform scale relative to the parent (1 = unscaled).</summary>
     public float LocalScale { get; set; } = 1f;
 
+    /// <summary>Rotation relative to the parent, in degrees counter-clockwise; children turn with it.</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Sum of the rotations up the chain, in degrees counter-clockwise.</summary>
+    public float WorldRotation => _parent is null ? LocalRotation : _parent.WorldRotation + LocalRotation;
+
     /// <summary>Added to the draw order of every visual in this subtree; larger draws later.</summary>
     public int SortingOffset { get; set; }
 
@@ -57,8 +63,16 @@ public sealed class SceneObject
     /// <summary>Position in world units.</summary>
     public Vector2 Position
     {
-        get => _parent is null ? LocalPosition : _parent.Position + LocalPosition * _parent.WorldScale;
-        set => LocalPosition = _parent is null ? value : (value - _parent.Position) / _parent.WorldScale;
+        get => _parent is null ? LocalPosition : _parent.Position + Turn(LocalPosition * _parent.WorldScale, _parent.WorldRotation);
+        set => LocalPosition = _parent is null ? value : Turn((value - _parent.Position) / _parent.WorldScale, -_parent.WorldRotation);
+    }
+
+    // Unrotated trees (nearly all of them) skip the trigonometry.
+    private static Vector2 Turn(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
     /// <summary>Product of the scales up the chain.</summary>
@@ -91,6 +105,24 @@ public sealed class SceneObject
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
         if (wasLive != ActiveInHierarchy) World.NotifyLiveChanged(this);
     }
+
+    /// <summary>Moves this object to position <paramref name="index"/> among its siblings (clamped); lists built from children follow.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Moves this object before all its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this object after all its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Position among the siblings, or 0 for a root.</summary>
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
 
     /// <summary>Creates a child object.</summary>
     public SceneObject CreateChild(string childName, Vector2 localPosition = default)

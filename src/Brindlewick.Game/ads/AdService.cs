@@ -280,6 +280,7 @@ public sealed class AdService : Behaviour
         // Cleared before it runs, so a grant that throws can never be paid a second time by a later video.
         var callback = rewardAdCallBack;
         rewardAdCallBack = null;
+        DataParam.stats.videosWatched++;
         callback?.Invoke();
     }
 

@@ -94,6 +94,7 @@ public sealed class BouderShop : Behaviour
             if (i == DataParam.currentCatCanBuy) menu.Buy.goldBuyCatText.text = priceText.text;
             Spawn(board, menu, slot);
             dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
+            DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
             EventController.instance?.COIN_FLOW_EVENT(sub_shop: (float)price);
         }
@@ -108,6 +109,7 @@ public sealed class BouderShop : Behaviour
             dc.AddCash(-cost);
             Spawn(board, menu, slot);
             dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
+            DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
         }
         shop?.DisplayBalance();

@@ -133,6 +133,7 @@ public sealed class CashTemp : UnitParent
         if (board is null || board.HavePanelActive() || DataParam.openGift) return;
         skeletalAnimation.SetAnimation(0, stage == DataParam.Stage.IDLE ? OpenNoWings : Open, false);
         DataParam.openGift = true;
+        DataParam.stats.giftBoxesOpened++;
         stage = DataParam.Stage.IDLE;
     }
 

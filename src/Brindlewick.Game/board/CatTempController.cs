@@ -178,6 +178,7 @@ public sealed class CatTempController : UnitParent
             if (levelCat > DataParam.bestLevelCatUnlock)
             {
                 DataParam.bestLevelCatUnlock = levelCat;
+                DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
                 DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
                 menu.ShowNewPetPopup(DataParam.cashEarn);
                 menu.DisplayLevelText();
@@ -191,14 +192,17 @@ public sealed class CatTempController : UnitParent
                 if (randomFreeUpgrade < DataParam.freeUpgradePercent) menu.freeUpgradeLevelCatPanel.OpenMe(this);
             }
             dc.DoDailyQuest(QuestIndex.MergePets, 1);
+            DataParam.stats.merges++;
         }
         else
         {
             DataParam.bestLevelCatUnlock = levelCat;
+            DataParam.stats.ReachedLevel(levelCat, Services.LocalNow);
             DataParam.cashEarn = dc.Levels.Cash_earn[levelCat];
             menu.DisplayLevelText();
             dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
             dc.DoDailyQuest(QuestIndex.MergePets, 1);
+            DataParam.stats.merges++;
             menu.PlayTut(menu.btnX2.gameObject.Position, false);
             DataParam.Tut = 101;
             menu.HideTutShade();

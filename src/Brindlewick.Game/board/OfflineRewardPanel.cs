@@ -45,14 +45,20 @@ public sealed class OfflineRewardPanel : PopupPanel
         Show();
         nameTableOfflineRewardText.gameObject.SetActive(_offlinerewardorafk);
         nameTableAfkRewardText.gameObject.SetActive(!_offlinerewardorafk);
-        var title = _offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
-        // SetArgs always fills the localized template, never the text left by the last opening.
-        desText.SetArgs(title.text, goldText.text, goldText2.text);
+        DisplayText();
         btnText.SetArgs(randomX);
         var since = _offlinerewardorafk ? DataParam.oldTimeOfflineReward : DataParam.oldTimeAfk;
         awayText.Key = _offlinerewardorafk ? "awayfor" : "idlefor";
         awayText.SetArgs(Duration(Services.LocalNow - since), Duration(TimeSpan.FromSeconds(RewardRules.MaxRewardSeconds)));
         GameController.instance?.VibrateCall();
+    }
+
+    /// <summary>The offer line, with the title in the current language.</summary>
+    public void DisplayText()
+    {
+        var title = offlinerewardorafk ? nameTableOfflineRewardText : nameTableAfkRewardText;
+        // SetArgs always fills the localized template, never the text left by the last opening.
+        desText.SetArgs(title.text, goldText.text, goldText2.text);
     }
 
     /// <summary>A span as the player reads it: "2h 05m", "45m", "3h"; never negative.</summary>

@@ -57,9 +57,11 @@ public sealed class ShopPanel : Behaviour
             if (children[i].GetComponent<BouderShop>() is not { } row) continue;
             row.index = i;
             row.shop = this;
-            row.nameCatText.text = info is not null && i < info.Name.Length ? info.Name[i] : "";
+            var loc = Services.Localization;
+            row.nameCatText.text = info is null || i >= info.Name.Length ? ""
+                : DataController.instance is { } dc ? Texts.PetName(loc, dc, i) : info.Name[i];
             if (i < sprites.Length) row.iconCat.sprite = sprites[i];
-            row.levelText.text = "Lv" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            row.levelText.text = Texts.Format(loc, "shoplevel", "Lv{0}", i + 1);
             if (!bouderShops.Contains(row)) bouderShops.Add(row);
         }
     }

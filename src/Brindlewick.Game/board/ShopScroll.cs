@@ -173,7 +173,13 @@ public sealed class ShopScroll : Behaviour
     {
         _suppressed = !listen;
         if (content is null) return;
-        foreach (var row in content.Children)
-            if (row.GetComponentInChildren<Button>() is { } b) b.interactable = listen;
+        foreach (var row in content.Children) SetButtons(row, listen);
+    }
+
+    // Every button of a row: a row may hold more than one (claim and video).
+    private static void SetButtons(SceneObject o, bool listen)
+    {
+        if (o.GetComponent<Button>() is { } b) b.interactable = listen;
+        foreach (var child in o.Children) SetButtons(child, listen);
     }
 }

@@ -33,6 +33,8 @@ public sealed class CashEarnPanel : PopupPanel
         this.cashEarn = cashEarn;
         this.typeReward = typeReward;
         this.stage = stage;
+        // Set again by the quest row that opens this popup; any other opening pays no row.
+        DoneEvent = null;
         XReward = typeReward == DataParam.TYPEREWARD.GOLD ? 5 : 2;
         cashText.text = "+" + Utilities.ConvertCash(cashEarn);
         var icons = Menu.iconRewardPopUp;
@@ -105,6 +107,14 @@ public sealed class CashEarnPanel : PopupPanel
         MaybeRate();
     }
 
+    // The row that opened this popup hears of its payment once; the callback is gone after it fires.
+    private void PayRow()
+    {
+        var done = DoneEvent;
+        DoneEvent = null;
+        done?.Invoke(cashEarn);
+    }
+
     private void Claim()
     {
         var menu = Menu;
@@ -115,7 +125,7 @@ public sealed class CashEarnPanel : PopupPanel
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
-                DoneEvent?.Invoke(cashEarn);
+                PayRow();
                 if (!Data.saveDailyQuest[QuestIndex.CollectGoldRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.CollectGoldRewards);
             }
         }
@@ -126,7 +136,7 @@ public sealed class CashEarnPanel : PopupPanel
             menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, FlyFrom);
             if (stage == DataParam.Stage.MERGING)
             {
-                DoneEvent?.Invoke(cashEarn);
+                PayRow();
                 if (!Data.saveDailyQuest[QuestIndex.ClaimCashRewards].claim) RefreshQuestRow?.Invoke(QuestIndex.ClaimCashRewards);
             }
             else if (stage != DataParam.Stage.IDLE && !_paidByVideo)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindlewick.Engine.Graphics;
 
 namespace Brindlewick.Game;
@@ -19,10 +18,19 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
         var l = catTemp.levelCat;
         cat1Img.sprite = sp[l];
         cat2Img.sprite = sp[Math.Min(l + 1, sp.Length - 1)];
-        levelCat1Text.text = "Lv." + (l + 1).ToString(CultureInfo.InvariantCulture);
-        levelCat2Text.text = "Lv." + (l + 2).ToString(CultureInfo.InvariantCulture);
+        DisplayText();
         Show();
         GameController.instance?.VibrateCall();
+    }
+
+    /// <summary>The two level labels, in the current language.</summary>
+    public void DisplayText()
+    {
+        if (catTemp is null) return;
+        var loc = Services.Localization;
+        var l = catTemp.levelCat;
+        levelCat1Text.text = Texts.Format(loc, "levelshort", "Lv.{0}", l + 1);
+        levelCat2Text.text = Texts.Format(loc, "levelshort", "Lv.{0}", l + 2);
     }
 
     public void BtnWatchVideo()

@@ -15,6 +15,9 @@ public sealed class UnlockNewDogPanel : PopupPanel
     public float cashEarn;
     public int XReward = 2;
 
+    /// <summary>The line naming the new pet, in the current language.</summary>
+    public void DisplayName() => unlocknewDogText.SetArgs(Texts.PetName(Services.Localization, Data, DataParam.bestLevelCatUnlock));
+
     public void DisplayMe(float cashEarn)
     {
         this.cashEarn = cashEarn;
@@ -22,7 +25,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
         XReward = 2;
         cashText.text = "+" + Utilities.ConvertCash(cashEarn);
         var b = DataParam.bestLevelCatUnlock;
-        unlocknewDogText.SetArgs(Data.Levels.Name[b]);
+        DisplayName();
         desText.SetArgs(Utilities.ConvertCash(cashEarn * 2));
         btnText.SetArgs(2);
         moneyText.text = MoneyLine();

@@ -18,6 +18,7 @@ public static partial class Hud
     {
         // Currency bar.
         var top = Obj(hud, "topBar", 0, TopBarY);
+        menu.balanceBar = top;
         Img(top, "panel_dark", GameScene.ViewWidth, 1.0f, 0);
         menu.Currency.goldText = Pill(top, "gold", -1.38f, "icon_gold");
         menu.Currency.cashText = Pill(top, "cash", 1.38f, "icon_cash");
@@ -135,6 +136,9 @@ public static partial class Hud
         Panels.Build(hud, menu);
         BuildBoostAndOffline(hud, menu);
         BuildShopAndPickups(hud, menu);
+        BuildDaily(hud, menu);
+        BuildFreeSpin(hud, menu);
+        BuildSetting(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);
     }
@@ -143,6 +147,13 @@ public static partial class Hud
     static partial void BuildBoostAndOffline(SceneObject hud, MenuController menu);
 
     static partial void BuildShopAndPickups(SceneObject hud, MenuController menu);
+
+    // The daily panel, the lucky wheel and the settings, in their own file.
+    static partial void BuildDaily(SceneObject hud, MenuController menu);
+
+    static partial void BuildFreeSpin(SceneObject hud, MenuController menu);
+
+    static partial void BuildSetting(SceneObject hud, MenuController menu);
 
     /// <summary>Characters per line of the help texts at their size.</summary>
     public const int HelpColumns = 30;

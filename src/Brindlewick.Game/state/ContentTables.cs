@@ -52,6 +52,10 @@ public static class ContentTables
             throw new ContentError($"{content.Describe(QuestsPath)}: {n} quests, the game needs {RequiredQuests}");
         if (q.Amount_task.Length < n || q.Class_reward.Length < n || q.Amount_reward.Length < n)
             throw new ContentError($"{content.Describe(QuestsPath)}: every column needs {n} entries");
+        // A target below 1 would be done before any progress and divide its progress bar by zero.
+        for (var i = 0; i < n; i++)
+            if (q.Amount_task[i] < 1)
+                throw new ContentError($"{content.Describe(QuestsPath)}: quest {i} has target {q.Amount_task[i]}, needs at least 1");
         return data;
     }
 

@@ -153,6 +153,10 @@ public sealed partial class DataController : Behaviour
 
         var now = context.Now;
         if (DataParam.oldDay.Date != now.Date) DayRollover(now);
+        if (DataParam.daygift == 7 && DataParam.canTakeDailyGift == 0) DataParam.daygift = 0;
+        // A save from before the statistics existed dates its best level to this launch.
+        if (DataParam.stats.bestLevelAt == default || DataParam.stats.bestLevel < DataParam.bestLevelCatUnlock)
+            DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
         if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
     }
@@ -278,6 +282,12 @@ public sealed partial class DataController : Behaviour
         _saveSoon = false;
     }
 
+    /// <summary>The languages the game ships, by their number in <see cref="DataParam.currentLanguage"/>.</summary>
+    public static readonly string[] Languages = ["English", "Vietnamese"];
+
+    /// <summary>A stored language number that names no shipped language falls back to English.</summary>
+    public static int ClampLanguage(int value) => value >= 0 && value < Languages.Length ? value : 0;
+
     /// <summary>Adds gold (negative to spend), never below 0, refreshes the gold label and asks for a save soon.</summary>
     public void AddGold(float _add)
     {
@@ -291,6 +301,7 @@ public sealed partial class DataController : Behaviour
     /// </summary>
     public void AddIncome(float _add)
     {
+        if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
         DataParam.gold = v <= 0 ? 0 : v;
         GameController.instance?.menuController?.DisplayGoldText();
@@ -299,6 +310,7 @@ public sealed partial class DataController : Behaviour
     /// <summary>Adds cash (negative to spend), never below 0, refreshes the cash label and asks for a save soon.</summary>
     public void AddCash(float _add)
     {
+        if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
         GameController.instance?.menuController?.DisplayCashText();

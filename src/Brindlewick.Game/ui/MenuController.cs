@@ -52,6 +52,9 @@ public sealed partial class MenuController : Behaviour
     public FreeUpgradeCatPanel freeUpgradeLevelCatPanel = null!;
     public UnlockNewDogPanel unlocknewDogPanel = null!;
     public RatePanel ratePanel = null!;
+    public FreeSpinPanel freeSpinPanel = null!;
+    public DailyPanel dailyPanel = null!;
+    public SettingPanel settingPanel = null!;
     public SceneObject checkInternetPanel = null!;
     /// <summary>Shown to a flagged player; built by the cash-out screen, absent until then.</summary>
     public SceneObject? cheaterWarning;
@@ -64,6 +67,15 @@ public sealed partial class MenuController : Behaviour
 
     /// <summary>Result of the last empty-slot search.</summary>
     public SlotController? slotEmpty => Buy.slotEmpty;
+
+    /// <summary>The currency bar at the top.</summary>
+    public SceneObject? balanceBar;
+
+    /// <summary>Lifts the currency bar over the daily panel and the wheel while one is open, so the player sees a prize land.</summary>
+    public void KeepBalanceInSight(bool on)
+    {
+        if (balanceBar is not null) balanceBar.SortingOffset = on ? Hud.FeatureSorting + 10 : 0;
+    }
 
     /// <summary>Every panel that covers the board while shown.</summary>
     public List<SceneObject> panels = new();
@@ -91,11 +103,12 @@ public sealed partial class MenuController : Behaviour
     {
         _dataController = DataController.instance!;
         _gameController = GameController.instance!;
+        if (Services.Localization is { } loc) loc.LanguageChanged += OnLanguageChanged;
         SetPosBtnAddSlot();
         CheckEmptySlot();
         Buy.ShowPaidButton();
         DisplayLevelText();
-        SoundController.instance?.Setting();
+        settingPanel.DisplaySetting();
         DisplayWarningDailyQuest();
         countx2SpeedText.text = "0:0";
         Tutorial.ShowAtStart(this, _gameController);
@@ -125,6 +138,7 @@ public sealed partial class MenuController : Behaviour
 
     protected override void Update(float dt)
     {
+        DataParam.stats.secondsPlayed += World.Clock.UnscaledDeltaTime;
         // The warning runs on real time so it also clears while the board is frozen.
         if (!warningPanel.activeSelf) return;
         _warningLeft -= World.Clock.UnscaledDeltaTime;
@@ -277,14 +291,14 @@ public sealed partial class MenuController : Behaviour
         SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, btnfreecash.gameObject.Position);
     }
 
-    /// <summary>Openers of the panels that later features add (wheel, settings, daily, cash-out).</summary>
-    public Action? OpenFreeSpin, OpenSetting, OpenDaily, OpenCashOut;
+    /// <summary>Opener of the cash-out panel, which its own feature adds.</summary>
+    public Action? OpenCashOut;
 
-    public void BtnFreeSpin() => OpenGated(OpenFreeSpin);
+    public void BtnFreeSpin() => OpenGated(() => freeSpinPanel.OpenMe());
 
-    public void BtnSetting() => OpenGated(OpenSetting);
+    public void BtnSetting() => OpenGated(() => settingPanel.OpenMe());
 
-    public void BtnDailyPanel() => OpenGated(OpenDaily);
+    public void BtnDailyPanel() => OpenGated(() => dailyPanel.OpenMe());
 
     public void BtnCashOut() => OpenGated(OpenCashOut);
 
@@ -323,6 +337,17 @@ public sealed partial class MenuController : Behaviour
         }
         OpenX2SpeedPanel();
         SoundController.PlayClick();
+    }
+
+    // Texts built in code follow the language as the localized labels do.
+    private void OnLanguageChanged()
+    {
+        DisplayLevelText();
+        shopPanel.LoadData();
+        if (dailyPanel.gameObject.activeSelf) dailyPanel.Display();
+        if (freeUpgradeLevelCatPanel.IsOpen) freeUpgradeLevelCatPanel.DisplayText();
+        if (unlocknewDogPanel.IsOpen) unlocknewDogPanel.DisplayName();
+        if (offlineRewardPanel.gameObject.activeSelf) offlineRewardPanel.DisplayText();
     }
 
     private static void OpenGated(Action? open)

@@ -64,9 +64,10 @@ public sealed class PopupTests
     {
         var (host, events, _) = Game();
         var reported = new List<float>();
-        host.Menu.cashPanel.DoneEvent = reported.Add;
         var (gold, cash) = (DataParam.gold, DataParam.cash);
         host.Menu.cashPanel.DisplayMe(50, kind, origin);
+        // Set after opening, as the quest row that opens the popup does.
+        host.Menu.cashPanel.DoneEvent = reported.Add;
         host.Click("Game/HUD/cashPanel/btnClaim");
         host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
 

@@ -26,6 +26,9 @@ public sealed class SimulatorDeterminismTests
         Assert.True(a.Counters.Merges > 0 && a.Counters.Purchases > 0);
         Assert.Equal(1, a.Counters.Relaunches);
         Assert.True(a.Counters.OfflineRewards >= 1);
+        // The daily features are played too, and the cash they pay is credited to them.
+        Assert.True(a.Counters.CheckIns >= 1 && a.Counters.QuestClaims >= 1 && a.Counters.Spins >= 1);
+        Assert.True(a.Counters.CashBySource.GetValueOrDefault(SimCounters.CheckIn) >= 250);
 
         Assert.Equal(a.Frames, b.Frames);
         Assert.Equal(a.FirstMergeSeconds, b.FirstMergeSeconds);
@@ -33,7 +36,13 @@ public sealed class SimulatorDeterminismTests
         Assert.Equal(a.Samples.Count, b.Samples.Count);
         for (var i = 0; i < a.Samples.Count; i++) Assert.Equal(a.Samples[i], b.Samples[i]);
         foreach (var p in typeof(SimCounters).GetProperties())
-            Assert.True(Equals(p.GetValue(a.Counters), p.GetValue(b.Counters)), $"{p.Name}: {p.GetValue(a.Counters)} vs {p.GetValue(b.Counters)}");
+        {
+            var (x, y) = (p.GetValue(a.Counters), p.GetValue(b.Counters));
+            var same = x is System.Collections.IEnumerable ex && y is System.Collections.IEnumerable ey
+                ? ex.Cast<object>().SequenceEqual(ey.Cast<object>())
+                : Equals(x, y);
+            Assert.True(same, $"{p.Name}: {x} vs {y}");
+        }
     }
 
     [Fact]

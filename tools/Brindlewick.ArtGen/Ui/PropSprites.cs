@@ -132,7 +132,7 @@ internal static class PropSprites
     }
 
     /// <summary>A gift box; an open one spills coins, or banknotes when <paramref name="notes"/> gives the font for their dollar sign.</summary>
-    private static void Gift(SKCanvas c, SKColor box, SKColor ribbon, bool open, SKTypeface? notes = null)
+    internal static void Gift(SKCanvas c, SKColor box, SKColor ribbon, bool open, SKTypeface? notes = null)
     {
         var rimBox = Gfx.Shade(box, 0.55f);
         var rimRib = Gfx.Shade(ribbon, 0.5f);

@@ -70,6 +70,7 @@ public sealed class BuyButton
         EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         board.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
         PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
+        DataParam.stats.petsBought++;
         board.CalcualteAfterBuyCat();
     }
 

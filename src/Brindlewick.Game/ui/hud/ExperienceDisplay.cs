@@ -62,7 +62,7 @@ public sealed class ExperienceDisplay
         var dc = DataController.instance;
         if (dc is null) return;
         var b = DataParam.bestLevelCatUnlock;
-        var names = dc.Levels.Name;
-        levelText.text = "L.v " + (b + 1).ToString(CultureInfo.InvariantCulture) + " " + names[Math.Clamp(b, 0, names.Length - 1)];
+        var loc = levelText.gameObject.World.Localization;
+        levelText.text = Texts.Format(loc, "levelline", "L.v {0} {1}", b + 1, Texts.PetName(loc, dc, b));
     }
 }
