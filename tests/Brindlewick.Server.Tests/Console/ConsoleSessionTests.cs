@@ -95,6 +95,21 @@ public sealed partial class ConsoleSessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheDevicePageShowsTheBestLevelAsThePlayerSeesIt()
+    {
+        using var http = Client();
+        var api = new Api(new HttpClient { BaseAddress = _server!.BaseAddress });
+        var device = Device.New();
+        // The record stores the level index: 4 is the fifth pet, shown in the game as level 5.
+        Assert.Equal(HttpStatusCode.OK, (await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret)).StatusCode);
+        await SignInAsync(http);
+
+        var html = await http.GetStringAsync("admin/device?id=" + device.Id);
+
+        Assert.Contains("<dd class=\"level\">5</dd>", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task WithoutAnOperatorTokenNobodySignsIn()
     {
         using var directory = new TempDirectory();

@@ -68,6 +68,9 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
         string Logout,
         IReadOnlyList<(string Time, double Cash)> History)
     {
+        /// <summary>The level as the player sees it in the game and in the analytics funnel; the record holds the level index.</summary>
+        public long ShownLevel => Level + 1;
+
         /// <summary>The record stored as <paramref name="json"/>, or null when none is.</summary>
         public static DeviceRecord? Read(string? json)
         {
