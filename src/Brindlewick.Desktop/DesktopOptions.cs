@@ -36,7 +36,9 @@ public sealed class DesktopOptions
           --backend URL         the game's server (also BRINDLEWICK_BACKEND); https, or http on
                                 this machine only. Without it the game runs its own on 127.0.0.1
           --offline             behave as if there were no internet connection
-          --dev                 enable development keys (H adds 100000000 cash)
+          --dev                 development keys and the test strip: H adds 100000000 cash,
+                                O opens the offline reward; the strip adds gold and runs
+                                the game ten times as fast
           --screenshot FILE     render --frames frames, save the window as a PNG and exit
           --frames N            frames to render before the screenshot (default 60)
           --ad-fill RATE        share of ad loads that fill, 0..1 (default 1), to see the retry back-off
