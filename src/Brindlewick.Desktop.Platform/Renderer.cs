@@ -175,8 +175,8 @@ public sealed unsafe class Renderer : IDisposable
             };
         }
         const int AtlasPadding = 2;
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, 2 * n, font.BaseSize, AtlasPadding, 0);
+        Rectangle* recs;
+        var image = PackAtlas(glyphs, 2 * n, AtlasPadding, out recs);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -186,6 +186,53 @@ public sealed unsafe class Renderer : IDisposable
         _atlases[index] = baked;
         _outlines[index] = baked with { Recs = recs + n, Glyphs = glyphs + n };
         if (wasMeasuring) _font = baked;
+    }
+
+    // Raylib's own atlas packer lays rows out by the font size, and an outlined glyph is taller than that, so near
+    // the bottom it wrote past the end of the image. Rows here are as tall as their tallest glyph, and the image is
+    // as tall as its rows. Gray-alpha, white with the coverage as alpha, as a loaded font's atlas is.
+    private static Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    {
+        long area = 0;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * padding);
+        }
+        var width = 64;
+        while ((long)width * width < area || width < widest) width *= 2;
+
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = padding, y = padding, rowHeight = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var g = glyphs[i].Image;
+            if (x + g.Width + padding > width)
+            {
+                x = padding;
+                y += rowHeight + 2 * padding;
+                rowHeight = 0;
+            }
+            recs[i] = new Rectangle(x, y, g.Width, g.Height);
+            x += g.Width + 2 * padding;
+            rowHeight = Math.Max(rowHeight, g.Height);
+        }
+        var height = 1;
+        while (height < y + rowHeight + padding) height *= 2;
+
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (var k = 0; k < width * height; k++) data[2 * k] = 255;
+        for (var i = 0; i < count; i++)
+        {
+            var g = glyphs[i].Image;
+            var from = (byte*)g.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (var gy = 0; gy < g.Height; gy++)
+                for (var gx = 0; gx < g.Width; gx++)
+                    data[2 * ((top + gy) * width + left + gx) + 1] = from[gy * g.Width + gx];
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     private void BakeWantedOutlines()

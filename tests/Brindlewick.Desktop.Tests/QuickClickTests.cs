@@ -19,36 +19,42 @@ public sealed class QuickClickTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
-        Assert.True(InProcessWindow.Open(), "no window");
-        using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
-        using var input = new RaylibInput();
-        var world = new World();
-        var clicks = 0;
-        var button = world.CreateObject("button").AddComponent<Button>();
-        button.Size = new Vector2(2, 2);
-        button.onClick += () => clicks++;
-
-        void Frame()
+        Assert.True(GameWindow.Open(200, 200, "Brindlewick quick click", vsync: false), "no window");
+        try
         {
-            renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Sample(world.Input, renderer);
-            world.Step(1f / 60f);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
+            using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+            using var input = new RaylibInput();
+            var world = new World();
+            var clicks = 0;
+            var button = world.CreateObject("button").AddComponent<Button>();
+            button.Size = new Vector2(2, 2);
+            button.onClick += () => clicks++;
+
+            void Frame()
+            {
+                renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Sample(world.Input, renderer);
+                world.Step(1f / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            }
+
+            var pos = Raylib.GetWindowPosition();
+            Xdotool($"mousemove {(int)pos.X + 100} {(int)pos.Y + 100}");
+            RunUntil(Frame, () => Raylib.IsCursorOnScreen() && Vector2.Distance(Raylib.GetMousePosition(), new Vector2(100, 100)) < 2, "the pointer reached the window");
+
+            // Press and release are both sent before the next frame polls: one poll sees the button up at both ends.
+            Xdotool("click 1");
+            RunUntil(Frame, () => clicks > 0, "the click reached the button");
+            for (var i = 0; i < 10; i++) Frame();
+            Assert.Equal(1, clicks);
+            Assert.False(button.IsPressed);
         }
-
-        var pos = Raylib.GetWindowPosition();
-        var centre = new Vector2(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
-        Xdotool($"mousemove {(int)(pos.X + centre.X)} {(int)(pos.Y + centre.Y)}");
-        RunUntil(Frame, () => Raylib.IsCursorOnScreen() && Vector2.Distance(Raylib.GetMousePosition(), centre) < 2, "the pointer reached the window");
-
-        // Press and release are both sent before the next frame polls: one poll sees the button up at both ends.
-        Xdotool("click 1");
-        RunUntil(Frame, () => clicks > 0, "the click reached the button");
-        for (var i = 0; i < 10; i++) Frame();
-        Assert.Equal(1, clicks);
-        Assert.False(button.IsPressed);
+        finally
+        {
+            GameWindow.Close();
+        }
     }
 
     private static void RunUntil(Action frame, Func<bool> done, string what)

@@ -16,54 +16,68 @@ public sealed class RendererTests
     public void AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
-        Assert.True(InProcessWindow.Open(), "no window");
-        using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
-        var world = new World();
-        var label = world.CreateObject("label").AddComponent<Label>();
-        label.Size = new Vector2(5, 2);
-        label.FontSize = 0.6f;
-        label.text = "HOME";
-        label.color = Rgba.White;
-        label.Outline = true;
-        label.OutlineColor = new Rgba(255, 0, 0);
+        Assert.True(GameWindow.Open(540, 960, "Brindlewick renderer test", vsync: false), "no window");
+        try
+        {
+            using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+            var world = new World();
+            var label = world.CreateObject("label").AddComponent<Label>();
+            label.Size = new Vector2(5, 2);
+            label.FontSize = 0.6f;
+            label.text = "HOME";
+            label.color = Rgba.White;
+            label.Outline = true;
+            label.OutlineColor = new Rgba(255, 0, 0);
 
-        // The first frame draws the outline as copies; later frames from the baked atlas.
-        var first = Frame(renderer, world);
-        Frame(renderer, world);
-        var baked = Frame(renderer, world);
+            // The first frame draws the outline as copies; later frames from the baked atlas.
+            var first = Frame(renderer, world);
+            Frame(renderer, world);
+            var baked = Frame(renderer, world);
 
-        Assert.True(first.Red > 200, $"first frame: {first.Red} outline pixels");
-        Assert.True(baked.Red > first.Red / 2 && baked.Red < first.Red * 2,
-            $"baked outline {baked.Red} pixels against {first.Red} drawn as copies");
-        Assert.True(baked.White > first.White / 2 && baked.White < first.White * 2, $"text {baked.White} against {first.White}");
+            Assert.True(first.Red > 200, $"first frame: {first.Red} outline pixels");
+            Assert.True(baked.Red > first.Red / 2 && baked.Red < first.Red * 2,
+                $"baked outline {baked.Red} pixels against {first.Red} drawn as copies");
+            Assert.True(baked.White > first.White / 2 && baked.White < first.White * 2, $"text {baked.White} against {first.White}");
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
     }
 
     [SkippableFact]
     public void ATrailIsDrawnWhicheverWayItHeads()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
-        Assert.True(InProcessWindow.Open(), "no window");
-        using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
-        var world = new World();
-        var flyer = world.CreateObject("flyer");
-        var trail = flyer.AddComponent<TrailRenderer>();
-        trail.Time = 10;
-        trail.StartWidth = trail.EndWidth = 0.2f;
-        trail.StartColor = trail.EndColor = new Rgba(255, 0, 0);
-        flyer.AddComponent<TrailVisual>().Trail = trail;
+        Assert.True(GameWindow.Open(540, 960, "Brindlewick renderer test", vsync: false), "no window");
+        try
+        {
+            using var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+            var world = new World();
+            var flyer = world.CreateObject("flyer");
+            var trail = flyer.AddComponent<TrailRenderer>();
+            trail.Time = 10;
+            trail.StartWidth = trail.EndWidth = 0.2f;
+            trail.StartColor = trail.EndColor = new Rgba(255, 0, 0);
+            flyer.AddComponent<TrailVisual>().Trail = trail;
 
-        // Right, then down, then back left: the strip's triangles are wound both ways on the way.
-        Vector2[] path = [new(-2, 2), new(2, 2), new(2, -2), new(-2, -2)];
-        for (var leg = 0; leg + 1 < path.Length; leg++)
-            for (var k = 0; k <= 20; k++)
-            {
-                flyer.LocalPosition = Vector2.Lerp(path[leg], path[leg + 1], k / 20f);
-                Frame(renderer, world);
-            }
-        var (red, _) = Frame(renderer, world, 0, 960);
-        // Three legs of 4 units at 96 pixels a unit and 0.2 units wide, sampled every other pixel both ways.
-        const int Expected = 3 * 4 * 96 * 19 / 4;
-        Assert.True(red > Expected * 0.7 && red < Expected * 1.3, $"{red} trail pixels sampled, about {Expected} expected");
+            // Right, then down, then back left: the strip's triangles are wound both ways on the way.
+            Vector2[] path = [new(-2, 2), new(2, 2), new(2, -2), new(-2, -2)];
+            for (var leg = 0; leg + 1 < path.Length; leg++)
+                for (var k = 0; k <= 20; k++)
+                {
+                    flyer.LocalPosition = Vector2.Lerp(path[leg], path[leg + 1], k / 20f);
+                    Frame(renderer, world);
+                }
+            var (red, _) = Frame(renderer, world, 0, 960);
+            // Three legs of 4 units at 96 pixels a unit and 0.2 units wide, sampled every other pixel both ways.
+            const int Expected = 3 * 4 * 96 * 19 / 4;
+            Assert.True(red > Expected * 0.7 && red < Expected * 1.3, $"{red} trail pixels sampled, about {Expected} expected");
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
     }
 
     private static (int Red, int White) Frame(Renderer renderer, World world, int top = 300, int bottom = 660)
