@@ -9,7 +9,6 @@ using Raylib_cs;
 namespace Brindlewick.Desktop.Tests;
 
 /// <summary>A real window and real X input (xdotool): a click whose press and release arrive together.</summary>
-[Collection(InProcessWindow.Name)]
 public sealed class QuickClickTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -19,6 +18,12 @@ public sealed class QuickClickTests
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        WindowCheck.Run("QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButton");
+    }
+
+    // Run by WindowCheck in a process of its own.
+    internal static void AClickThatEndsBeforeTheNextFrameStillPressesTheButtonCheck()
+    {
         Assert.True(GameWindow.Open(200, 200, "Brindlewick quick click", vsync: false), "no window");
         try
         {

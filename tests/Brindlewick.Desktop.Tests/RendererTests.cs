@@ -9,13 +9,18 @@ using Raylib_cs;
 namespace Brindlewick.Desktop.Tests;
 
 /// <summary>The renderer in a real window: what its cheap ways of drawing still put on screen.</summary>
-[Collection(InProcessWindow.Name)]
 public sealed class RendererTests
 {
     [SkippableFact]
     public void AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked");
+    }
+
+    // Run by WindowCheck in a process of its own.
+    internal static void AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBakedCheck()
+    {
         Assert.True(GameWindow.Open(540, 960, "Brindlewick renderer test", vsync: false), "no window");
         try
         {
@@ -49,6 +54,12 @@ public sealed class RendererTests
     public void ATrailIsDrawnWhicheverWayItHeads()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RendererTests.ATrailIsDrawnWhicheverWayItHeads");
+    }
+
+    // Run by WindowCheck in a process of its own.
+    internal static void ATrailIsDrawnWhicheverWayItHeadsCheck()
+    {
         Assert.True(GameWindow.Open(540, 960, "Brindlewick renderer test", vsync: false), "no window");
         try
         {

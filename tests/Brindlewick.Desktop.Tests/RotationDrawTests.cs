@@ -15,6 +15,12 @@ public sealed class RotationDrawTests
     public void APictureUnderATurnedParentIsDrawnTurned()
     {
         Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RotationDrawTests.APictureUnderATurnedParentIsDrawnTurned");
+    }
+
+    // Run by WindowCheck in a process of its own.
+    internal static void APictureUnderATurnedParentIsDrawnTurnedCheck()
+    {
         Assert.True(GameWindow.Open(540, 960, "Brindlewick rotation", vsync: false), "no window");
         try
         {
