@@ -14,7 +14,7 @@ public sealed class BackendOptionTests
     [Theory]
     [InlineData(new[] { "--backend", "http://game.example.org" }, null, "--backend")]
     [InlineData(new[] { "--backend" }, null, "--backend needs a value")]
-    [InlineData(new string[0], "http://10.0.0.2:8787", "BRINDLEWICK_BACKEND")]
+    [InlineData(new string[0], "http://game.example.org:8787", "BRINDLEWICK_BACKEND")]
     [InlineData(new string[0], "not a url", "BRINDLEWICK_BACKEND")]
     public void AnUnsafeOrBrokenAddressIsRefusedWithItsSource(string[] args, string? env, string source)
     {

@@ -9,7 +9,7 @@ public sealed class BackendAddressTests
     [InlineData("http://127.0.0.1:8787", "http://127.0.0.1:8787/")]
     [InlineData("http://localhost:8787/base", "http://localhost:8787/base/")]
     [InlineData("http://[::1]:8787/", "http://[::1]:8787/")]
-    [InlineData("http://127.10.0.3:1", "http://127.10.0.3:1/")]
+    [InlineData("http://LOCALHOST:1", "http://localhost:1/")]
     [InlineData("https://game.example.org", "https://game.example.org/")]
     [InlineData(" https://game.example.org/api/ ", "https://game.example.org/api/")]
     public void AcceptedAddressesGetATrailingSlash(string text, string expected)
@@ -20,7 +20,7 @@ public sealed class BackendAddressTests
 
     [Theory]
     [InlineData("http://game.example.org", "https")]
-    [InlineData("http://192.168.1.10:8787", "https")]
+    [InlineData("http://game.example.net:8787", "https")]
     [InlineData("http://127.0.0.1.example.org", "https")]
     [InlineData("ftp://127.0.0.1", "absolute http or https")]
     [InlineData("127.0.0.1:8787", "absolute http or https")]

@@ -85,8 +85,8 @@ public sealed class ConsolePartsTests
     {
         var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
         var throttle = new SignInThrottle(time);
-        var one = IPAddress.Parse("10.0.0.1");
-        var other = IPAddress.Parse("10.0.0.2");
+        var one = IPAddress.Loopback;
+        var other = IPAddress.IPv6Loopback;
 
         throttle.Failed(one);
         time.Advance(TimeSpan.FromMinutes(5));
