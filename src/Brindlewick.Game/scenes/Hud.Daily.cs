@@ -79,16 +79,7 @@ public static partial class Hud
         daily.iconResources = menu.iconResources;
         daily.iconDailyQuests = QuestIcons;
         for (var i = 0; i < dc.Quests.Name_task.Length; i++) QuestRow(daily, i);
-        var scroll = p.AddComponent<ShopScroll>();
-        scroll.content = daily.Grid;
-        scroll.viewCenter = new Vector2(0, listCenter);
-        scroll.viewSize = new Vector2(4.7f, listHeight);
-        scroll.pitch = QuestRowPitch;
-        scroll.rowHeight = QuestRowHeight;
-        scroll.overflow = 0.5f;
-        var thumb = Img(Obj(p, "thumb", 2.28f, top0), null, 0.07f, 1f, 3, new Rgba(150, 100, 60, 150));
-        thumb.Roundness = 0.5f;
-        scroll.thumb = thumb;
+        var scroll = ScrollList(p, daily.Grid, listCenter, new Vector2(4.7f, listHeight), QuestRowPitch, QuestRowHeight, 0.5f, 2.28f, top0);
         daily.scroll = scroll;
         daily.LoadData();
         scroll.Offset = 0;

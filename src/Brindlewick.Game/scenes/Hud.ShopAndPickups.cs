@@ -58,16 +58,7 @@ public static partial class Hud
         shop.grid = Obj(p, "grid", 0, 0);
         for (var i = 0; i < dc.Levels.Level.Length; i++) ShopRow(shop.grid, i, menu);
 
-        var scroll = p.AddComponent<ShopScroll>();
-        scroll.content = shop.grid;
-        scroll.viewCenter = new Vector2(0, listCenter);
-        scroll.viewSize = new Vector2(4.5f, listHeight);
-        scroll.pitch = ShopRowPitch;
-        scroll.rowHeight = ShopRowHeight;
-        scroll.overflow = 0.58f;
-        var thumb = Img(Obj(p, "thumb", 2.185f, top), null, 0.07f, 1f, 3, new Rgba(150, 100, 60, 150));
-        thumb.Roundness = 0.5f;
-        scroll.thumb = thumb;
+        var scroll = ScrollList(p, shop.grid, listCenter, new Vector2(4.5f, listHeight), ShopRowPitch, ShopRowHeight, 0.58f, 2.185f, top);
         shop.scroll = scroll;
 
         shop.LoadData();

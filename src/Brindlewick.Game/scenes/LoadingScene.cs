@@ -63,17 +63,6 @@ public static class LoadingScene
 
     private static SceneObject NoInternet(SceneObject root, LoadingPanel panel)
     {
-        var p = Obj(root, "checkInternetPanel", 0, 0);
-        p.SortingOffset = 50;
-        Blocker(p, Dim);
-        Img(Obj(p, "frame", 0, 0.1f), "panel", 4.8f, 4.0f, 1);
-        Img(Obj(p, "icon", 0, 1.0f), "icon_nointernet", 1.3f, 1.3f, 2).PreserveAspect = true;
-        Loc(Obj(p, "title", 0, 0.05f), "nointernettitle", 0.36f, Brown, 4.2f, 3);
-        var desc = Loc(Obj(p, "desc", 0, -0.5f), "nointernetdesc", 0.22f, Brown, 4.2f, 3);
-        desc.Size = new Vector2(4.2f, 0.6f);
-        var retry = Btn(p, "btnRetry", 0, -1.35f, "btn_green", 2.2f, 0.78f, panel.CloseCheckInternetPanel, 2);
-        Loc(Obj(retry.gameObject, "label", 0, 0), "retry", 0.3f, Rgba.White, 2.0f, 5, outline: true);
-        p.SetActive(false);
-        return p;
+        return NoInternetPanel(root, 50, "btnRetry", panel.CloseCheckInternetPanel);
     }
 }

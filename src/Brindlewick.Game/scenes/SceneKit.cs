@@ -52,6 +52,46 @@ public static class SceneKit
         return b;
     }
 
+    /// <summary>
+    /// The no-connection panel, hidden: the loading screen and the HUD each show one, with a retry button named
+    /// <paramref name="buttonName"/>.
+    /// </summary>
+    public static SceneObject NoInternetPanel(SceneObject parent, int sortingOffset, string buttonName, Action onRetry)
+    {
+        var p = Obj(parent, "checkInternetPanel", 0, 0);
+        p.SortingOffset = sortingOffset;
+        Blocker(p, Dim);
+        Img(Obj(p, "frame", 0, 0.1f), "panel", 4.8f, 4.0f, 1);
+        Img(Obj(p, "icon", 0, 1.0f), "icon_nointernet", 1.3f, 1.3f, 2).PreserveAspect = true;
+        Loc(Obj(p, "title", 0, 0.05f), "nointernettitle", 0.36f, Brown, 4.2f, 3);
+        var desc = Loc(Obj(p, "desc", 0, -0.5f), "nointernetdesc", 0.22f, Brown, 4.2f, 3);
+        desc.Size = new Vector2(4.2f, 0.6f);
+        var retry = Btn(p, buttonName, 0, -1.35f, "btn_green", 2.2f, 0.78f, onRetry, 2);
+        Loc(Obj(retry.gameObject, "label", 0, 0), "retry", 0.3f, Rgba.White, 2.0f, 5, outline: true);
+        p.SetActive(false);
+        return p;
+    }
+
+    /// <summary>
+    /// A scrolling list over <paramref name="content"/> in panel <paramref name="p"/>, with its thumb at
+    /// (<paramref name="thumbX"/>, <paramref name="thumbY"/>); world units.
+    /// </summary>
+    public static ShopScroll ScrollList(SceneObject p, SceneObject content, float viewCenterY, Vector2 viewSize, float pitch,
+        float rowHeight, float overflow, float thumbX, float thumbY)
+    {
+        var scroll = p.AddComponent<ShopScroll>();
+        scroll.content = content;
+        scroll.viewCenter = new Vector2(0, viewCenterY);
+        scroll.viewSize = viewSize;
+        scroll.pitch = pitch;
+        scroll.rowHeight = rowHeight;
+        scroll.overflow = overflow;
+        var thumb = Img(Obj(p, "thumb", thumbX, thumbY), null, 0.07f, 1f, 3, new Rgba(150, 100, 60, 150));
+        thumb.Roundness = 0.5f;
+        scroll.thumb = thumb;
+        return scroll;
+    }
+
     public static BoxCollider2D Box(SceneObject o, float w, float h, int layer, string tag)
     {
         o.layer = layer;
