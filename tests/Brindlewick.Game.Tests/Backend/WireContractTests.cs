@@ -64,13 +64,15 @@ public sealed partial class WireContractTests : IAsyncLifetime
         Assert.True(ProfileJson.TryRead(doc.RootElement, ProfileCheck.Exact, out var server, out var error), error);
         var console = DeviceModel.Read(Stored, out var unreadable);
         Assert.Null(unreadable);
-        Assert.Equal(
-            new ProfileRecord("dev-1", "player@example.com", "03/05/2024 9:07:03", "03/05/2024 13:05:09 PM", 3000000.5, 1000, 7, false,
-                "03/01/2024 10:00:00", []) with { History = server.History },
-            server);
-        Assert.Equal([new WithdrawEntry("03/04/2024 10:00:00", 2000000), new WithdrawEntry("03/05/2024 1:00:00 PM", 5000000)], server.History);
-        Assert.Equal(server with { History = [] }, console! with { History = [] });
-        Assert.Equal(server.History, console.History);
+        // Records compare their history by reference, so each is compared with the same list in place, then the lists.
+        var entries = new[] { new WithdrawEntry("03/04/2024 10:00:00", 2000000), new WithdrawEntry("03/05/2024 1:00:00 PM", 5000000) };
+        var expected = new ProfileRecord("dev-1", "player@example.com", "03/05/2024 9:07:03", "03/05/2024 13:05:09 PM",
+            3000000.5, 1000, 7, false, "03/01/2024 10:00:00", entries);
+        foreach (var read in new[] { server, console! })
+        {
+            Assert.Equal(expected, read with { History = entries });
+            Assert.Equal(entries, read.History);
+        }
     }
 
     [Theory]
