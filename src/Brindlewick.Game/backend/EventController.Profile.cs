@@ -49,9 +49,9 @@ public sealed partial class EventController
 
     private string DeviceId => Services.Device.DeviceId;
 
-    private string ProfilePath => "User/" + DeviceId + ".json";
+    private string ProfilePath => DocumentPaths.User(DeviceId) + ".json";
 
-    private string WithdrawPath => "Withdraw/" + DeviceId + ".json";
+    private string WithdrawPath => DocumentPaths.Withdraw(DeviceId) + ".json";
 
     private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
 

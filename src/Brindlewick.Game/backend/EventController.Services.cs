@@ -11,10 +11,10 @@ public sealed partial class EventController
     public Dictionary<string, string> newDefauls = new();
 
     /// <summary>Key of the version switch.</summary>
-    public string HIDEVERSION = "hide_version";
+    public string HIDEVERSION = ConfigSwitches.HideVersion;
 
     /// <summary>Key of the comma-separated list of names shown on the cash-out panel.</summary>
-    public string UID_CASH_OUT = "uid_cash_out";
+    public string UID_CASH_OUT = ConfigSwitches.UidCashOut;
 
     private Task? _fetch;
 
@@ -25,8 +25,8 @@ public sealed partial class EventController
     public void InitializeServices()
     {
         if (newDefauls.ContainsKey(HIDEVERSION) && newDefauls.ContainsKey(UID_CASH_OUT)) return;
-        newDefauls[HIDEVERSION] = "0.5";
-        newDefauls[UID_CASH_OUT] = "";
+        newDefauls[HIDEVERSION] = ConfigSwitches.DefaultHideVersion;
+        newDefauls[UID_CASH_OUT] = ConfigSwitches.DefaultUidCashOut;
         _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
         GetInfo();
         _fetch = FetchDataAsync();
