@@ -40,10 +40,10 @@ public sealed partial class DataController
     private void RaiseCheatFlag()
     {
         DataParam.cheater = true;
-        EventController.instance?.USER_CHEAT_EVENT(Services.Device.DeviceId);
+        Game.EventController?.USER_CHEAT_EVENT(Services.Device.DeviceId);
     }
 
-    private static void CheckHackLogout() => TimeManager.instance?.CheckHackLogout();
+    private void CheckHackLogout() => Game.TimeManager?.CheckHackLogout();
 
     private bool _settled;
 
@@ -52,8 +52,8 @@ public sealed partial class DataController
     {
         Services.Tamper.Poll();
         // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
-        if (_settled || EventController.instance?.ProfileRead != true) return;
+        if (_settled || Game.EventController?.ProfileRead != true) return;
         _settled = true;
-        GameController.instance?.menuController.cashOutPanel?.Settle();
+        Game.GameController?.menuController.cashOutPanel?.Settle();
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class EventController
         || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
 
     /// <summary>The device identifier, the same across launches.</summary>
-    public static string ReturnDeviceID() => instance?.DeviceId ?? "";
+    public string ReturnDeviceID() => DeviceId;
 
     private string DeviceId => Services.Device.DeviceId;
 
@@ -71,8 +71,8 @@ public sealed partial class EventController
     /// </summary>
     public bool PushInfo()
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime) return false;
         if (_read != ReadState.Done)
         {
@@ -84,6 +84,7 @@ public sealed partial class EventController
         u.id = DeviceId;
         u.gold = DataParam.gold;
         u.level = DataParam.bestLevelCatUnlock;
+        u.cash = DataParam.cash;
         u.timeLogout = clock.Stamp();
 
         if (!NetworkStamp.TryRead(u.timeLogout, out var logout)) return false;
@@ -103,10 +104,9 @@ public sealed partial class EventController
             DataParam.displayHackPanel = true;
         }
 
-        u.cash = DataParam.cash;
         u.cheater = DataParam.cheater;
         ProfileWriter.Put(ProfileJson.Write(u));
-        if (DataParam.displayHackPanel) GameController.instance?.DisplayWarningCheatWarning();
+        if (DataParam.displayHackPanel) Game.GameController?.DisplayWarningCheatWarning();
         return true;
     }
 
@@ -117,8 +117,8 @@ public sealed partial class EventController
     /// </summary>
     public bool PushInfoWithDraw(float cashWithdraw)
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime || _read != ReadState.Done) return false;
         if (!float.IsFinite(cashWithdraw) || cashWithdraw <= 0) return false;
         var u = dc.user;
@@ -177,7 +177,7 @@ public sealed partial class EventController
 
     private void AdoptRead(ProfileUser? profile, ProfileUser? withdraw)
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         var u = dc.user;
         if (profile is not null)
@@ -209,9 +209,9 @@ public sealed partial class EventController
     }
 
     // A true flag from either side stands; the longer withdraw history wins (a lost profile write left it short).
-    private static void AdoptFlagAndHistory(ProfileUser? profile, ProfileUser? withdraw)
+    private void AdoptFlagAndHistory(ProfileUser? profile, ProfileUser? withdraw)
     {
-        var u = DataController.instance?.user;
+        var u = Game.DataController?.user;
         if (u is null) return;
         if (withdraw is not null && withdraw.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = withdraw.historyWithdraw;
         if (profile?.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = profile.historyWithdraw;
@@ -220,7 +220,7 @@ public sealed partial class EventController
         var wasFlagged = DataParam.cheater;
         u.cheater = true;
         DataParam.cheater = true;
-        if (!wasFlagged) GameController.instance?.DisplayWarningCheatWarning();
+        if (!wasFlagged) Game.GameController?.DisplayWarningCheatWarning();
     }
 
     // A refused write may mean the backend holds a flag this run has not seen: read the records again and adopt it.

@@ -62,6 +62,6 @@ public sealed partial class EventController
         }
         var hide = config.GetString(HIDEVERSION);
         var names = config.GetString(UID_CASH_OUT);
-        world.MainThread.Post(() => RemoteSwitches.Apply(version, hide, names));
+        world.MainThread.Post(() => RemoteSwitches.Apply(DataParam, version, hide, names));
     }
 }

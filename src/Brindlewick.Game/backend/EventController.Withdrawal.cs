@@ -14,8 +14,8 @@ public sealed partial class EventController
     /// </summary>
     public IEnumerator WriteWithdrawal(float cashWithdraw, Action<WithdrawalOutcome> done)
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime || !ProfileRead || !float.IsFinite(cashWithdraw) || cashWithdraw <= 0)
         {
             done(WithdrawalOutcome.NotRecorded);
@@ -57,7 +57,7 @@ public sealed partial class EventController
     }
 
     /// <summary>True when the answer is this device's withdraw record and it holds <paramref name="entry"/> at <paramref name="position"/>.</summary>
-    public static bool Holds(HttpAnswer answer, int position, HistoryWithdraw entry) =>
+    public bool Holds(HttpAnswer answer, int position, HistoryWithdraw entry) =>
         answer.IsSuccess && ProfileJson.TryRead(answer.Body, ReturnDeviceID(), out var record) && record is not null
         && record.historyWithdraw.Count > position
         && record.historyWithdraw[position].timeWithdraw == entry.timeWithdraw

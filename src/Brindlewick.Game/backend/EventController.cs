@@ -8,14 +8,13 @@ namespace Brindlewick.Game;
 /// The one place where game happenings become analytics events. Every operation builds one event and hands it
 /// to <see cref="Services.Analytics"/>; nothing comes back, nothing is queued or retried here.
 /// </summary>
-public sealed partial class EventController : Behaviour
+public sealed partial class EventController : GameBehaviour
 {
     /// <summary>The first controller created; later ones stay in place but are not shared.</summary>
-    public static EventController? instance;
 
     protected override void Awake()
     {
-        if (instance is null || instance.gameObject.IsDestroyed) instance = this;
+        if (Game.EventController is null || Game.EventController.gameObject.IsDestroyed) Game.EventController = this;
     }
 
     /// <summary>The player tapped a watch-video button; <paramref name="value"/> names the flow.</summary>

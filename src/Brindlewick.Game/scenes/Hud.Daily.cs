@@ -42,7 +42,7 @@ public static partial class Hud
 
     static partial void BuildDaily(SceneObject hud, MenuController menu)
     {
-        var dc = DataController.instance!;
+        var dc = menu.Game.DataController!;
         var h = DailyHeight;
         var p = FeatureFrame(hud, menu, "dailyPanel", h, "dailytitle", TallPanelY);
         var daily = p.AddComponent<DailyPanel>();

@@ -21,11 +21,12 @@ public static class LoadingScene
     /// <summary>Creates the process-wide controllers unless a scene already did.</summary>
     public static void BuildPersistent(World world, GameTables tables)
     {
-        if (DataController.instance is { } dc && !dc.gameObject.IsDestroyed) return;
+        var game = GameSession.Of(world);
+        if (game.DataController is { } dc && !dc.gameObject.IsDestroyed) return;
         var root = world.CreateObject(PersistentName);
         DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
         var events = Obj(root, "EventController", 0, 0).AddComponent<EventController>();
-        events.cheatDecision = new CashCeiling(tables.Levels, tables.Quests, DataParam.freecash20);
+        events.cheatDecision = new CashCeiling(tables.Levels, tables.Quests, game.State.freecash20);
         Obj(root, "TimeManager", 0, 0).AddComponent<TimeManager>();
     }
 

@@ -7,12 +7,10 @@ namespace Brindlewick.Game;
 /// The save store: loads the whole game state at creation, applies the first-run defaults and the day
 /// rollover, keeps the saved lists, writes everything back on focus loss and quit, and is the only way money changes.
 /// </summary>
-public sealed partial class DataController : Behaviour
+public sealed partial class DataController : GameBehaviour
 {
-    public static DataController? instance;
 
     /// <summary>Set once the start step has run; from then on focus changes and quit also push the profile.</summary>
-    public static bool canPush;
 
     public bool nothaveId;
 
@@ -46,7 +44,7 @@ public sealed partial class DataController : Behaviour
     /// </summary>
     public static DataController? Create(SceneObject host, LevelCatData levels, DailyQuestData quests, int goldBegin)
     {
-        if (instance is not null && !instance.gameObject.IsDestroyed)
+        if (GameSession.Of(host.World).DataController is { } live && !live.gameObject.IsDestroyed)
         {
             host.Destroy();
             return null;
@@ -58,7 +56,7 @@ public sealed partial class DataController : Behaviour
         dc.catSprites = ContentTables.PetSprites(levels.info[0].Level.Length);
         Log.DebugEnabled = false;
         host.World.Clock.TargetFrameRate = 300;
-        instance = dc;
+        dc.Game.DataController = dc;
         dc.LoadData();
         return dc;
     }
@@ -68,7 +66,7 @@ public sealed partial class DataController : Behaviour
         Services.Prefs.Altered += OnCheaterParam;
         AttachTamperDetectors();
         World.Clock.KeepScreenAwake = true;
-        canPush = true;
+        Game.canPush = true;
     }
 
     protected override void OnDestroy()
@@ -110,7 +108,7 @@ public sealed partial class DataController : Behaviour
         UpdateCheat();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
-        if (!_toldCannotSave && Prefs.SaveFailing && GameController.instance?.menuController is { } menu)
+        if (!_toldCannotSave && Prefs.SaveFailing && Game.GameController?.menuController is { } menu)
         {
             _toldCannotSave = true;
             menu.DisplayWarning(CannotSaveKey);
@@ -123,13 +121,13 @@ public sealed partial class DataController : Behaviour
     {
         // Synchronous: a window in the background may be closed without another word.
         if (!hasFocus) SaveData();
-        if (canPush) TimeManager.instance?.CheckHackLogout();
+        if (Game.canPush) Game.TimeManager?.CheckHackLogout();
     }
 
     protected override void OnApplicationQuit()
     {
         SaveData();
-        if (canPush) TimeManager.instance?.CheckHackLogout();
+        if (Game.canPush) Game.TimeManager?.CheckHackLogout();
     }
 
     private void LoadData()
@@ -273,7 +271,7 @@ public sealed partial class DataController : Behaviour
 
     private void WriteAll(bool background)
     {
-        GameController.instance?.CollectSaveCat();
+        Game.GameController?.CollectSaveCat();
         var context = new SaveContext(Prefs, this, Services.LocalNow);
         foreach (var v in SaveTable.Values) v.Write(context);
         if (background) Prefs.SaveInBackground();
@@ -304,7 +302,7 @@ public sealed partial class DataController : Behaviour
         if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
         DataParam.gold = v <= 0 ? 0 : v;
-        GameController.instance?.menuController?.DisplayGoldText();
+        Game.GameController?.menuController?.DisplayGoldText();
     }
 
     /// <summary>Adds cash (negative to spend), never below 0, refreshes the cash label and asks for a save soon.</summary>
@@ -313,7 +311,7 @@ public sealed partial class DataController : Behaviour
         if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
-        GameController.instance?.menuController?.DisplayCashText();
+        Game.GameController?.menuController?.DisplayCashText();
         SaveSoon();
     }
 
@@ -329,7 +327,7 @@ public sealed partial class DataController : Behaviour
         {
             q.current = target;
             q.done = true;
-            GameController.instance?.menuController?.ShowDailyQuestDot();
+            Game.GameController?.menuController?.ShowDailyQuestDot();
         }
     }
 

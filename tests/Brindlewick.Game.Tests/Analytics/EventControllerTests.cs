@@ -5,7 +5,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.Analytics;
 
-[Collection(GameCollection.Name)]
 public sealed class EventControllerTests : IDisposable
 {
     private static readonly string[] CoinNames =
@@ -27,14 +26,11 @@ public sealed class EventControllerTests : IDisposable
 
     public EventControllerTests()
     {
-        GameHost.ResetProcessState();
-        EventController.instance = null;
         _events = new World { Services = new GameServices { Analytics = _analytics } }.CreateObject("EventController").AddComponent<EventController>();
     }
 
     public void Dispose()
     {
-        EventController.instance = null;
     }
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -130,8 +126,8 @@ public sealed class EventControllerTests : IDisposable
     {
         var second = _events.World.CreateObject("EventController2").AddComponent<EventController>();
 
-        Assert.Same(_events, EventController.instance);
-        Assert.NotSame(second, EventController.instance);
+        Assert.Same(_events, GameSession.Of(_events.World).EventController);
+        Assert.NotSame(second, GameSession.Of(_events.World).EventController);
     }
 
     [Theory]
