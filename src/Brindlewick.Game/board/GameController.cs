@@ -125,7 +125,7 @@ public sealed partial class GameController : GameBehaviour
         }
         DataParam.totaCurrentExp = exp;
         DataParam.totalAvegareGold = gps;
-        menuController.DisplayCurrentExp();
+        DataParam.Notify(StateChange.Experience);
     }
 
     /// <summary>Shows the saved offer on the buy button and its video twin: its pet and its price.</summary>

@@ -302,20 +302,20 @@ public sealed partial class DataController : GameBehaviour
         if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
         DataParam.gold = v <= 0 ? 0 : v;
-        Game.GameController?.menuController?.DisplayGoldText();
+        DataParam.Notify(StateChange.Gold);
     }
 
-    /// <summary>Adds cash (negative to spend), never below 0, refreshes the cash label and asks for a save soon.</summary>
+    /// <summary>Adds cash (negative to spend), never below 0, tells the state's listeners and asks for a save soon.</summary>
     public void AddCash(float _add)
     {
         if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
-        Game.GameController?.menuController?.DisplayCashText();
+        DataParam.Notify(StateChange.Cash);
         SaveSoon();
     }
 
-    /// <summary>Adds progress to a daily quest; a quest that reached its target stays there and lights the HUD dot.</summary>
+    /// <summary>Adds progress to a daily quest; a quest that reached its target stays there and tells the state's listeners.</summary>
     public void DoDailyQuest(int index, int add)
     {
         if (index < 0 || index >= saveDailyQuest.Count) return;
@@ -327,7 +327,7 @@ public sealed partial class DataController : GameBehaviour
         {
             q.current = target;
             q.done = true;
-            Game.GameController?.menuController?.ShowDailyQuestDot();
+            DataParam.Notify(StateChange.QuestDone);
         }
     }
 

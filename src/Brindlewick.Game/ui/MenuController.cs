@@ -105,6 +105,23 @@ public sealed partial class MenuController : GameBehaviour
         }, NewPetPopupDelay);
     }
 
+    // The HUD follows the state from its creation, so what the board reports at its start is shown at once.
+    protected override void Awake() => DataParam.Changed += OnStateChanged;
+
+    protected override void OnDestroy() => DataParam.Changed -= OnStateChanged;
+
+    private void OnStateChanged(StateChange change)
+    {
+        if (Game.GameController?.menuController != this) return;
+        switch (change)
+        {
+            case StateChange.Gold: DisplayGoldText(); break;
+            case StateChange.Cash: DisplayCashText(); break;
+            case StateChange.Experience: DisplayCurrentExp(); break;
+            case StateChange.QuestDone: ShowDailyQuestDot(); break;
+        }
+    }
+
     protected override void Start()
     {
         _dataController = Game.DataController!;
