@@ -11,7 +11,7 @@ public sealed class RelaunchTests
     {
         var prefs = new MemoryPreferences();
         var host = TestGames.New(prefs);
-        var old = host.Data;
+        var old = host.Session.CheatWatch!;
         var oldReports = new List<string>();
         old.CheaterReported += oldReports.Add;
 
@@ -19,7 +19,7 @@ public sealed class RelaunchTests
         var next = host.Relaunch(change: o => o.Prefs = prefs);
         next.Step();
         var newReports = new List<string>();
-        next.Data.CheaterReported += newReports.Add;
+        next.Session.CheatWatch!.CheaterReported += newReports.Add;
         Assert.True(prefs.Tamper(DataParam.GOLD));
 
         Assert.Empty(oldReports);

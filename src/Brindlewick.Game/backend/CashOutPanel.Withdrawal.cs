@@ -69,7 +69,7 @@ public sealed partial class CashOutPanel
             Menu?.DisplayWarning("notenoughcashtowithdraw");
             return;
         }
-        var ec = Game.EventController;
+        var ec = Game.Withdrawals;
         var dc = Game.DataController;
         if (ec is null || dc is null) return;
         _confirming = true;
@@ -87,7 +87,7 @@ public sealed partial class CashOutPanel
         {
             case WithdrawalOutcome.Accepted:
                 Deduct(dc, amount);
-                Game.EventController?.PushInfo();
+                Game.ProfileSync?.PushInfo();
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
                 // The screen's own balance follows the deduction, so the player sees where the cash went.
                 cashText.text = Utilities.ConvertCash(DataParam.cash);
@@ -154,7 +154,7 @@ public sealed partial class CashOutPanel
     /// </summary>
     public void Settle(Action? done = null)
     {
-        var ec = Game.EventController;
+        var ec = Game.Withdrawals;
         if (ec is null || Journal(Services.Prefs) is not { } j)
         {
             done?.Invoke();
@@ -170,7 +170,7 @@ public sealed partial class CashOutPanel
     private void SettleWith(HttpAnswer answer, float amount, int position)
     {
         var dc = Game.DataController;
-        if (dc is null || !answer.IsSuccess || !ProfileJson.TryRead(answer.Body, (Game.EventController?.ReturnDeviceID() ?? ""), out var record)) return;
+        if (dc is null || !answer.IsSuccess || !ProfileJson.TryRead(answer.Body, (Game.ProfileSync?.ReturnDeviceID() ?? ""), out var record)) return;
         var held = record is not null && record.historyWithdraw.Count > position && record.historyWithdraw[position].cashWithdraw == amount;
         if (!held)
         {

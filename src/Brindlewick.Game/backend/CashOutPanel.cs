@@ -150,7 +150,7 @@ public sealed partial class CashOutPanel : GameBehaviour
             MoveMarker(i);
             selectWithDraw.SetActive(true);
             var label = i < numberCanWithdrawText.Length ? numberCanWithdrawText[i].text : "";
-            Game.EventController?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
         }
         Game.SoundController?.PlayClick();
     }
@@ -168,7 +168,7 @@ public sealed partial class CashOutPanel : GameBehaviour
             TableSelectWithDraw.SetActive(true);
             Icon.SetActive(false);
             selectWithDraw.SetActive(true);
-            Game.EventController?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
         }
         else if (!HasCashFor(SelectedAmount))
         {
@@ -194,7 +194,7 @@ public sealed partial class CashOutPanel : GameBehaviour
             CloseEmailPanel();
             return;
         }
-        Game.EventController?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
+        Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
         var typed = emailField.text;
         if (!IsValidEmail(typed))
         {

@@ -58,7 +58,7 @@ public sealed class TimeManager : GameBehaviour
     public void CheckHackLogout()
     {
         if (Game.DataController?.user.cheater != false) return;
-        Run(() => Game.EventController?.PushInfo());
+        Run(() => Game.ProfileSync?.PushInfo());
     }
 
     /// <summary>
@@ -70,7 +70,7 @@ public sealed class TimeManager : GameBehaviour
         if (Game.DataController?.user.cheater != false) return;
         Run(() =>
         {
-            var pushed = Game.EventController?.PushInfo() ?? false;
+            var pushed = Game.ProfileSync?.PushInfo() ?? false;
             if (pushed && !DataParam.cheater && Game.GameController is not null) confirm?.Invoke();
         });
     }
@@ -94,7 +94,7 @@ public sealed class TimeManager : GameBehaviour
         var stamp = Stamp();
         dc.user.timeLogin = stamp;
         // Before the profile is read it is not known whether this is the first open; the read takes the stamp then.
-        if (dc.nothaveId && Game.EventController?.ProfileRead == true) dc.user.timefirstopen = stamp;
+        if (dc.nothaveId && Game.ProfileSync?.ProfileRead == true) dc.user.timefirstopen = stamp;
     }
 
     private void Run(Action then) => _running.Add(StartCoroutine(Fetch(then)));

@@ -96,7 +96,7 @@ public sealed class BouderShop : GameBehaviour
             dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
-            Game.EventController?.COIN_FLOW_EVENT(sub_shop: (float)price);
+            Game.AnalyticsEvents?.COIN_FLOW_EVENT(sub_shop: (float)price);
         }
         else
         {

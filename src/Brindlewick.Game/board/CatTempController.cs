@@ -183,7 +183,7 @@ public sealed class CatTempController : UnitParent
                 menu.ShowNewPetPopup(DataParam.cashEarn);
                 menu.DisplayLevelText();
                 dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
-                Game.EventController?.UNLOCK_PET(levelCat + 1);
+                Game.AnalyticsEvents?.UNLOCK_PET(levelCat + 1);
                 if (levelCat == 4) DataParam.showRate = true;
             }
             else if (levelCat < DataParam.bestLevelCatUnlock - 2)

@@ -76,7 +76,7 @@ public sealed partial class GameController : GameBehaviour
         menuController.DisplayCashText();
         menuController.DisplayGoldText();
         Game.AdService?.ShowBanner();
-        Game.EventController?.USER_LOGIN_EVENT(DataParam.daygift + 1);
+        Game.AnalyticsEvents?.USER_LOGIN_EVENT(DataParam.daygift + 1);
         if (DataParam.cheater) DisplayWarningCheatWarning();
     }
 

@@ -81,7 +81,7 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>The video button: a completed video multiplies the amount and claims it.</summary>
     public void BtnX2Reward()
     {
-        Game.EventController?.ADS_CLICK_EVENT(Placement);
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT(Placement);
         Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
@@ -92,8 +92,8 @@ public sealed class OfflineRewardPanel : PopupPanel
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         Data.DoDailyQuest(QuestIndex.DoubleOfflineReward, 1);
         CloseMe();
-        Game.EventController?.ADS_CLICK_DONE_EVENT(Placement);
-        Game.EventController?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(Placement);
+        Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
     }
 
     /// <summary>The claim button: pays the amount as it stands and closes.</summary>

@@ -79,7 +79,7 @@ public sealed class GameHost
     public LoadingPanel? Loading { get; }
 
     /// <summary>True while the network clock or the profile sync has a request under way or waiting.</summary>
-    public bool NetworkBusy => Session.TimeManager?.Busy == true || Session.EventController?.Busy == true;
+    public bool NetworkBusy => Session.TimeManager?.Busy == true || Session.ProfileSync?.Busy == true;
 
     public MenuController Menu => Board.menuController;
 

@@ -21,8 +21,20 @@ public sealed class GameSession
     /// <summary>The HUD, once the game scene is up.</summary>
     public MenuController? menuController => GameController?.menuController;
 
-    /// <summary>The analytics events of this game.</summary>
-    public EventController? EventController { get; internal set; }
+    /// <summary>Turns game happenings into analytics events.</summary>
+    public AnalyticsEvents? AnalyticsEvents { get; internal set; }
+
+    /// <summary>Reads and writes the device's profile and withdraw records.</summary>
+    public ProfileSync? ProfileSync { get; internal set; }
+
+    /// <summary>Hears the tamper detectors and judges the profile by the cheat rule.</summary>
+    public CheatWatch? CheatWatch { get; internal set; }
+
+    /// <summary>Records withdrawals on the backend.</summary>
+    public Withdrawals? Withdrawals { get; internal set; }
+
+    /// <summary>Starts the online services and applies the remote configuration.</summary>
+    public RemoteConfiguration? RemoteConfiguration { get; internal set; }
 
     /// <summary>The network clock.</summary>
     public TimeManager? TimeManager { get; internal set; }

@@ -73,13 +73,13 @@ public sealed class BouderDailyQuest : GameBehaviour
         popup.DoneEvent = DoneEvent;
         panel.currentClaimQuest = this;
         Game.SoundController?.PlaySound(soundGame.soundclaim_drop);
-        Game.EventController?.DAILY_TASK_POPUP_EVENT("click_claim_" + Data.Quests.Name_task[index]);
+        Game.AnalyticsEvents?.DAILY_TASK_POPUP_EVENT("click_claim_" + Data.Quests.Name_task[index]);
     }
 
     /// <summary>The popup paid this row's reward.</summary>
     public void DoneEvent(float paid)
     {
-        var ev = Game.EventController;
+        var ev = Game.AnalyticsEvents;
         if (typeReward == DataParam.TYPEREWARD.CASH)
         {
             ev?.CASH_FLOW_EVENT(add_daily_task: paid);
@@ -99,7 +99,7 @@ public sealed class BouderDailyQuest : GameBehaviour
 
     public void BtnWatchVideo()
     {
-        Game.EventController?.ADS_CLICK_EVENT(index == QuestIndex.WatchAnotherBonusVideo ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT(index == QuestIndex.WatchAnotherBonusVideo ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
         Game.AdService?.ShowRewardedAd(Reward);
         Game.SoundController?.PlayClick();
     }

@@ -69,7 +69,7 @@ public sealed class CashEarnPanel : PopupPanel
 
     public void BtnX2Reward()
     {
-        if (Placement is { } p) Game.EventController?.ADS_CLICK_EVENT(p);
+        if (Placement is { } p) Game.AnalyticsEvents?.ADS_CLICK_EVENT(p);
         Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
@@ -87,13 +87,13 @@ public sealed class CashEarnPanel : PopupPanel
         finally { _paidByVideo = false; }
         if (kind == DataParam.TYPEREWARD.CASH)
         {
-            Game.EventController?.ADS_CLICK_DONE_EVENT(placement!);
-            Game.EventController?.CASH_FLOW_EVENT(add_ads_x2_all_game: amount);
+            Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(placement!);
+            Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_ads_x2_all_game: amount);
         }
         else if (kind == DataParam.TYPEREWARD.GOLD)
         {
-            Game.EventController?.ADS_CLICK_DONE_EVENT(placement!);
-            Game.EventController?.COIN_FLOW_EVENT(add_x2_ads_coin: amount);
+            Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(placement!);
+            Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_x2_ads_coin: amount);
         }
     }
 
@@ -141,7 +141,7 @@ public sealed class CashEarnPanel : PopupPanel
             }
             else if (stage != DataParam.Stage.IDLE && !_paidByVideo)
             {
-                Game.EventController?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
+                Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
             }
         }
         DataParam.openGift = false;

@@ -98,14 +98,14 @@ public sealed class FreeSpinPanel : PopupPanel
             Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
             DataParam.stats.spins++;
             numberFreeSpinText.SetArgs(DataParam.freeSpin);
-            Game.EventController?.SPIN_POPUP_EVENT("click_free");
+            Game.AnalyticsEvents?.SPIN_POPUP_EVENT("click_free");
             StartWheel();
             Click();
             return;
         }
-        Game.EventController?.ADS_CLICK_EVENT("ads_spin");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_spin");
         Game.AdService?.ShowRewardedAd(Reward);
-        Game.EventController?.SPIN_POPUP_EVENT("click_ads");
+        Game.AnalyticsEvents?.SPIN_POPUP_EVENT("click_ads");
         Click();
     }
 
@@ -122,7 +122,7 @@ public sealed class FreeSpinPanel : PopupPanel
         Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         DataParam.stats.spins++;
-        Game.EventController?.ADS_CLICK_DONE_EVENT("ads_spin");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_spin");
         StartWheel();
     }
 
@@ -186,12 +186,12 @@ public sealed class FreeSpinPanel : PopupPanel
         {
             case DataParam.TYPEREWARD.GOLD:
                 Data.AddGold(amount);
-                Game.EventController?.COIN_FLOW_EVENT(add_spin: amount);
+                Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_spin: amount);
                 Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
                 break;
             case DataParam.TYPEREWARD.CASH:
                 Data.AddCash(amount);
-                Game.EventController?.CASH_FLOW_EVENT(add_spin: amount);
+                Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_spin: amount);
                 break;
             case DataParam.TYPEREWARD.FREESPIN:
                 DataParam.freeSpin++;

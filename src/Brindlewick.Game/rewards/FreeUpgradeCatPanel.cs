@@ -35,7 +35,7 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
 
     public void BtnWatchVideo()
     {
-        Game.EventController?.ADS_CLICK_EVENT("ads_upgrade_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_upgrade_pet");
         Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
@@ -51,7 +51,7 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
         CloseMe();
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         Data.DoDailyQuest(QuestIndex.UpgradeForFree, 1);
-        Game.EventController?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
     }
 
     public void CloseMe()

@@ -37,7 +37,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
 
     public void BtnWatchVideo()
     {
-        Game.EventController?.ADS_CLICK_EVENT("ads_buy_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_buy_pet");
         Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
@@ -48,7 +48,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
         Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
         CloseMe();
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
-        Game.EventController?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
     }
 
     public void CloseMe()

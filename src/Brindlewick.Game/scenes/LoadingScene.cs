@@ -25,8 +25,11 @@ public static class LoadingScene
         if (game.DataController is { } dc && !dc.gameObject.IsDestroyed) return;
         var root = world.CreateObject(PersistentName);
         DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
-        var events = Obj(root, "EventController", 0, 0).AddComponent<EventController>();
-        events.cheatDecision = new CashCeiling(tables.Levels, tables.Quests, game.State.freecash20);
+        Obj(root, "AnalyticsEvents", 0, 0).AddComponent<AnalyticsEvents>();
+        Obj(root, "RemoteConfiguration", 0, 0).AddComponent<RemoteConfiguration>();
+        Obj(root, "Withdrawals", 0, 0).AddComponent<Withdrawals>();
+        Obj(root, "ProfileSync", 0, 0).AddComponent<ProfileSync>();
+        Obj(root, "CheatWatch", 0, 0).AddComponent<CheatWatch>().cheatDecision = new CashCeiling(tables.Levels, tables.Quests, game.State.freecash20);
         Obj(root, "TimeManager", 0, 0).AddComponent<TimeManager>();
     }
 

@@ -63,28 +63,19 @@ public sealed partial class DataController : GameBehaviour
 
     protected override void Start()
     {
-        Services.Prefs.Altered += OnCheaterParam;
-        AttachTamperDetectors();
         World.Clock.KeepScreenAwake = true;
         Game.canPush = true;
     }
 
-    protected override void OnDestroy()
-    {
-        Services.Prefs.Altered -= OnCheaterParam;
-        DetachTamperDetectors();
-    }
+    private bool _settled;
 
-    /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
-    public void OnCheaterParam(string key)
+    // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
+    private void SettleOnceRead()
     {
-        Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
-        RaiseCheatFlag();
-        CheaterReported?.Invoke(key);
+        if (_settled || Game.ProfileSync?.ProfileRead != true) return;
+        _settled = true;
+        Game.GameController?.menuController.cashOutPanel?.Settle();
     }
-
-    /// <summary>Raised for every tamper report, so the cheat handling can act on it.</summary>
-    public event Action<string>? CheaterReported;
 
     /// <summary>Seconds of play between two saves when nothing else asks for one.</summary>
     public const float SaveInterval = 30f;
@@ -105,7 +96,7 @@ public sealed partial class DataController : GameBehaviour
     // Saves during play are serialised here and written on the store's background writer, so no frame waits on the disk.
     protected override void Update(float dt)
     {
-        UpdateCheat();
+        SettleOnceRead();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
         if (!_toldCannotSave && Prefs.SaveFailing && Game.GameController?.menuController is { } menu)

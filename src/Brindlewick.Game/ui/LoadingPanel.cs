@@ -38,7 +38,7 @@ public sealed class LoadingPanel : GameBehaviour
         countFill = 0;
         maxCountFill = 1;
         currentLoadingOperation.allowSceneActivation = false;
-        if (Services.Reachability.IsOnline) Game.EventController?.InitializeServices();
+        if (Services.Reachability.IsOnline) Game.RemoteConfiguration?.InitializeServices();
         else checkInternetPanel.SetActive(true);
         hintText.SetActive(true);
     }
@@ -59,6 +59,6 @@ public sealed class LoadingPanel : GameBehaviour
     {
         if (!Services.Reachability.IsOnline) return;
         checkInternetPanel.SetActive(false);
-        Game.EventController?.InitializeServices();
+        Game.RemoteConfiguration?.InitializeServices();
     }
 }

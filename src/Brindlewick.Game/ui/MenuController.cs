@@ -282,7 +282,7 @@ public sealed partial class MenuController : GameBehaviour
         if (DataParam.Tut < 100) return;
         if (DataParam.numberSlotUnlock < _gameController.slots.Count)
         {
-            Game.EventController?.ADS_CLICK_EVENT("ads_add_slot");
+            Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_add_slot");
             Game.AdService?.ShowRewardedAd(Reward);
         }
         else
@@ -302,7 +302,7 @@ public sealed partial class MenuController : GameBehaviour
     public void BtnFreeCash()
     {
         if (DataParam.Tut < 100) return;
-        Game.EventController?.ADS_CLICK_EVENT("ads_get_usd_button_mainmenu");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_get_usd_button_mainmenu");
         Game.AdService?.ShowRewardedAd(RewardFreeCash);
         Game.SoundController?.PlayClick();
     }

@@ -26,8 +26,8 @@ public sealed class GameEventNamesServerTests : IAsyncLifetime
         var events = new RecordingAnalytics();
         var host = TestGames.New(change: o => o.Analytics = events);
         events.Clear();
-        var controller = host.Session.EventController!;
-        var operations = typeof(EventController).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+        var controller = host.Session.AnalyticsEvents!;
+        var operations = typeof(AnalyticsEvents).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
             .Where(m => m.ReturnType == typeof(void) && m.Name.All(c => char.IsAsciiLetterUpper(c) || c == '_'));
         foreach (var m in operations)
             m.Invoke(controller, m.GetParameters().Select(p => p.ParameterType == typeof(string) ? "x" : Convert.ChangeType(1, p.ParameterType)).ToArray());

@@ -19,7 +19,7 @@ public sealed class ProfileSyncAnswersTests
     {
         var host = Rigs.Game(_net);
         Rigs.Settle(host);
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
         return host;
     }
@@ -47,14 +47,14 @@ public sealed class ProfileSyncAnswersTests
     {
         _documents = r => Task.FromResult(ScriptedBackend.Json(r.Target.StartsWith("User/", StringComparison.Ordinal) ? body : "null"));
         var host = Start();
-        Assert.False(host.Session.EventController!.ProfileRead);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
         Assert.Equal("", host.Data.user.id);
         Assert.Equal(0, Puts());
 
         _documents = r => Task.FromResult(ScriptedBackend.Json(r.Target.StartsWith("User/", StringComparison.Ordinal) ? Record() : "null"));
         host.Focus(false);
         Rigs.Settle(host);
-        Assert.True(host.Session.EventController.ProfileRead);
+        Assert.True(host.Session.ProfileSync.ProfileRead);
         Assert.Equal(0, Puts());
         host.Focus(true);
         Rigs.Settle(host);
@@ -66,7 +66,7 @@ public sealed class ProfileSyncAnswersTests
     {
         _documents = r => Task.FromResult(r.Target.StartsWith("Withdraw/", StringComparison.Ordinal) ? HttpAnswer.Response(503) : ScriptedBackend.Json(Record()));
         var host = Start();
-        Assert.False(host.Session.EventController!.ProfileRead);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
         Assert.Equal(0f, host.Data.user.cash);
     }
 
@@ -77,11 +77,11 @@ public sealed class ProfileSyncAnswersTests
         _documents = r => r.Method == "GET" ? gate.Task : Task.FromResult(ScriptedBackend.Json("{}"));
         var host = Rigs.Game(_net);
         Rigs.Settle(host);
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         host.State.cheater = true;
         gate.SetResult(ScriptedBackend.Json(Record()));
         Rigs.Settle(host);
-        Assert.True(host.Session.EventController.ProfileRead);
+        Assert.True(host.Session.ProfileSync!.ProfileRead);
         Assert.True(host.State.cheater);
         // The flag is carried to the backend by the next push.
         host.Focus(false);
@@ -98,7 +98,7 @@ public sealed class ProfileSyncAnswersTests
         var warning = host.World.CreateObject("cheaterWarning");
         warning.SetActive(false);
         host.Menu.cheaterWarning = warning;
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         host.Run(1);
         gate.SetResult(ScriptedBackend.Json(Record().Replace("\"cheater\":false", "\"cheater\":true")));
         Rigs.Settle(host);
@@ -192,9 +192,9 @@ public sealed class ProfileSyncAnswersTests
             : "null"));
         var host = Start();
         var judge = new Judge { Verdict = flag };
-        host.Session.EventController!.cheatDecision = judge;
+        host.Session.CheatWatch!.cheatDecision = judge;
         if (firstOpen.Length == 0) host.Data.user.timefirstopen = "";
-        Assert.True(host.Session.EventController.PushInfo());
+        Assert.True(host.Session.ProfileSync!.PushInfo());
         Rigs.Settle(host);
         var since = judge.Seen!.Value.SinceFirstOpen;
         Assert.Equal(days, since is { } s ? (int)s.TotalDays : null);

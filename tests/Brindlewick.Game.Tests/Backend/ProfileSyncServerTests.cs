@@ -13,8 +13,8 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     {
         var host = TestGames.New(prefs, change: _server.Use);
         host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience);
-        host.Session.EventController!.InitializeServices();
-        Assert.True(host.RunUntil(() => host.Session.EventController.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 
@@ -115,7 +115,7 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
         var confirmed = false;
         host.Session.TimeManager!.CheckHackWithdraw(() => confirmed = true);
         Assert.True(host.RunUntil(() => confirmed, Rigs.Patience));
-        Assert.True(host.Session.EventController!.PushInfoWithDraw(2000000));
+        Assert.True(host.Session.ProfileSync!.PushInfoWithDraw(2000000));
         Rigs.Settle(host);
         foreach (var kind in new[] { "User", "Withdraw" })
         {
@@ -131,7 +131,7 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     public async Task AConfigurationChangeAppliesAtTheNextLaunch()
     {
         var host = Launch();
-        Assert.True(host.RunUntil(() => !host.Session.EventController!.FetchRunning, Rigs.Patience));
+        Assert.True(host.RunUntil(() => !host.Session.RemoteConfiguration!.FetchRunning, Rigs.Patience));
         host.Step();
         Assert.Empty(host.State.nameCashOut);
         QuitAndFinish(host);
@@ -146,14 +146,14 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     {
         await _server.Server.DisposeAsync();
         var host = TestGames.New(change: _server.Use);
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
         host.State.gold = 777;
         host.Focus(false);
         host.Focus(true);
         Rigs.Settle(host);
         QuitAndFinish(host);
-        Assert.False(host.Session.EventController.ProfileRead);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
         Assert.False(host.State.cheater);
         Assert.Equal("", host.Data.user.timeLogin);
         Assert.Equal("", host.Data.user.id);

@@ -68,7 +68,7 @@ public sealed class RemoteSwitchesTests
             ? ScriptedBackend.Json("""{"hide_version":"9.0","uid_cash_out":"Kim,Lee","other":3}""")
             : HttpAnswer.Failed);
         var host = Rigs.Game(net);
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Assert.True(host.RunUntil(() => host.State.nameCashOut.Count == 2, Rigs.Patience));
         Assert.False(host.State.showBtn);
         Assert.Equal(["Kim", "Lee"], host.State.nameCashOut);
@@ -104,11 +104,11 @@ public sealed class RemoteSwitchesTests
     {
         var net = new ScriptedBackend { Handler = _ => Task.FromResult(ScriptedBackend.Json("null")) };
         var host = Rigs.Game(net);
-        host.Session.EventController!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
-        Assert.True(host.RunUntil(() => !host.Session.EventController.FetchRunning, Rigs.Patience));
+        Assert.True(host.RunUntil(() => !host.Session.RemoteConfiguration.FetchRunning, Rigs.Patience));
         var before = net.Requests.Count(r => !r.Target.StartsWith("http", StringComparison.Ordinal));
-        host.Session.EventController.InitializeServices();
+        host.Session.RemoteConfiguration.InitializeServices();
         Rigs.Settle(host);
         Assert.Equal(before, net.Requests.Count(r => !r.Target.StartsWith("http", StringComparison.Ordinal)));
     }

@@ -59,8 +59,8 @@ public sealed class CashCeilingTests : IAsyncLifetime
             o.DevMode = true;
         });
         Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
-        host.Session.EventController!.InitializeServices();
-        Assert.True(host.RunUntil(() => host.Session.EventController.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
 
         host.Focus(false);
         host.Focus(true);

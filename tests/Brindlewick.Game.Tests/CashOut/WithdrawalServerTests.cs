@@ -55,8 +55,8 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
             o.Rest = net;
         });
         Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
-        host.Session.EventController!.InitializeServices();
-        Assert.True(host.RunUntil(() => host.Session.EventController.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 

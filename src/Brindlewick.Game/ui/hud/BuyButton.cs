@@ -71,7 +71,7 @@ public sealed class BuyButton
         var r = dc.countTimeBuyCat[level];
         var price = (float)r.goldBuy;
         dc.AddGold(-price);
-        Game.EventController?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
+        Game.AnalyticsEvents?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         board.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
         PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
         DataParam.stats.petsBought++;

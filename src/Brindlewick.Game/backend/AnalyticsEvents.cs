@@ -8,13 +8,12 @@ namespace Brindlewick.Game;
 /// The one place where game happenings become analytics events. Every operation builds one event and hands it
 /// to <see cref="Services.Analytics"/>; nothing comes back, nothing is queued or retried here.
 /// </summary>
-public sealed partial class EventController : GameBehaviour
+public sealed class AnalyticsEvents : GameBehaviour
 {
-    /// <summary>The first controller created; later ones stay in place but are not shared.</summary>
-
+    // The first one created is its game's; later ones stay in place but are not shared.
     protected override void Awake()
     {
-        if (Game.EventController is null || Game.EventController.gameObject.IsDestroyed) Game.EventController = this;
+        if (Game.AnalyticsEvents is null || Game.AnalyticsEvents.gameObject.IsDestroyed) Game.AnalyticsEvents = this;
     }
 
     /// <summary>The player tapped a watch-video button; <paramref name="value"/> names the flow.</summary>

@@ -4,9 +4,14 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
 
-/// <summary>Start of the online services and the two remote switches.</summary>
-public sealed partial class EventController
+/// <summary>Start of the online services: the remote configuration, its two switches, and the profile's first read.</summary>
+public sealed class RemoteConfiguration : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.RemoteConfiguration is null || Game.RemoteConfiguration.gameObject.IsDestroyed) Game.RemoteConfiguration = this;
+    }
+
     /// <summary>The remote configuration defaults; empty until the services start.</summary>
     public Dictionary<string, string> newDefauls = new();
 
@@ -28,7 +33,7 @@ public sealed partial class EventController
         newDefauls[HIDEVERSION] = "0.5";
         newDefauls[UID_CASH_OUT] = "";
         _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
-        GetInfo();
+        Game.ProfileSync?.GetInfo();
         _fetch = FetchDataAsync();
     }
 

@@ -10,8 +10,13 @@ namespace Brindlewick.Game;
 /// the logout moments and both records at each withdrawal. A push goes out only after a successful read in this
 /// run; one write per document is in flight at a time, with the latest waiting behind it.
 /// </summary>
-public sealed partial class EventController
+public sealed class ProfileSync : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.ProfileSync is null || Game.ProfileSync.gameObject.IsDestroyed) Game.ProfileSync = this;
+    }
+
     /// <summary>The login stamp read back at the latest push.</summary>
     public DateTime timeLogin = DateTime.MinValue;
 
@@ -26,9 +31,6 @@ public sealed partial class EventController
 
     /// <summary>First open to logout at the latest push; zero when either stamp is no evidence.</summary>
     public TimeSpan timeSpanFirstOpenAndLogOut;
-
-    /// <summary>The rules that may flag the player at a push; none flags nobody.</summary>
-    public ICheatDecision? cheatDecision;
 
     private ReadState _read;
     private DocumentWriter? _profileWriter;
@@ -47,11 +49,11 @@ public sealed partial class EventController
     /// <summary>The device identifier, the same across launches.</summary>
     public string ReturnDeviceID() => DeviceId;
 
-    private string DeviceId => Services.Device.DeviceId;
+    internal string DeviceId => Services.Device.DeviceId;
 
     private string ProfilePath => "User/" + DeviceId + ".json";
 
-    private string WithdrawPath => "Withdraw/" + DeviceId + ".json";
+    internal string WithdrawPath => "Withdraw/" + DeviceId + ".json";
 
     private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
 
@@ -97,12 +99,7 @@ public sealed partial class EventController
         timeSpanFirstOpenAndLogOut = evidence.SinceFirstOpen ?? TimeSpan.Zero;
         timeSpanLoginAndLogOut = evidence.SinceLogin ?? TimeSpan.Zero;
 
-        if (!DataParam.cheater && cheatDecision?.IsCheater(u, evidence) == true)
-        {
-            DataParam.cheater = true;
-            USER_CHEAT_EVENT(DeviceId);
-            DataParam.displayHackPanel = true;
-        }
+        Game.CheatWatch?.Judge(u, evidence);
 
         u.cheater = DataParam.cheater;
         ProfileWriter.Put(ProfileJson.Write(u));
@@ -238,7 +235,7 @@ public sealed partial class EventController
     }
 
     /// <summary>Keeps one write of a document in flight; a write asked for meanwhile replaces the one waiting.</summary>
-    private sealed class DocumentWriter(EventController owner, string path)
+    private sealed class DocumentWriter(ProfileSync owner, string path)
     {
         private Task<HttpAnswer>? _inFlight;
         private byte[]? _waiting;

@@ -4,8 +4,22 @@ using Brindlewick.Engine.Time;
 
 namespace Brindlewick.Game;
 
-public sealed partial class EventController
+/// <summary>Records a withdrawal in the backend's withdraw record and decides its outcome from the answer.</summary>
+public sealed class Withdrawals : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.Withdrawals is null || Game.Withdrawals.gameObject.IsDestroyed) Game.Withdrawals = this;
+    }
+
+    private ProfileSync? Sync => Game.ProfileSync;
+
+    private string ReturnDeviceID() => Sync?.DeviceId ?? "";
+
+    private string WithdrawPath => Sync?.WithdrawPath ?? "";
+
+    private bool ProfileRead => Sync?.ProfileRead == true;
+
     /// <summary>
     /// Writes a withdrawal of <paramref name="cashWithdraw"/> cash units into the withdraw record and waits for the
     /// backend's answer, which decides: accepted, refused, or (no answer) whatever a read-back of the record shows.
