@@ -143,10 +143,11 @@ public sealed class ProfileSync : GameBehaviour
     {
         var rest = Services.Rest;
         var id = DeviceId;
-        var profile = rest.GetJsonAsync(ProfilePath);
-        var withdraw = rest.GetJsonAsync(WithdrawPath);
-        yield return new WaitForTask(Task.WhenAll(profile, withdraw));
-        var ok = Usable(profile.Result, id, out var p) & Usable(withdraw.Result, id, out var w);
+        var profile = new WaitForResult<HttpAnswer>(rest.GetJsonAsync(ProfilePath), HttpAnswer.Failed);
+        var withdraw = new WaitForResult<HttpAnswer>(rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+        yield return profile;
+        yield return withdraw;
+        var ok = Usable(profile.Value, id, out var p) & Usable(withdraw.Value, id, out var w);
         if (adoptAll)
         {
             if (!ok)
@@ -237,7 +238,7 @@ public sealed class ProfileSync : GameBehaviour
     /// <summary>Keeps one write of a document in flight; a write asked for meanwhile replaces the one waiting.</summary>
     private sealed class DocumentWriter(ProfileSync owner, string path)
     {
-        private Task<HttpAnswer>? _inFlight;
+        private WaitForResult<HttpAnswer>? _inFlight;
         private byte[]? _waiting;
 
         public bool Busy => _inFlight is not null || _waiting is not null;
@@ -254,15 +255,15 @@ public sealed class ProfileSync : GameBehaviour
 
         private void Send(byte[] body)
         {
-            _inFlight = owner.Services.Rest.PutJsonAsync(path, body);
+            _inFlight = new WaitForResult<HttpAnswer>(owner.Services.Rest.PutJsonAsync(path, body), HttpAnswer.Failed);
             owner.StartCoroutine(Await(_inFlight));
         }
 
-        private IEnumerator Await(Task<HttpAnswer> write)
+        private IEnumerator Await(WaitForResult<HttpAnswer> write)
         {
-            yield return new WaitForTask(write);
+            yield return write;
             _inFlight = null;
-            owner.OnWriteAnswer(write.Result);
+            owner.OnWriteAnswer(write.Value);
             if (_waiting is { } next)
             {
                 _waiting = null;

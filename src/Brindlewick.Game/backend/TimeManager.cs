@@ -102,15 +102,15 @@ public sealed class TimeManager : GameBehaviour
     private IEnumerator Fetch(Action then)
     {
         var (first, second) = Services.TimeSources;
-        var request = Services.Http.GetAsync(first);
-        yield return new WaitForTask(request);
-        var answer = request.Result;
+        var request = new WaitForResult<HttpAnswer>(Services.Http.GetAsync(first), HttpAnswer.Failed);
+        yield return request;
+        var answer = request.Value;
         if (answer.NetworkFailure) yield break;
         if (answer.IsErrorStatus)
         {
-            var fallback = Services.Http.GetAsync(second);
-            yield return new WaitForTask(fallback);
-            answer = fallback.Result;
+            var fallback = new WaitForResult<HttpAnswer>(Services.Http.GetAsync(second), HttpAnswer.Failed);
+            yield return fallback;
+            answer = fallback.Value;
             if (answer.NetworkFailure || answer.IsErrorStatus) yield break;
         }
         var header = answer.Header("date");

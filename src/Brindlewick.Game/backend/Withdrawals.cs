@@ -46,9 +46,9 @@ public sealed class Withdrawals : GameBehaviour
         var position = u.historyWithdraw.Count;
         u.historyWithdraw.Add(entry);
 
-        var put = Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u));
-        yield return new WaitForTask(put);
-        var answer = put.Result;
+        var put = new WaitForResult<HttpAnswer>(Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u)), HttpAnswer.Failed);
+        yield return put;
+        var answer = put.Value;
         WithdrawalOutcome outcome;
         if (answer.IsSuccess)
         {
@@ -61,10 +61,10 @@ public sealed class Withdrawals : GameBehaviour
         else
         {
             // The write may have committed before the answer was lost: the record itself says whether it did.
-            var get = Services.Rest.GetJsonAsync(WithdrawPath);
-            yield return new WaitForTask(get);
-            outcome = !get.Result.IsSuccess ? WithdrawalOutcome.Unknown
-                : Holds(get.Result, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
+            var get = new WaitForResult<HttpAnswer>(Services.Rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+            yield return get;
+            outcome = !get.Value.IsSuccess ? WithdrawalOutcome.Unknown
+                : Holds(get.Value, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
         }
         if (outcome != WithdrawalOutcome.Accepted) u.historyWithdraw.Remove(entry);
         done(outcome);
@@ -80,8 +80,8 @@ public sealed class Withdrawals : GameBehaviour
     /// <summary>Reads the withdraw record back; <paramref name="done"/> gets the answer (which may be a failure).</summary>
     public IEnumerator ReadWithdrawRecord(Action<HttpAnswer> done)
     {
-        var get = Services.Rest.GetJsonAsync(WithdrawPath);
-        yield return new WaitForTask(get);
-        done(get.Result);
+        var get = new WaitForResult<HttpAnswer>(Services.Rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+        yield return get;
+        done(get.Value);
     }
 }
