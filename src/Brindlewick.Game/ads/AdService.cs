@@ -18,7 +18,6 @@ public sealed class AdService : GameBehaviour
     /// <summary>Longest back-off exponent: waits stop growing at 2^6 = 64 seconds.</summary>
     public const int MaxRetryExponent = 6;
 
-    /// <summary>The one live service, or null.</summary>
 
     public string sdkKey = "";
     public string InterstitialAdUnitId = "";

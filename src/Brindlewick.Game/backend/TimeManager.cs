@@ -13,8 +13,6 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed class TimeManager : GameBehaviour
 {
-    /// <summary>The single network clock; a later one removes itself.</summary>
-
     /// <summary>Date part of the last fetched time (M/d/yyyy), null until the first fetch.</summary>
     public string? _currentDate;
 

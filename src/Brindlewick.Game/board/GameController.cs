@@ -13,7 +13,6 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed partial class GameController : GameBehaviour
 {
-
     /// <summary>The object whose children are the slots.</summary>
     public SceneObject AllSlot = null!;
 

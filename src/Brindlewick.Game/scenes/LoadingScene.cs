@@ -18,7 +18,7 @@ public static class LoadingScene
     /// <summary>Name of the root of the controllers that survive scene changes.</summary>
     public const string PersistentName = "Persistent";
 
-    /// <summary>Creates the process-wide controllers unless a scene already did.</summary>
+    /// <summary>Creates the controllers that live as long as the game, unless a scene already did.</summary>
     public static void BuildPersistent(World world, GameTables tables)
     {
         var game = GameSession.Of(world);

@@ -10,8 +10,6 @@ namespace Brindlewick.Game;
 public sealed partial class DataController : GameBehaviour
 {
 
-    /// <summary>Set once the start step has run; from then on focus changes and quit also push the profile.</summary>
-
     public bool nothaveId;
 
     /// <summary>Gold given on the first run.</summary>

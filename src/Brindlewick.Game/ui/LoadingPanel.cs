@@ -12,7 +12,6 @@ public sealed class LoadingPanel : GameBehaviour
     /// <summary>Seconds a full bar takes, in frame time.</summary>
     public const float FillSeconds = 1.5f;
 
-    /// <summary>The first loading panel that started.</summary>
 
     public Image fillImage = null!;
     public Label versionText = null!;

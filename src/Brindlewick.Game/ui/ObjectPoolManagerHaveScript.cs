@@ -8,7 +8,6 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed class ObjectPoolManagerHaveScript : GameBehaviour
 {
-
     /// <summary>One configured pool: a builder of one hidden unit under a parent, and how many to make at start.</summary>
     public readonly record struct UnitPoolerHaveScript(Func<SceneObject, UnitParent> unit, int amount);
 

@@ -7,7 +7,6 @@ namespace Brindlewick.Game;
 /// <summary>The registry of plain pools; no feature uses it besides its development keys 3 and 4.</summary>
 public sealed class ObjectPoolerManager : GameBehaviour
 {
-
     /// <summary>One configured pool: a template builder and how many objects to make at start.</summary>
     public readonly record struct UnitPooler(string name, Func<SceneObject, SceneObject> unit, int amount);
 

@@ -6,11 +6,10 @@ namespace Brindlewick.Game;
 /// <summary>
 /// Owns the two audio channels for the life of the app: plays the effects every other part asks for by
 /// <see cref="soundGame"/>, keeps background music going track after track, and applies the player's sound and
-/// music switches. The first controller is the shared one; a later copy destroys its whole object at once.
+/// music switches. The first controller of a game is its game's; a later copy destroys its whole object at once.
 /// </summary>
 public sealed class SoundController : GameBehaviour
 {
-    /// <summary>The one live controller, or null.</summary>
     /// <summary>Clip of <see cref="soundGame.soundbtnclick"/>; null or empty plays nothing.</summary>
     public string? soundbtnclick = "soundbtnclick";
 
