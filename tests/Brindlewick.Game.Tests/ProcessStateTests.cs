@@ -19,6 +19,12 @@ public sealed class ProcessStateTests
     {
         // A game's state lives in its host; a static that can change would be shared by every game in the process.
         Assert.Empty(WritableStatics(typeof(GameHost).Assembly).Select(s => s.Name));
+        // A read-only array or list can still be written through; public ones would be shared the same way.
+        var shared = typeof(GameHost).Assembly.GetTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            .Where(f => f.FieldType.IsArray || (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>)))
+            .Select(f => f.DeclaringType!.Name + "." + f.Name);
+        Assert.Empty(shared);
     }
 
     [Fact]

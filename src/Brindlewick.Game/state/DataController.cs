@@ -270,7 +270,7 @@ public sealed partial class DataController : GameBehaviour
     }
 
     /// <summary>The languages the game ships, by their number in <see cref="DataParam.currentLanguage"/>.</summary>
-    public static readonly string[] Languages = ["English", "Vietnamese"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Languages = ["English", "Vietnamese"];
 
     /// <summary>A stored language number that names no shipped language falls back to English.</summary>
     public static int ClampLanguage(int value) => value >= 0 && value < Languages.Length ? value : 0;

@@ -20,7 +20,7 @@ public sealed class SettingPanel : GameBehaviour
     public List<Label> statValues = new();
 
     /// <summary>Localization keys of the statistics lines, top to bottom.</summary>
-    public static readonly string[] StatKeys =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> StatKeys =
         ["stattime", "statbought", "statmerges", "statbest", "statgold", "statcash", "statboxes", "statvideos", "statdays", "statspins"];
 
     public void DisplaySetting()
