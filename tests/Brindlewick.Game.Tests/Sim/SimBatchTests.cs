@@ -27,4 +27,12 @@ public sealed class SimBatchTests
     [InlineData(new double[] { 1, 2, 9 }, 2)]
     public void TheMedianIsTheMiddleOrTheMeanOfTheTwoMiddleValues(double[] sorted, double median) =>
         Assert.Equal(median, Brindlewick.Sim.SimSpread.Median(sorted));
+
+    [Theory]
+    [InlineData(new[] { "--seeds", "0" }, "1 or more")]
+    [InlineData(new[] { "--seeds", "many" }, "whole number")]
+    [InlineData(new[] { "--seeds", "3", "--csv", "run.csv" }, "describe one game")]
+    [InlineData(new[] { "--seeds", "3", "--json" }, "describe one game")]
+    public void ABadManySeedsCommandIsRefusedWithAReason(string[] args, string says) =>
+        Assert.Contains(says, Assert.Throws<ArgumentException>(() => Brindlewick.Sim.SimArgs.Parse(args)).Message, StringComparison.Ordinal);
 }
