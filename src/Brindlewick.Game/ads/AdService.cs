@@ -18,7 +18,6 @@ public sealed class AdService : GameBehaviour
     /// <summary>Longest back-off exponent: waits stop growing at 2^6 = 64 seconds.</summary>
     public const int MaxRetryExponent = 6;
 
-
     public string sdkKey = "";
     public string InterstitialAdUnitId = "";
     public string RewardedAdUnitId = "";
@@ -49,8 +48,9 @@ public sealed class AdService : GameBehaviour
     public static AdService? Create(SceneObject host) => Create(host, host.World.Services.Ads, host.World.Services.AdAccount);
 
     /// <summary>
-    /// Creates the service on <paramref name="host"/> and makes it its game's <see cref="GameSession.AdService"/>. A second service is destroyed
-    /// with its object at once, and the first one, its loaded ads and its stored callback stay untouched.
+    /// Creates the service on <paramref name="host"/> and makes it its game's <see cref="GameSession.AdService"/>. A
+    /// second service is destroyed with its object at once, and the first one, its loaded ads and its stored callback
+    /// stay untouched.
     /// </summary>
     public static AdService? Create(SceneObject host, IAdMediation ads, AdAccount account)
     {

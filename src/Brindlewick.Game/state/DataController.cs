@@ -9,7 +9,6 @@ namespace Brindlewick.Game;
 /// </summary>
 public sealed partial class DataController : GameBehaviour
 {
-
     public bool nothaveId;
 
     /// <summary>Gold given on the first run.</summary>

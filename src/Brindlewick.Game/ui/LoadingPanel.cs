@@ -12,7 +12,6 @@ public sealed class LoadingPanel : GameBehaviour
     /// <summary>Seconds a full bar takes, in frame time.</summary>
     public const float FillSeconds = 1.5f;
 
-
     public Image fillImage = null!;
     public Label versionText = null!;
     public SceneObject hintText = null!;

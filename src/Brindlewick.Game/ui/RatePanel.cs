@@ -24,7 +24,6 @@ public sealed class RatePanel : GameBehaviour
     public SceneObject bouder2 = null!;
     public SceneObject bouder3 = null!;
 
-
     private void Display()
     {
         for (var k = 0; k < star.Length; k++) star[k].sprite = k < currentStar ? StarOn : StarOff;
