@@ -96,10 +96,11 @@ public sealed partial class DataController : GameBehaviour
         SettleOnceRead();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
-        if (!_toldCannotSave && Prefs.SaveFailing && Game.GameController?.menuController is { } menu)
+        // Told once, when a HUD is up to show it.
+        if (!_toldCannotSave && Prefs.SaveFailing && Game.GameController?.menuController is not null)
         {
             _toldCannotSave = true;
-            menu.DisplayWarning(CannotSaveKey);
+            DataParam.Notify(StateChange.SaveFailing);
         }
     }
 

@@ -14,6 +14,9 @@ public enum StateChange
 
     /// <summary>A daily quest's counter reached its target.</summary>
     QuestDone,
+
+    /// <summary>The save store began failing to write (told once a run).</summary>
+    SaveFailing,
 }
 
 public sealed partial class DataParam

@@ -119,6 +119,7 @@ public sealed partial class MenuController : GameBehaviour
             case StateChange.Cash: DisplayCashText(); break;
             case StateChange.Experience: DisplayCurrentExp(); break;
             case StateChange.QuestDone: ShowDailyQuestDot(); break;
+            case StateChange.SaveFailing: DisplayWarning(DataController.CannotSaveKey); break;
         }
     }
 
