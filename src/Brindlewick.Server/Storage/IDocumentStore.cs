@@ -15,6 +15,9 @@ internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
     /// <summary>Creates the tables when missing and seeds the remote configuration document.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
+    /// <summary>Completes when the store answers a trivial query; throws <see cref="StoreUnavailableException"/> otherwise.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
+
     /// <summary>The document stored at a path, or null.</summary>
     Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken);
 

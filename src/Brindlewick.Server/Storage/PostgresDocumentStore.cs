@@ -39,6 +39,19 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     /// <inheritdoc />
     public bool HasSingleWriter => false;
 
+    /// <summary>The pool, for the state the instances share beside the documents (sessions, keys, limits).</summary>
+    public NpgsqlDataSource DataSource => _source;
+
+    /// <inheritdoc />
+    public Task PingAsync(CancellationToken cancellationToken) =>
+        Read(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand("SELECT 1;", connection);
+                return await command.ExecuteScalarAsync(cancellationToken);
+            },
+            cancellationToken);
+
     /// <inheritdoc />
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -53,6 +66,11 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             }
 
             await using (var command = new NpgsqlCommand(StoreSchema.Postgres(), connection, transaction))
+            {
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            await using (var command = new NpgsqlCommand(PostgresSharedSchema.Tables, connection, transaction))
             {
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
@@ -306,6 +324,15 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
             });
             return await command.ExecuteNonQueryAsync();
+        }
+
+        public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
+        {
+            await using var command = new NpgsqlCommand(PostgresSharedSchema.TakeOneToken, connection, transaction);
+            command.Parameters.AddWithValue(bucket);
+            command.Parameters.AddWithValue((double)limit.Burst);
+            command.Parameters.AddWithValue(limit.TokensPerSecond);
+            return await command.ExecuteScalarAsync() is not null;
         }
 
         private async Task Execute(string sql, params object[] values)

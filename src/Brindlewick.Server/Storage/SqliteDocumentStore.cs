@@ -120,6 +120,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     }
 
     /// <inheritdoc />
+    public Task PingAsync(CancellationToken cancellationToken) => Read(reader => reader.GetDocument(StoreSchema.ConfigPath));
+
+    /// <inheritdoc />
     public Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken) =>
         Read(reader => reader.GetDocument(path));
 
@@ -568,6 +571,10 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             _setWithdrawalStatus.ExecuteNonQuery();
             return Task.CompletedTask;
         }
+
+        // One SQLite file serves one instance, whose limits count in memory.
+        public Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit) =>
+            throw new NotSupportedException("SQLite keeps no shared token buckets.");
 
         public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
         {

@@ -1,0 +1,37 @@
+using System.Net;
+using Npgsql;
+
+namespace Brindlewick.Server.Admin;
+
+/// <summary>
+/// Failed sign-ins counted in PostgreSQL, so an address locked out through one instance is locked out on all of them.
+/// The database's clock stamps the failures, so instances whose clocks differ agree on the window.
+/// </summary>
+internal sealed class PostgresSignInThrottle(NpgsqlDataSource source) : ISignInThrottle
+{
+    public async Task<TimeSpan?> WaitAsync(IPAddress address)
+    {
+        await using var command = source.CreateCommand(
+            "SELECT COUNT(*), EXTRACT(EPOCH FROM MIN(failed_at) + $2 - now())::double precision " +
+            "FROM sign_in_failures WHERE address = $1 AND failed_at > now() - $2;");
+        command.Parameters.AddWithValue(address.ToString());
+        command.Parameters.AddWithValue(SignInThrottle.Window);
+        await using var rows = await command.ExecuteReaderAsync();
+        await rows.ReadAsync();
+        return rows.GetInt64(0) >= SignInThrottle.MaxFailures ? TimeSpan.FromSeconds(Math.Max(0, rows.GetDouble(1))) : null;
+    }
+
+    public async Task FailedAsync(IPAddress address)
+    {
+        await using var command = source.CreateCommand("INSERT INTO sign_in_failures (address, failed_at) VALUES ($1, now());");
+        command.Parameters.AddWithValue(address.ToString());
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public async Task SucceededAsync(IPAddress address)
+    {
+        await using var command = source.CreateCommand("DELETE FROM sign_in_failures WHERE address = $1;");
+        command.Parameters.AddWithValue(address.ToString());
+        await command.ExecuteNonQueryAsync();
+    }
+}
