@@ -10,7 +10,8 @@ internal static class HealthEndpoints
     public static IEndpointRouteBuilder MapHealth(this IEndpointRouteBuilder routes)
     {
         routes.MapGet("/health", () => TypedResults.Ok(new HealthReport("ok")));
-        routes.MapGet("/ready", ReadyAsync);
+        // A balancer checks several times a second from one address; its checks must never be throttled away.
+        routes.MapGet("/ready", ReadyAsync).DisableRateLimiting();
         return routes;
     }
 
