@@ -113,6 +113,9 @@ internal static class ServerApp
         builder.Services.AddExceptionHandler<StoreFailureHandler>();
         builder.Services.AddProblemDetails();
         builder.Services.AddAdminConsole(shared);
+        builder.Services.AddHostedService(provider => new AnalyticsUpkeep(
+            provider.GetRequiredService<IDocumentStore>(), settings.AnalyticsKeepDays, settings.Time,
+            provider.GetRequiredService<ILogger<AnalyticsUpkeep>>()));
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHostedService(provider => new DrainOnStop(
             provider.GetRequiredService<Readiness>(), settings.DrainDelay, provider.GetRequiredService<ILogger<DrainOnStop>>()));

@@ -33,6 +33,7 @@ internal static class ServerCommandLine
           --claim-limit N             new device ids per hour per client address (default 20; 0: off)
           --trusted-proxy ADDR[,ADDR] load balancers (addresses or networks such as 10.0.0.0/24) whose
                                       X-Forwarded-For names the client; ignored from anyone else
+          --analytics-days N          days of analytics events kept (default 90); the daily summaries stay
           --drain-seconds N           on SIGTERM, answer /ready 503 this long before closing (default 3)
         """;
 
@@ -94,6 +95,9 @@ internal static class ServerCommandLine
                     break;
                 case "--trusted-proxy":
                     settings = settings with { TrustedProxies = ReadNetworks(Value()) };
+                    break;
+                case "--analytics-days":
+                    settings = settings with { AnalyticsKeepDays = WholeNumber(name, Value(), 1, 36_500) };
                     break;
                 case "--drain-seconds":
                     settings = settings with { DrainDelay = TimeSpan.FromSeconds(WholeNumber(name, Value(), 0, MaxDrainSeconds)) };

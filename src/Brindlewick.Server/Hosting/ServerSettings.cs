@@ -39,6 +39,9 @@ internal sealed record ServerSettings
     /// <summary>How long, on SIGTERM, the instance answers <c>/ready</c> with 503 while it still serves, before it stops listening.</summary>
     public TimeSpan DrainDelay { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>How many UTC days of analytics events are kept (today counts as one); the daily summaries stay.</summary>
+    public int AnalyticsKeepDays { get; init; } = Analytics.AnalyticsUpkeep.DefaultKeepDays;
+
     /// <summary>The addresses to listen on, such as <c>http://127.0.0.1:8787</c>.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8787"];
 

@@ -75,6 +75,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
 
+            await PrepareEventsAsync(connection, transaction, cancellationToken);
+            await AddPartitionsAsync(
+                connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(Today().AddDays), cancellationToken);
             await PrepareConsoleAsync(connection, transaction, cancellationToken);
 
             await using (var command = new NpgsqlCommand(
@@ -123,6 +126,13 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             {
                 // The database rolled the whole transaction back; running it again is safe and is not the client's fault.
             }
+            catch (StoreUnavailableException e) when (attempt < WriteAttempts &&
+                                                      e.InnerException is PostgresException { SqlState: PostgresErrorCodes.CheckViolation } p &&
+                                                      p.Message.Contains("no partition", StringComparison.Ordinal))
+            {
+                // The clock passed the days made ahead before the hourly upkeep ran: make them now and write again.
+                await MaintainPartitionsAsync();
+            }
         }
     }
 
@@ -148,6 +158,20 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             throw new StoreUnavailableException("PostgreSQL could not write.", e);
         }
+    }
+
+    private async Task MaintainPartitionsAsync()
+    {
+        await using var connection = await _source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1);", connection, transaction))
+        {
+            command.Parameters.AddWithValue(SchemaLock);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await AddPartitionsAsync(connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(Today().AddDays), CancellationToken.None);
+        await transaction.CommitAsync();
     }
 
     /// <inheritdoc />
@@ -179,7 +203,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name;", connection);
+                    "SELECT name, SUM(events)::bigint FROM analytics_name_days GROUP BY name ORDER BY name;", connection);
                 await using var rows = await command.ExecuteReaderAsync(cancellationToken);
                 var list = new List<EventCount>();
                 while (await rows.ReadAsync(cancellationToken))
@@ -296,35 +320,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             "UPDATE withdrawals SET status = $2, decided_at = $3 WHERE number = $1;",
             number, status.ToText(), time.GetUtcNow());
 
-        public async Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
-        {
-            if (events.Count == 0)
-            {
-                return 0;
-            }
-
-            // The trigger locks each event's counter rows. Sorted by those rows' keys, every batch takes its locks in
-            // one global order, so two batches touching the same rows wait on each other but never deadlock.
-            await using var command = new NpgsqlCommand(
-                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
-                "SELECT name, device_id, event_time, parameters, $5, event_id " +
-                "FROM unnest($1::text[], $2::text[], $3::timestamptz[], $4::text[], $6::text[]) " +
-                "WITH ORDINALITY AS e (name, device_id, event_time, parameters, event_id, position) " +
-                $"ORDER BY {EventDay}, {EventShard}, device_id, position ON CONFLICT DO NOTHING;",
-                connection,
-                transaction);
-            command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.DeviceId).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.Time.ToUniversalTime()).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.ParametersJson).ToArray());
-            command.Parameters.AddWithValue(time.GetUtcNow());
-            command.Parameters.Add(new NpgsqlParameter
-            {
-                NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text,
-                Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
-            });
-            return await command.ExecuteNonQueryAsync();
-        }
+        public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
+            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow());
 
         public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
         {

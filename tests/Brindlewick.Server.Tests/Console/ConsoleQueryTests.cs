@@ -257,7 +257,8 @@ public sealed class SqliteConsoleQueryTests : ConsoleQueryTests
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory.Path, SqliteDocumentStore.FileName)};Pooling=false");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TRIGGER analytics_events_level; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;";
+        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TRIGGER analytics_events_level; DROP TRIGGER analytics_events_name; " +
+                              "DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days; DROP TABLE analytics_name_days;";
         command.ExecuteNonQuery();
         return Task.CompletedTask;
     }
@@ -316,7 +317,7 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         await using var connection = new NpgsqlConnection(_connection);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(
-            "DROP TRIGGER analytics_events_roll_up ON analytics_events; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;", connection);
+            "DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days; DROP TABLE analytics_name_days;", connection);
         await command.ExecuteNonQueryAsync();
     }
 
