@@ -6,17 +6,21 @@ using Brindlewick.Server.Analytics;
 using Brindlewick.Server.Documents;
 using Brindlewick.Server.Health;
 using Brindlewick.Server.Http;
+using Brindlewick.Server.Metrics;
 using Brindlewick.Server.Storage;
 using Brindlewick.Server.Withdrawals;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Npgsql;
+using OpenTelemetry.Metrics;
 
 namespace Brindlewick.Server.Hosting;
 
 /// <summary>Builds and starts the web application; shared by the executable, the embedded server and the tests.</summary>
 internal static class ServerApp
 {
+    private const string MetricsPath = "/metrics";
+
     /// <summary>Opens the store, then starts listening; the caller stops and disposes the application.</summary>
     public static async Task<WebApplication> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
@@ -116,6 +120,12 @@ internal static class ServerApp
         builder.Services.AddHostedService(provider => new AnalyticsUpkeep(
             provider.GetRequiredService<IDocumentStore>(), settings.AnalyticsKeepDays, settings.Time,
             provider.GetRequiredService<ILogger<AnalyticsUpkeep>>()));
+        builder.Services.AddHostedService<PendingWithdrawalsProbe>();
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddNpgsqlInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddHostedService(provider => new DrainOnStop(
             provider.GetRequiredService<Readiness>(), settings.DrainDelay, provider.GetRequiredService<ILogger<DrainOnStop>>()));
@@ -182,6 +192,18 @@ internal static class ServerApp
 
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        // The metrics name routes, pools and counts an outsider has no business seeing: the operator's token only.
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(MetricsPath) &&
+                context.RequestServices.GetRequiredService<OperatorAccess>().Refusal(context.Request) is { } refused)
+            {
+                await refused.ExecuteAsync(context);
+                return;
+            }
+
+            await next(context);
+        });
         if (settings.RateLimit is not null)
         {
             app.UseRateLimiter();
@@ -190,6 +212,7 @@ internal static class ServerApp
         app.UseAdminConsole();
 
         app.MapHealth();
+        app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
         var operatorOnly = app.MapGroup("/admin").AddEndpointFilter<OperatorFilter>();
         operatorOnly.MapWithdrawals();
         operatorOnly.MapAnalyticsSummary();

@@ -32,7 +32,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             Timeout = waitSeconds,
         };
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
-        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The name labels the pool in the metrics, in place of the connection string.
+        _source = new NpgsqlDataSourceBuilder(builder.ConnectionString) { Name = "brindlewick" }.Build();
         _time = time;
     }
 
@@ -138,6 +139,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     private async Task<T> WriteOnceAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
@@ -152,6 +154,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
             var result = await work(new Transaction(connection, transaction, _time));
             await transaction.CommitAsync();
+            Metrics.ServerMetrics.StoreOperation("postgres", "write", started);
             return result;
         }
         catch (NpgsqlException e)
@@ -220,10 +223,13 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     private async Task<T> Read<T>(Func<NpgsqlConnection, Task<T>> read, CancellationToken cancellationToken)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
-            return await read(connection);
+            var result = await read(connection);
+            Metrics.ServerMetrics.StoreOperation("postgres", "read", started);
+            return result;
         }
         catch (NpgsqlException e)
         {

@@ -143,7 +143,16 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             throw new StoreUnavailableException("The store is shutting down.");
         }
 
-        return job.Completion.Task;
+        return Timed(job.Completion.Task);
+    }
+
+    // From the queue to the durable commit: what a request waits for its write.
+    private static async Task<T> Timed<T>(Task<T> write)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await write;
+        Metrics.ServerMetrics.StoreOperation("sqlite", "write", started);
+        return result;
     }
 
     /// <inheritdoc />
@@ -238,9 +247,12 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             }
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return Task.FromResult(read(reader));
+            var result = read(reader);
+            Metrics.ServerMetrics.StoreOperation("sqlite", "read", started);
+            return Task.FromResult(result);
         }
         catch (SqliteException e)
         {
