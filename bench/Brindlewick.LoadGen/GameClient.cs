@@ -40,6 +40,9 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
                 case LoadMix.Get:
                     await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, UserPath, null);
                     break;
+                case LoadMix.Events:
+                    await SendAsync(RequestKind.EventBatch, HttpMethod.Post, "analytics/events", Batch());
+                    break;
                 case LoadMix.Put:
                     // With a filled store the pushes spread over all its players, as a real audience's do.
                     if (stored.Count > 0)
@@ -108,6 +111,42 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
         }
 
         _history.Append(CultureInfo.InvariantCulture, $$"""{"timeWithdraw":"03/05/2024 13:{{_withdrawals % 60:00}}:09 PM","cashWithdraw":2000000}""");
+    }
+
+    /// <summary>How many events one analytics batch holds, as the game's queue sends them.</summary>
+    public const int EventsPerBatch = 100;
+
+    private static readonly string[] EventNames = ["main_click", "inter_show", "ads_click_done", "unlock_pet ", "coin_flow"];
+
+    private int _events;
+
+    // A device's own events, as the game queues them: typical names and parameters, a counter id, times of today.
+    private string Batch()
+    {
+        if (_events >= EventsPerBatch * 10)
+        {
+            NewDevice();
+            _events = 0;
+        }
+
+        var batch = new StringBuilder("[");
+        var now = DateTime.UtcNow;
+        for (var i = 0; i < EventsPerBatch; i++, _events++)
+        {
+            var name = EventNames[_random.Next(EventNames.Length)];
+            var parameters = name switch
+            {
+                "unlock_pet " => $$"""{"unlock_new_pet":"unlock_pet_level_{{_random.Next(1, 40)}}"}""",
+                "coin_flow" => $$"""{"add_spin":{{_random.Next(1, 5000)}},"source":"merge"}""",
+                "inter_show" => """{"placement":"level_end"}""",
+                _ => "{}",
+            };
+            batch.Append(i == 0 ? "" : ",").Append(
+                CultureInfo.InvariantCulture,
+                $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"{{_id}}","time":"{{now.AddMilliseconds(-i):yyyy-MM-ddTHH:mm:ss.fffZ}}","id":"{{_id[5..17]}}-{{_events:D6}}"}""");
+        }
+
+        return batch.Append(']').ToString();
     }
 
     private string Profile() => string.Create(CultureInfo.InvariantCulture, $$"""

@@ -35,7 +35,17 @@ if (options.Store == "postgres")
 var totalErrors = 0;
 try
 {
-    await using var server = await ServerChild.StartAsync(options.DataDirectory ?? temporary, postgres, options.Pool);
+    var servers = new List<ServerChild>();
+    for (var i = 0; i < options.Instances; i++)
+    {
+        // One after the other, so the first makes the tables and the others find them.
+        servers.Add(await ServerChild.StartAsync(
+            options.DataDirectory ?? temporary, postgres, options.Pool, cpus: options.Cpus.Count > i ? options.Cpus[i] : null));
+    }
+
+    await using var cluster = new Cluster(servers, options.Instances > 1
+        ? await BalancerChild.StartAsync([.. servers.Select(s => s.BaseAddress)], options.BalancerCpus)
+        : null);
     using var http = new HttpClient(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = options.Clients.Max(),
@@ -43,13 +53,16 @@ try
         UseProxy = false,
     })
     {
-        BaseAddress = server.BaseAddress,
+        BaseAddress = cluster.BaseAddress,
     };
 
     Console.WriteLine(
         $"Brindlewick load: {options.Store}{(postgres is null ? "" : $" (pool {options.Pool})")}, clients {string.Join('/', options.Clients)}, " +
         $"{options.Seconds} s measured after {options.Warmup} s warm-up per phase, {Environment.ProcessorCount} CPUs, " +
-        $"server in its own process at {server.BaseAddress}");
+        (options.Instances > 1
+            ? $"{options.Instances} servers behind haproxy at {cluster.BaseAddress}"
+            : $"server in its own process at {cluster.BaseAddress}") +
+        (options.Cpus.Count > 0 ? $", servers on CPUs {string.Join(" / ", options.Cpus)}" : ""));
     IReadOnlyList<string> stored = [];
     if (options.Preload > 0)
     {
@@ -63,8 +76,13 @@ try
     {
         foreach (var mix in options.Mixes)
         {
-            totalErrors += await PhaseAsync(http, server, mix, clients, options, stored);
+            totalErrors += await PhaseAsync(http, cluster, mix, clients, options, stored);
         }
+    }
+
+    if (options.Mixes.Contains(LoadMix.Events))
+    {
+        Console.WriteLine(await StoredSize.DescribeAsync(options.DataDirectory ?? temporary, postgres));
     }
 }
 finally
@@ -84,7 +102,7 @@ finally
 return totalErrors == 0 ? 0 : 1;
 
 static async Task<int> PhaseAsync(
-    HttpClient http, ServerChild server, LoadMix mix, int count, LoadOptions options, IReadOnlyList<string> stored)
+    HttpClient http, Cluster server, LoadMix mix, int count, LoadOptions options, IReadOnlyList<string> stored)
 {
     var recorders = Enumerable.Range(0, count).Select(_ => new Recorder()).ToArray();
     using var stop = new CancellationTokenSource();
@@ -96,7 +114,7 @@ static async Task<int> PhaseAsync(
         recorder.Measuring = true;
     }
 
-    var cpuBefore = server.CpuSeconds;
+    var cpuBefore = server.CpuSeconds();
     var measured = Stopwatch.StartNew();
     await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
     foreach (var recorder in recorders)
@@ -105,13 +123,13 @@ static async Task<int> PhaseAsync(
     }
 
     var elapsed = measured.Elapsed.TotalSeconds;
-    var cores = (server.CpuSeconds - cpuBefore) / elapsed;
+    var cores = server.CpuSeconds().Zip(cpuBefore, (after, before) => (after - before) / elapsed).ToArray();
     await stop.CancelAsync();
     await Task.WhenAll(clients);
     return Report(recorders, elapsed, mix, count, cores);
 }
 
-static int Report(Recorder[] recorders, double seconds, LoadMix mix, int clients, double cores)
+static int Report(Recorder[] recorders, double seconds, LoadMix mix, int clients, double[] cores)
 {
     var totalErrors = 0;
     foreach (var kind in Enum.GetValues<RequestKind>())
@@ -129,12 +147,17 @@ static int Report(Recorder[] recorders, double seconds, LoadMix mix, int clients
         {
             RequestKind.ProfileGet => "profile GET",
             RequestKind.ProfilePut => "profile PUT",
+            RequestKind.EventBatch => "event batch",
             _ => "withdraw PUT",
         };
+        var cpu = string.Join(" + ", cores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)));
+        var events = kind == RequestKind.EventBatch
+            ? string.Create(CultureInfo.InvariantCulture, $"  ({latencies.Count * GameClient.EventsPerBatch / seconds:F0} events/s)")
+            : "";
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{mix.ToString().ToLowerInvariant(),-6}{clients,8}{name,-14}{latencies.Count / seconds,10:F0}{Milliseconds(latencies, 0.50),10:F2}" +
-            $"{Milliseconds(latencies, 0.99),10:F2}{Milliseconds(latencies, 1.0),10:F2}{errors,8}{cores,10:F1} c"));
+            $"{Milliseconds(latencies, 0.99),10:F2}{Milliseconds(latencies, 1.0),10:F2}{errors,8}  {cpu} c{events}"));
     }
 
     foreach (var sample in recorders.SelectMany(r => r.Samples).Take(5))

@@ -5,8 +5,8 @@ namespace Brindlewick.LoadGen;
 /// <summary>One client's latencies and errors; merged after the run so clients never contend.</summary>
 internal sealed class Recorder
 {
-    private readonly List<long>[] _latencies = [[], [], []];
-    private readonly int[] _errors = new int[3];
+    private readonly List<long>[] _latencies = [[], [], [], []];
+    private readonly int[] _errors = new int[4];
 
     /// <summary>Whether requests now count; off during warm-up.</summary>
     public bool Measuring { get; set; }
