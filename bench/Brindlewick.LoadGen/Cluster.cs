@@ -8,9 +8,22 @@ internal sealed class Cluster(IReadOnlyList<ServerChild> servers, BalancerChild?
 
     public IReadOnlyList<ServerChild> Servers => servers;
 
+    /// <summary>Whether the first server was killed; its CPU then stays as it was.</summary>
+    public bool Killed { get; private set; }
+
+    /// <summary>Kills the first server with SIGKILL.</summary>
+    public void KillFirst()
+    {
+        _cpuAtKill = servers[0].CpuSeconds;
+        servers[0].Kill();
+        Killed = true;
+    }
+
+    private double _cpuAtKill;
+
     /// <summary>Each server's CPU time so far, then haproxy's when it runs.</summary>
     public double[] CpuSeconds() =>
-        [.. servers.Select(s => s.CpuSeconds), .. balancer is null ? [] : new[] { balancer.CpuSeconds }];
+        [.. servers.Select((s, i) => i == 0 && Killed ? _cpuAtKill : s.CpuSeconds), .. balancer is null ? [] : new[] { balancer.CpuSeconds }];
 
     public async ValueTask DisposeAsync()
     {

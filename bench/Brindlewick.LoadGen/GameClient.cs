@@ -18,6 +18,9 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
     private const int WithdrawalsPerDevice = 10;
 
     private readonly Random _random = new(seed);
+
+    /// <summary>Per device this client wrote, its secret and the gold of its last acknowledged profile write.</summary>
+    public Dictionary<string, (string Secret, double Gold)> Acknowledged { get; } = [];
     private readonly StringBuilder _history = new();
     private string _id = "";
     private string _secret = "";
@@ -62,6 +65,23 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
     }
 
     private string UserPath => $"User/{_id}.json?auth={_secret}";
+
+    /// <summary>How many acknowledged profile writes the store no longer shows, read back through <paramref name="reader"/>.</summary>
+    public async Task<int> CountLostAsync(HttpClient reader)
+    {
+        var lost = 0;
+        foreach (var (id, (secret, gold)) in Acknowledged)
+        {
+            var text = await reader.GetStringAsync($"User/{id}.json?auth={secret}");
+            using var stored = System.Text.Json.JsonDocument.Parse(text);
+            var storedGold = stored.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                ? stored.RootElement.GetProperty("gold").GetDouble()
+                : double.NegativeInfinity;
+            lost += storedGold < (float)gold ? 1 : 0;
+        }
+
+        return lost;
+    }
 
     private string WithdrawPath => $"Withdraw/{_id}.json?auth={_secret}";
 
@@ -164,8 +184,15 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             }
 
+            var gold = _gold;
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
             var ok = response.IsSuccessStatusCode;
+            if (ok && kind == RequestKind.ProfilePut)
+            {
+                // Gold only grows, so a stored profile with less than this lost an acknowledged write.
+                Acknowledged[_id] = (_secret, gold);
+            }
+
             recorder.Record(kind, started, ok, ok ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         }
         catch (HttpRequestException e)

@@ -14,7 +14,9 @@ internal sealed record LoadOptions
           PostgreSQL: --postgres, or BRINDLEWICK_POSTGRES / BRINDLEWICK_TEST_POSTGRES; the run uses a
           schema of its own and drops it afterwards. SQLite: a temporary directory unless --data-dir is given.
           --instances N starts N servers on the one PostgreSQL behind haproxy (deploy/haproxy.cfg) and drives the
-          balancer; --cpus pins server i to the i-th CPU list (taskset), --balancer-cpus pins haproxy.
+          balancer; --cpus pins server i to the i-th CPU list (taskset), --balancer-cpus pins haproxy (and puts
+          it in front of a single server too). --kill-after S kills the first server with SIGKILL S seconds into
+          the first measured phase, then every acknowledged profile write is read back through the balancer.
         """;
 
     /// <summary>Measured time per phase, in seconds.</summary>
@@ -53,6 +55,9 @@ internal sealed record LoadOptions
     /// <summary>The CPUs haproxy is pinned to, or null.</summary>
     public string? BalancerCpus { get; init; }
 
+    /// <summary>Seconds into each measured phase at which the first server is killed with SIGKILL, or null.</summary>
+    public int? KillAfter { get; init; }
+
     public static LoadOptions? Parse(string[] args)
     {
         var options = new LoadOptions
@@ -86,6 +91,7 @@ internal sealed record LoadOptions
                 "--instances" => options with { Instances = Number(Value(), 1) },
                 "--cpus" => options with { Cpus = Value().Split(';') },
                 "--balancer-cpus" => options with { BalancerCpus = Value() },
+                "--kill-after" => options with { KillAfter = Number(Value(), 0) },
                 "--help" or "-h" => null!,
                 var other => throw new ArgumentException($"Unknown option {other}."),
             };

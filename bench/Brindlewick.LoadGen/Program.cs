@@ -43,7 +43,8 @@ try
             options.DataDirectory ?? temporary, postgres, options.Pool, cpus: options.Cpus.Count > i ? options.Cpus[i] : null));
     }
 
-    await using var cluster = new Cluster(servers, options.Instances > 1
+    var balanced = options.Instances > 1 || options.BalancerCpus is not null;
+    await using var cluster = new Cluster(servers, balanced
         ? await BalancerChild.StartAsync([.. servers.Select(s => s.BaseAddress)], options.BalancerCpus)
         : null);
     using var http = new HttpClient(new SocketsHttpHandler
@@ -59,7 +60,7 @@ try
     Console.WriteLine(
         $"Brindlewick load: {options.Store}{(postgres is null ? "" : $" (pool {options.Pool})")}, clients {string.Join('/', options.Clients)}, " +
         $"{options.Seconds} s measured after {options.Warmup} s warm-up per phase, {Environment.ProcessorCount} CPUs, " +
-        (options.Instances > 1
+        (balanced
             ? $"{options.Instances} servers behind haproxy at {cluster.BaseAddress}"
             : $"server in its own process at {cluster.BaseAddress}") +
         (options.Cpus.Count > 0 ? $", servers on CPUs {string.Join(" / ", options.Cpus)}" : ""));
@@ -106,7 +107,8 @@ static async Task<int> PhaseAsync(
 {
     var recorders = Enumerable.Range(0, count).Select(_ => new Recorder()).ToArray();
     using var stop = new CancellationTokenSource();
-    var clients = recorders.Select((recorder, i) => Task.Run(() => new GameClient(http, recorder, i, mix, stored).RunAsync(stop.Token))).ToArray();
+    var players = recorders.Select((recorder, i) => new GameClient(http, recorder, i, mix, stored)).ToArray();
+    var clients = players.Select(p => Task.Run(() => p.RunAsync(stop.Token))).ToArray();
 
     await Task.Delay(TimeSpan.FromSeconds(options.Warmup));
     foreach (var recorder in recorders)
@@ -116,7 +118,21 @@ static async Task<int> PhaseAsync(
 
     var cpuBefore = server.CpuSeconds();
     var measured = Stopwatch.StartNew();
-    await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
+    var phaseStart = Stopwatch.GetTimestamp();
+    long killedAt = 0;
+    if (options.KillAfter is { } after && server.Servers.Count > 1 && !server.Killed)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(after));
+        killedAt = Stopwatch.GetTimestamp();
+        server.KillFirst();
+        Console.WriteLine($"  killed server 1 (SIGKILL) at +{after} s");
+        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, options.Seconds - after)));
+    }
+    else
+    {
+        await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
+    }
+
     foreach (var recorder in recorders)
     {
         recorder.Measuring = false;
@@ -126,7 +142,30 @@ static async Task<int> PhaseAsync(
     var cores = server.CpuSeconds().Zip(cpuBefore, (after, before) => (after - before) / elapsed).ToArray();
     await stop.CancelAsync();
     await Task.WhenAll(clients);
-    return Report(recorders, elapsed, mix, count, cores);
+    var errors = Report(recorders, elapsed, mix, count, cores);
+    if (recorders.Any(r => r.FirstError != 0))
+    {
+        double Since(long t) => Stopwatch.GetElapsedTime(killedAt != 0 ? killedAt : phaseStart, t).TotalMilliseconds;
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"  failed requests ended between {Since(recorders.Where(r => r.FirstError != 0).Min(r => r.FirstError)):F0} and " +
+            $"{Since(recorders.Max(r => r.LastError)):F0} ms after the {(killedAt != 0 ? "kill" : "phase's start")}"));
+    }
+
+    if (killedAt != 0)
+    {
+        var lost = 0;
+        foreach (var player in players)
+        {
+            lost += await player.CountLostAsync(http);
+        }
+
+        Console.WriteLine($"  acknowledged profile writes read back: {players.Sum(p => p.Acknowledged.Count)} devices, {lost} lost");
+        // Requests cut off by the kill are expected; the trial fails only on a lost acknowledged write.
+        return lost;
+    }
+
+    return errors;
 }
 
 static int Report(Recorder[] recorders, double seconds, LoadMix mix, int clients, double[] cores)

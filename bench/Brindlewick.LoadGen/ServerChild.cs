@@ -115,6 +115,9 @@ internal sealed class ServerChild : IAsyncDisposable
     /// <summary>The process id, for the kill trial.</summary>
     public int ProcessId => _process.Id;
 
+    /// <summary>Kills the server with SIGKILL at once, in the middle of whatever it does.</summary>
+    public void Kill() => _process.Kill();
+
     /// <summary>Ends the server with SIGKILL: nothing of it runs after, nothing is flushed.</summary>
     public async ValueTask DisposeAsync()
     {
