@@ -9,7 +9,8 @@ namespace Brindlewick.LoadGen;
 /// One device playing: in the game's mix, a profile GET at each launch, then pushes of its profile, and now and then
 /// a withdrawal (the withdraw record, then the profile), as the game sends them; or only pushes, or only reads.
 /// </summary>
-internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, LoadMix mix, IReadOnlyList<string> stored)
+internal sealed class GameClient(
+    HttpClient http, Recorder recorder, int seed, LoadMix mix, IReadOnlyList<string> stored, int batchDevices = 1)
 {
     private const int PushesPerLaunch = 10;
     private const int WithdrawalOneIn = 50;
@@ -140,7 +141,8 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
 
     private int _events;
 
-    // A device's own events, as the game queues them: typical names and parameters, a counter id, times of today.
+    // A device's own events, as the game queues them: typical names and parameters, a counter id, times of today. With
+    // batchDevices above 1 the events of a batch come from that many devices, as a relay of many devices would send.
     private string Batch()
     {
         if (_events >= EventsPerBatch * 10)
@@ -163,7 +165,7 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
             };
             batch.Append(i == 0 ? "" : ",").Append(
                 CultureInfo.InvariantCulture,
-                $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"{{_id}}","time":"{{now.AddMilliseconds(-i):yyyy-MM-ddTHH:mm:ss.fffZ}}","id":"{{_id[5..17]}}-{{_events:D6}}"}""");
+                $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"{{(batchDevices == 1 ? _id : $"{_id}-{i % batchDevices}")}}","time":"{{now.AddMilliseconds(-i):yyyy-MM-ddTHH:mm:ss.fffZ}}","id":"{{_id[5..17]}}-{{_events:D6}}"}""");
         }
 
         return batch.Append(']').ToString();

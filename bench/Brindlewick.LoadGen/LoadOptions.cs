@@ -17,6 +17,7 @@ internal sealed record LoadOptions
           balancer; --cpus pins server i to the i-th CPU list (taskset), --balancer-cpus pins haproxy (and puts
           it in front of a single server too). --kill-after S kills the first server with SIGKILL S seconds into
           the first measured phase, then every acknowledged profile write is read back through the balancer.
+          --batch-devices N spreads each analytics batch over N devices (default 1, the game's own batches).
         """;
 
     /// <summary>Measured time per phase, in seconds.</summary>
@@ -55,6 +56,9 @@ internal sealed record LoadOptions
     /// <summary>The CPUs haproxy is pinned to, or null.</summary>
     public string? BalancerCpus { get; init; }
 
+    /// <summary>How many devices the events of one batch come from.</summary>
+    public int BatchDevices { get; init; } = 1;
+
     /// <summary>Seconds into each measured phase at which the first server is killed with SIGKILL, or null.</summary>
     public int? KillAfter { get; init; }
 
@@ -92,6 +96,7 @@ internal sealed record LoadOptions
                 "--cpus" => options with { Cpus = Value().Split(';') },
                 "--balancer-cpus" => options with { BalancerCpus = Value() },
                 "--kill-after" => options with { KillAfter = Number(Value(), 0) },
+                "--batch-devices" => options with { BatchDevices = Math.Min(100, Number(Value(), 1)) },
                 "--help" or "-h" => null!,
                 var other => throw new ArgumentException($"Unknown option {other}."),
             };

@@ -107,7 +107,7 @@ static async Task<int> PhaseAsync(
 {
     var recorders = Enumerable.Range(0, count).Select(_ => new Recorder()).ToArray();
     using var stop = new CancellationTokenSource();
-    var players = recorders.Select((recorder, i) => new GameClient(http, recorder, i, mix, stored)).ToArray();
+    var players = recorders.Select((recorder, i) => new GameClient(http, recorder, i, mix, stored, options.BatchDevices)).ToArray();
     var clients = players.Select(p => Task.Run(() => p.RunAsync(stop.Token))).ToArray();
 
     await Task.Delay(TimeSpan.FromSeconds(options.Warmup));
