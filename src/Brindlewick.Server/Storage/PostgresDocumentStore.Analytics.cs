@@ -16,9 +16,12 @@ internal sealed partial class PostgresDocumentStore
 
     private const string PartitionPrefix = "analytics_events_";
 
-    // A batch adds to the summary rows of one shard, its connection's: batches on other connections touch other rows
-    // and never wait on each other for them. The readers add the shards up.
-    private const string BatchShard = "(pg_backend_pid() % 16)::smallint";
+    // A batch adds to the summary rows of one shard. An instance deals the shards out in turn, from a random start, so
+    // the batches it has in flight at once (no more than its pool) touch other rows and never wait on each other for
+    // them; instances seldom meet. The readers add the shards up, and the upkeep folds the shards of past days into
+    // one row each.
+    private const int Shards = 64;
+    private const string BatchShard = "$8";
 
     private const string PartitionedEvents = """
         CREATE SEQUENCE IF NOT EXISTS analytics_events_id_seq;
@@ -84,7 +87,8 @@ internal sealed partial class PostgresDocumentStore
                 WHERE o.device_id = b.device_id AND o.event_id = b.event_id AND o.received_day = $7 - 1)
             ORDER BY device_id, position
             ON CONFLICT DO NOTHING
-            RETURNING name, device_id, {EventDay} AS day, parameters
+            RETURNING name, device_id, {EventDay} AS day,
+                CASE WHEN name = '{AnalyticsRollup.UnlockEvent}' THEN analytics_unlock_level(parameters) END AS level
         ),
         new_devices AS (
             INSERT INTO analytics_device_days (day, device_id)
@@ -94,10 +98,8 @@ internal sealed partial class PostgresDocumentStore
         ),
         levels AS (
             INSERT INTO analytics_level_days AS l (day, device_id, level)
-            SELECT day, device_id, MAX(analytics_unlock_level(parameters)) FROM inserted
-            WHERE name = '{AnalyticsRollup.UnlockEvent}'
-            GROUP BY day, device_id HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL
-            ORDER BY day, device_id
+            SELECT day, device_id, MAX(level) FROM inserted WHERE level IS NOT NULL
+            GROUP BY day, device_id ORDER BY day, device_id
             ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level)
         ),
         names AS (
@@ -123,6 +125,28 @@ internal sealed partial class PostgresDocumentStore
         SELECT COUNT(*) FROM inserted;
         """;
 
+    // Move the counts of days before $1 from their shards into shard 0, one statement per table.
+    private const string FoldDays = """
+        WITH moved AS (DELETE FROM analytics_days WHERE day < $1 AND shard <> 0
+                       RETURNING day, events, devices, rewarded, interstitials)
+        INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
+        SELECT day, 0, SUM(events), SUM(devices), SUM(rewarded), SUM(interstitials) FROM moved GROUP BY day ORDER BY day
+        ON CONFLICT (day, shard) DO UPDATE SET
+            events = d.events + excluded.events,
+            devices = d.devices + excluded.devices,
+            rewarded = d.rewarded + excluded.rewarded,
+            interstitials = d.interstitials + excluded.interstitials;
+        """;
+
+    private const string FoldNames = """
+        WITH moved AS (DELETE FROM analytics_name_days WHERE day < $1 AND shard <> 0 RETURNING day, name, events)
+        INSERT INTO analytics_name_days AS n (day, shard, name, events)
+        SELECT day, 0, name, SUM(events) FROM moved GROUP BY day, name ORDER BY day, name
+        ON CONFLICT (day, shard, name) DO UPDATE SET events = n.events + excluded.events;
+        """;
+
+    private int _nextShard = Random.Shared.Next(Shards);
+
     /// <inheritdoc />
     public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
     {
@@ -146,6 +170,14 @@ internal sealed partial class PostgresDocumentStore
                     await using var drop = new NpgsqlCommand($"DROP TABLE {name};", connection, transaction);
                     await drop.ExecuteNonQueryAsync(cancellationToken);
                 }
+            }
+
+            foreach (var sql in new[] { FoldDays, FoldNames })
+            {
+                await using var fold = new NpgsqlCommand(sql, connection, transaction);
+                // Yesterday too may still get events from devices whose clocks lag; the days before it seldom do.
+                fold.Parameters.AddWithValue(today.AddDays(-1));
+                await fold.ExecuteNonQueryAsync(cancellationToken);
             }
 
             await transaction.CommitAsync(cancellationToken);
@@ -248,8 +280,10 @@ internal sealed partial class PostgresDocumentStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    private int NextShard() => (int)((uint)Interlocked.Increment(ref _nextShard) % Shards);
+
     private static async Task<int> AddEventsAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset now)
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset now, int shard)
     {
         await using var command = new NpgsqlCommand(Ingest, connection, transaction);
         command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
@@ -263,6 +297,7 @@ internal sealed partial class PostgresDocumentStore
             Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
         });
         command.Parameters.AddWithValue(DateOnly.FromDateTime(now.UtcDateTime));
+        command.Parameters.AddWithValue((short)shard);
         return (int)(long)(await command.ExecuteScalarAsync())!;
     }
 }

@@ -12,7 +12,7 @@ internal sealed partial class PostgresDocumentStore
     private const string EventShard = "hashtext(device_id) & 15";
 
     // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
-    // there are. Each day is split into 16 shards, so that batches ingested at once seldom wait on one row lock. A
+    // there are. Each day is split into shards, so that batches ingested at once seldom wait on one row lock. A
     // device counts once a day: its first event on a day adds its (day, device) row and counts it.
     private static readonly string ConsoleSchema = $$"""
         CREATE TABLE analytics_days (

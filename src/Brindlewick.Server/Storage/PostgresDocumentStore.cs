@@ -152,7 +152,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync();
             }
 
-            var result = await work(new Transaction(connection, transaction, _time));
+            var result = await work(new Transaction(connection, transaction, _time, NextShard));
             await transaction.CommitAsync();
             Metrics.ServerMetrics.StoreOperation("postgres", "write", started);
             return result;
@@ -282,7 +282,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         rows.GetFieldValue<DateTimeOffset>(8),
         rows.IsDBNull(9) ? null : rows.GetFieldValue<DateTimeOffset>(9));
 
-    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time)
+    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time, Func<int> shard)
         : IStoreTransaction
     {
         public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
@@ -327,7 +327,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             number, status.ToText(), time.GetUtcNow());
 
         public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
-            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow());
+            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow(), shard());
 
         public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
         {
