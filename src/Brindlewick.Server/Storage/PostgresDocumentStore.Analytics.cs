@@ -32,7 +32,8 @@ internal sealed partial class PostgresDocumentStore
             event_time TIMESTAMPTZ NOT NULL,
             parameters TEXT NOT NULL,
             received_at TIMESTAMPTZ NOT NULL,
-            received_day DATE NOT NULL,
+            -- The default keeps an instance of an earlier version storing while the others are upgraded.
+            received_day DATE NOT NULL DEFAULT (now() AT TIME ZONE 'UTC')::date,
             event_id TEXT
         ) PARTITION BY RANGE (received_day);
         ALTER SEQUENCE analytics_events_id_seq OWNED BY analytics_events.id;
