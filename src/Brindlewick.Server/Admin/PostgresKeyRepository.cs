@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Npgsql;
 
@@ -13,6 +14,33 @@ internal sealed class PostgresKeyRepository(NpgsqlDataSource source) : IXmlRepos
 {
     public IReadOnlyCollection<XElement> GetAllElements()
     {
+        try
+        {
+            return ReadAll();
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not read the console's key ring.", e);
+        }
+    }
+
+    public void StoreElement(XElement element, string friendlyName)
+    {
+        try
+        {
+            using var command = source.CreateCommand("INSERT INTO data_protection_keys (friendly_name, xml) VALUES ($1, $2);");
+            command.Parameters.AddWithValue(friendlyName);
+            command.Parameters.AddWithValue(element.ToString(SaveOptions.DisableFormatting));
+            command.ExecuteNonQuery();
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not store a key of the console's key ring.", e);
+        }
+    }
+
+    private List<XElement> ReadAll()
+    {
         using var command = source.CreateCommand("SELECT xml FROM data_protection_keys ORDER BY id;");
         using var rows = command.ExecuteReader();
         var elements = new List<XElement>();
@@ -22,13 +50,5 @@ internal sealed class PostgresKeyRepository(NpgsqlDataSource source) : IXmlRepos
         }
 
         return elements;
-    }
-
-    public void StoreElement(XElement element, string friendlyName)
-    {
-        using var command = source.CreateCommand("INSERT INTO data_protection_keys (friendly_name, xml) VALUES ($1, $2);");
-        command.Parameters.AddWithValue(friendlyName);
-        command.Parameters.AddWithValue(element.ToString(SaveOptions.DisableFormatting));
-        command.ExecuteNonQuery();
     }
 }

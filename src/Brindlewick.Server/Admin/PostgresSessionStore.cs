@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Npgsql;
@@ -16,38 +17,49 @@ internal sealed class PostgresSessionStore(NpgsqlDataSource source) : ITicketSto
     public async Task<string> StoreAsync(AuthenticationTicket ticket)
     {
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        await using var command = source.CreateCommand(
-            "INSERT INTO console_sessions (key_hash, ticket, expires_at) VALUES ($1, $2, $3);");
-        command.Parameters.AddWithValue(Hash(key));
-        command.Parameters.AddWithValue(TicketSerializer.Default.Serialize(ticket));
-        command.Parameters.AddWithValue(Expiry(ticket));
-        await command.ExecuteNonQueryAsync();
+        await ExecuteAsync(
+            "INSERT INTO console_sessions (key_hash, ticket, expires_at) VALUES ($1, $2, $3);",
+            Hash(key), TicketSerializer.Default.Serialize(ticket), Expiry(ticket));
         return key;
     }
 
-    public async Task RenewAsync(string key, AuthenticationTicket ticket)
-    {
-        await using var command = source.CreateCommand(
-            "UPDATE console_sessions SET ticket = $2, expires_at = $3 WHERE key_hash = $1;");
-        command.Parameters.AddWithValue(Hash(key));
-        command.Parameters.AddWithValue(TicketSerializer.Default.Serialize(ticket));
-        command.Parameters.AddWithValue(Expiry(ticket));
-        await command.ExecuteNonQueryAsync();
-    }
+    public Task RenewAsync(string key, AuthenticationTicket ticket) => ExecuteAsync(
+        "UPDATE console_sessions SET ticket = $2, expires_at = $3 WHERE key_hash = $1;",
+        Hash(key), TicketSerializer.Default.Serialize(ticket), Expiry(ticket));
 
     public async Task<AuthenticationTicket?> RetrieveAsync(string key)
     {
-        await using var command = source.CreateCommand(
-            "SELECT ticket FROM console_sessions WHERE key_hash = $1 AND expires_at > now();");
-        command.Parameters.AddWithValue(Hash(key));
-        return await command.ExecuteScalarAsync() is byte[] bytes ? TicketSerializer.Default.Deserialize(bytes) : null;
+        try
+        {
+            await using var command = source.CreateCommand(
+                "SELECT ticket FROM console_sessions WHERE key_hash = $1 AND expires_at > now();");
+            command.Parameters.AddWithValue(Hash(key));
+            return await command.ExecuteScalarAsync() is byte[] bytes ? TicketSerializer.Default.Deserialize(bytes) : null;
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not read the console session.", e);
+        }
     }
 
-    public async Task RemoveAsync(string key)
+    public Task RemoveAsync(string key) => ExecuteAsync("DELETE FROM console_sessions WHERE key_hash = $1;", Hash(key));
+
+    private async Task ExecuteAsync(string sql, params object[] values)
     {
-        await using var command = source.CreateCommand("DELETE FROM console_sessions WHERE key_hash = $1;");
-        command.Parameters.AddWithValue(Hash(key));
-        await command.ExecuteNonQueryAsync();
+        try
+        {
+            await using var command = source.CreateCommand(sql);
+            foreach (var value in values)
+            {
+                command.Parameters.AddWithValue(value);
+            }
+
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not keep the console session.", e);
+        }
     }
 
     private static byte[] Hash(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(key));

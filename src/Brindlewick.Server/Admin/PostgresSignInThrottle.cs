@@ -1,4 +1,5 @@
 using System.Net;
+using Brindlewick.Server.Storage;
 using Npgsql;
 
 namespace Brindlewick.Server.Admin;
@@ -11,6 +12,23 @@ internal sealed class PostgresSignInThrottle(NpgsqlDataSource source) : ISignInT
 {
     public async Task<TimeSpan?> WaitAsync(IPAddress address)
     {
+        try
+        {
+            return await ReadWaitAsync(address);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not read the failed sign-ins.", e);
+        }
+    }
+
+    public Task FailedAsync(IPAddress address) =>
+        ExecuteAsync("INSERT INTO sign_in_failures (address, failed_at) VALUES ($1, now());", address);
+
+    public Task SucceededAsync(IPAddress address) => ExecuteAsync("DELETE FROM sign_in_failures WHERE address = $1;", address);
+
+    private async Task<TimeSpan?> ReadWaitAsync(IPAddress address)
+    {
         await using var command = source.CreateCommand(
             "SELECT COUNT(*), EXTRACT(EPOCH FROM MIN(failed_at) + $2 - now())::double precision " +
             "FROM sign_in_failures WHERE address = $1 AND failed_at > now() - $2;");
@@ -21,17 +39,17 @@ internal sealed class PostgresSignInThrottle(NpgsqlDataSource source) : ISignInT
         return rows.GetInt64(0) >= SignInThrottle.MaxFailures ? TimeSpan.FromSeconds(Math.Max(0, rows.GetDouble(1))) : null;
     }
 
-    public async Task FailedAsync(IPAddress address)
+    private async Task ExecuteAsync(string sql, IPAddress address)
     {
-        await using var command = source.CreateCommand("INSERT INTO sign_in_failures (address, failed_at) VALUES ($1, now());");
-        command.Parameters.AddWithValue(address.ToString());
-        await command.ExecuteNonQueryAsync();
-    }
-
-    public async Task SucceededAsync(IPAddress address)
-    {
-        await using var command = source.CreateCommand("DELETE FROM sign_in_failures WHERE address = $1;");
-        command.Parameters.AddWithValue(address.ToString());
-        await command.ExecuteNonQueryAsync();
+        try
+        {
+            await using var command = source.CreateCommand(sql);
+            command.Parameters.AddWithValue(address.ToString());
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not count the sign-in.", e);
+        }
     }
 }

@@ -113,6 +113,12 @@ internal static class ServerApp
             : new Func<IServiceProvider, NpgsqlDataSource>(provider =>
                 ((PostgresDocumentStore)provider.GetRequiredService<IDocumentStore>()).DataSource);
         builder.Services.AddSingleton(new ClaimLimiter(settings.ClaimLimit, shared is not null));
+        if (shared is not null)
+        {
+            builder.Services.AddHostedService(provider => new PostgresSharedUpkeep(
+                () => shared(provider), settings.Time, provider.GetRequiredService<ILogger<PostgresSharedUpkeep>>()));
+        }
+
         builder.Services.AddSingleton<DocumentService>();
         builder.Services.AddExceptionHandler<StoreFailureHandler>();
         builder.Services.AddProblemDetails();

@@ -23,8 +23,6 @@ internal sealed class SharedRateLimiter : PartitionedRateLimiter<HttpContext>, I
     // An address unseen this long is forgotten here; the database still holds its bucket.
     private static readonly TimeSpan IdleAfter = TimeSpan.FromSeconds(10);
 
-    private static readonly TimeSpan PrunePeriod = TimeSpan.FromMinutes(5);
-
     private readonly ConcurrentDictionary<IPAddress, Bucket> _buckets = new();
     private readonly Func<NpgsqlDataSource> _source;
     private readonly RateLimit _limit;
@@ -95,7 +93,6 @@ internal sealed class SharedRateLimiter : PartitionedRateLimiter<HttpContext>, I
     private async Task RunAsync()
     {
         using var timer = new PeriodicTimer(ExchangePeriod, _time);
-        var lastPrune = _time.GetTimestamp();
         var failing = false;
         try
         {
@@ -104,12 +101,6 @@ internal sealed class SharedRateLimiter : PartitionedRateLimiter<HttpContext>, I
                 try
                 {
                     await ExchangeAsync(_stop.Token);
-                    if (_time.GetElapsedTime(lastPrune) > PrunePeriod)
-                    {
-                        lastPrune = _time.GetTimestamp();
-                        await using var prune = _source().CreateCommand(PostgresSharedSchema.Prune);
-                        await prune.ExecuteNonQueryAsync(_stop.Token);
-                    }
 
                     failing = false;
                 }
