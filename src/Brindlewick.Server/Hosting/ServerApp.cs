@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Threading.RateLimiting;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Admin;
@@ -37,7 +39,6 @@ internal static class ServerApp
             }
 
             await store.InitializeAsync(cancellationToken);
-            app.Logger.LogInformation("Storing in {Store}", Describe(settings));
             if (!settings.OperatorOptional && !app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
             {
                 app.Logger.LogWarning("No operator token is set: operator requests will be refused");
@@ -52,6 +53,12 @@ internal static class ServerApp
                 throw new ListenException(
                     $"Cannot listen on {string.Join(", ", settings.Urls)}: {(e.InnerException ?? e).Message}", e);
             }
+
+            // The one line of a good start: where it listens and what it stores in.
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            app.Logger.LogInformation(
+                "Brindlewick server {Version} listening on {Addresses}, storing in {Store}",
+                ServerCommandLine.Version, string.Join(", ", addresses), Describe(settings));
 
             return app;
         }
@@ -77,6 +84,8 @@ internal static class ServerApp
         });
 
         builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        // One line per message, so the journal and a container's log read line by line.
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         if (settings.LogTo is { } provider)
         {
             builder.Logging.AddProvider(provider);
@@ -86,6 +95,8 @@ internal static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A start that fails is reported by the caller in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // The host's start-up report (environment, content root, addresses) is replaced by the one line above.
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
 
         builder.Services.AddSingleton(settings.Time);
         builder.Services.AddSingleton(new OperatorAccess(settings.OperatorToken));

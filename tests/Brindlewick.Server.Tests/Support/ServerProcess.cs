@@ -6,18 +6,31 @@ namespace Brindlewick.Server.Tests.Support;
 /// <summary>The server executable running as a child process, as an operator would run it.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
-    private const string ListeningLine = "Now listening on: ";
+    private const string ListeningLine = " listening on ";
 
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _output;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private ServerProcess(Process process, Uri baseAddress, StringBuilder output)
     {
         _process = process;
         BaseAddress = baseAddress;
+        _output = output;
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>What the server wrote to standard output and standard error so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
 
     public static async Task<ServerProcess> StartAsync(string dataDirectory)
     {
@@ -53,7 +66,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
             if (at >= 0)
             {
-                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/"));
+                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Split(',')[0].Trim().TrimEnd('/') + "/"));
             }
         }
 
@@ -66,7 +79,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         try
         {
             var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            var server = new ServerProcess(process, address);
+            var server = new ServerProcess(process, address, output);
             return server;
         }
         catch
