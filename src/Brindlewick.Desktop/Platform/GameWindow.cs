@@ -8,14 +8,18 @@ public static class GameWindow
     /// <summary>Smallest window the layout still reads in.</summary>
     public const int MinWidth = 180, MinHeight = 320;
 
-    /// <summary>Opens a resizable window; false when no window could be made (no display).</summary>
-    public static bool Open(int width, int height, string title, bool vsync)
+    /// <summary>
+    /// Opens a resizable window; false when no window could be made (no display). A <paramref name="hidden"/> window
+    /// is placed first and shown by <see cref="Show"/>, so it never appears at one place and jumps to another.
+    /// </summary>
+    public static bool Open(int width, int height, string title, bool vsync, bool hidden = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: almost everything drawn is an axis-aligned picture or text, whose edges are smooth already.
         // High DPI: the framebuffer has the screen's own pixels, so text is drawn from atlases of that size, not magnified.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
@@ -56,6 +60,9 @@ public static class GameWindow
         Raylib.UnloadImage(image);
         return ok;
     }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     public static void Close() => Raylib.CloseWindow();
 }
