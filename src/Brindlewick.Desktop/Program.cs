@@ -170,6 +170,7 @@ while (true)
     renderer.Draw(world, w, h);
     Raylib.EndDrawing();
     frames++;
+    if (frames == 1) StartupMarks.FirstFrame();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {
