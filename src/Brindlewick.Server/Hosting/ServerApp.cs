@@ -1,6 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Threading.RateLimiting;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Admin;
@@ -10,6 +8,8 @@ using Brindlewick.Server.Health;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
 using Brindlewick.Server.Withdrawals;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
 
 namespace Brindlewick.Server.Hosting;
