@@ -18,11 +18,15 @@ while [ $# -gt 0 ]; do
     case $1 in
         --dir) dir=${2:?--dir needs a folder}; shift 2 ;;
         --uninstall) uninstall=1; shift ;;
-        -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "install.sh: unknown option $1 (see --help)" >&2; exit 2 ;;
     esac
 done
 case $dir in /*) ;; *) dir=$PWD/$dir ;; esac
+
+# Only a folder that holds the game (or nothing) is ever replaced or removed: --dir ~ must not cost a home.
+is_game_dir() { [ ! -e "$1" ] || [ -x "$1/Brindlewick.Desktop" ] || [ -z "$(ls -A "$1" 2>/dev/null)" ]; }
+is_game_dir "$dir" || { echo "install.sh: $dir exists and is not a Brindlewick installation; choose another --dir" >&2; exit 1; }
 
 apps=$data/applications
 icons=$data/icons/hicolor
