@@ -20,7 +20,7 @@ while [ $# -gt 0 ]; do
         --rid) rid=${2:?--rid needs a runtime such as linux-x64}; shift 2 ;;
         --out) out=${2:?--out needs a folder}; shift 2 ;;
         --work) work=${2:?--work needs a folder}; shift 2 ;;
-        -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "make-release.sh: unknown option $1 (see --help)" >&2; exit 2 ;;
     esac
 done
