@@ -28,7 +28,7 @@ mkdir -p "$work"
 
 publish() {
     DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet publish "$root/$1" -c Release -r linux-x64 --self-contained \
-        -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$2" -v quiet -nologo
+        -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$2" -v quiet -nologo --disable-build-servers
 }
 echo "publishing the game and the benchmark..."
 publish src/Brindlewick.Desktop "$work/game"

@@ -6,7 +6,7 @@
 #
 # --out    where the archive goes (default: ./release)
 # --work   where the build happens (default: a temporary folder, removed afterwards); the working tree's own
-#          bin/ and obj/ are never used, so a release never picks up a stale build
+#          bin/ and obj/ and the shared compiler server are never used, so a release never picks up a stale build
 # The archive is brindlewick-VERSION-RID.tar.gz (a .zip for win-x64); VERSION is the one in Directory.Build.props.
 # Every archive is checked for the native libraries of its platform (Raylib, SQLite), built for the right CPU.
 set -euo pipefail
@@ -48,7 +48,8 @@ mkdir -p "$stage"
 
 echo "Publishing Brindlewick $version for $rid..."
 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet publish "$root/src/Brindlewick.Desktop" -c Release -r "$rid" \
-    --self-contained -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$stage/game" -v quiet -nologo
+    --self-contained -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$stage/game" -v quiet -nologo \
+    --disable-build-servers
 
 # What the platform needs, built for its CPU: a missing or foreign library would only fail on the player's machine.
 kind() {

@@ -42,13 +42,10 @@ public sealed class WindowHabits
     /// <summary>Once a frame: the fullscreen keys, and where the window now stands while it is a window.</summary>
     public void Tick()
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            Raylib.ToggleBorderlessWindowed();
-            return;
-        }
+        // First the place as it is now: a move and the key may arrive in the same frame.
         if (!IsFullscreen) _windowed = Current();
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Keeps the window's place for the next launch; the windowed place is kept while it fills the screen.</summary>
