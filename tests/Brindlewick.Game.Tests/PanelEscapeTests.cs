@@ -4,7 +4,7 @@ using Brindlewick.Engine.Services;
 namespace Brindlewick.Game.Tests;
 
 /// <summary>Escape closes the topmost open panel the way its close button does.</summary>
-[Collection(GameCollection.Name)]
+[Collection("game")]
 public sealed class PanelEscapeTests
 {
     [Fact]
