@@ -30,6 +30,19 @@ public sealed class PanelEscapeTests
     }
 
     [Fact]
+    public void EscapeOnTheNewPetPopupClaimsItAsItsClaimButtonDoes()
+    {
+        var host = TestGames.New();
+        host.Menu.unlocknewDogPanel.DisplayMe(1000);
+        host.Step();
+        Assert.True(host.Menu.unlocknewDogPanel.gameObject.activeSelf);
+
+        host.Key(Key.Escape);
+
+        Assert.False(host.Menu.unlocknewDogPanel.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void TheNoConnectionPanelStaysWhileOfflineAsItsCloseButtonWould()
     {
         var net = new ManualReachability();

@@ -7,8 +7,9 @@ namespace Brindlewick.Game;
 
 /// <summary>
 /// Escape closes the topmost open panel, as its close button would (the button its <c>CloseMe</c> is wired to, so
-/// a panel that refuses to close, such as the no-connection panel while offline, stays). Nothing happens while an ad
-/// covers the screen or a text field takes the keys.
+/// a panel that refuses to close, such as the no-connection panel while offline, stays). A money popup, whose
+/// <c>CloseMe</c> sits on its claim button, is claimed as that button claims it. Nothing happens while an ad covers
+/// the screen or a text field takes the keys.
 /// </summary>
 public sealed class PanelEscape : Behaviour
 {
@@ -32,13 +33,15 @@ public sealed class PanelEscape : Behaviour
         top?.Click();
     }
 
-    private static Button? CloseButton(SceneObject o)
+    private static Button? CloseButton(SceneObject panel) => Named(panel, "btnClose") ?? Named(panel, "btnClaim");
+
+    private static Button? Named(SceneObject o, string name)
     {
         foreach (var child in o.Children)
         {
             if (!child.ActiveInHierarchy) continue;
-            if (child.name == "btnClose" && child.GetComponent<Button>() is { } button) return button;
-            if (CloseButton(child) is { } deeper) return deeper;
+            if (child.name == name && child.GetComponent<Button>() is { } button) return button;
+            if (Named(child, name) is { } deeper) return deeper;
         }
         return null;
     }
