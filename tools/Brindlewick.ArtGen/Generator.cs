@@ -104,6 +104,11 @@ internal static class Generator
             Ui.CashOutSprites.Write(sprites, font);
         }
 
+        if (all || only == "icon")
+        {
+            Ui.AppIcon.Write(Path.Combine(outDir, "icons"));
+        }
+
         if (all || only == "sounds")
         {
             Audio.Effects.Write(sounds);
