@@ -61,7 +61,7 @@ public static partial class Hud
 
         // Bottom row: boost, buy (or the free-buy offer), free cash; the remove area takes the buy buttons' place while dragging.
         menu.btnX2 = Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, menu.BtnX2Speed);
-        menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "0:0", 0.2f, Rgba.White, 1.0f, 4, outline: true);
+        menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "", 0.2f, Rgba.White, 1.0f, 4, outline: true);
         menu.Buy.allBtnBuyObj = Obj(hud, "allBtnBuyObj", 0, BottomRowY);
         menu.Buy.allBtnBuyObj.SortingOffset = 60;
         menu.Buy.btnBuyCat = Btn(menu.Buy.allBtnBuyObj, "btnBuyCat", 0, 0, "btn_buy", 2.45f, 1.04f, menu.BtnBuyCat);
@@ -131,6 +131,9 @@ public static partial class Hud
         // Currency label bounces.
         menu.Currency.goldTextAnim = menu.Currency.goldText.gameObject.AddComponent<LabelBounce>();
         menu.Currency.cashTextAnim = menu.Currency.cashText.gameObject.AddComponent<LabelBounce>();
+
+        menu.popupPacing = hud.AddComponent<PopupPacing>();
+        menu.popupPacing.menu = menu;
 
         BuildHelp(hud, menu);
         Panels.Build(hud, menu);
