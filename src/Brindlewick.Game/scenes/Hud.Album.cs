@@ -58,7 +58,7 @@ public static partial class Hud
             pet = Img(Obj(o, "pet", 0, 0.06f), ContentTables.PetSprite(level), 0.78f, 0.78f, 4),
             level = Text(Obj(o, "level", -0.1f, 0.46f), "", 0.14f, Brown, 0.6f, 5, TextAlign.Left),
             name = Text(Obj(o, "name", 0, -0.44f), "", 0.13f, Brown, 0.94f, 5),
-            bestMark = Obj(o, "best", 0.27f, 0.47f),
+            bestMark = Obj(o, "best", 0.24f, 0.47f),
         };
         card.pet.PreserveAspect = true;
         Rect(card.bestMark, 0.5f, 0.2f, new Rgba(236, 120, 40), 5, 0.5f);
