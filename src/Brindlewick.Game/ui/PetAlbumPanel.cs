@@ -52,7 +52,7 @@ public sealed class PetAlbumPanel : PopupPanel
     }
 
     /// <summary>True when pet level <paramref name="level"/> (0-based) has been discovered: reached at least once.</summary>
-    public static bool Discovered(int level) => level <= DataParam.bestLevelCatUnlock;
+    public bool Discovered(int level) => level <= DataParam.bestLevelCatUnlock;
 
     /// <summary>Redraws every card from the best level reached.</summary>
     public void Display()
