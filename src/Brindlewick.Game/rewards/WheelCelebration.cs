@@ -24,7 +24,8 @@ public sealed class WheelCelebration : Behaviour
     public const float RaysSpeed = 30f;
 
     /// <summary>The sparks' colours, in turn.</summary>
-    public static readonly Rgba[] SparkColors = [new(255, 214, 90), new(255, 246, 214), new(255, 143, 194), new(124, 211, 122)];
+    public static readonly System.Collections.Immutable.ImmutableArray<Rgba> SparkColors =
+        [new(255, 214, 90), new(255, 246, 214), new(255, 143, 194), new(124, 211, 122)];
 
     public FreeSpinPanel spin = null!;
 
