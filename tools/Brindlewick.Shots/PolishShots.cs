@@ -41,8 +41,8 @@ internal static class PolishShots
         .. Both("polish-06-wheel-device-part-prize", h =>
         {
             Shots.Board(h, 5, 4, 3, 2, 5);
-            DataParam.freeSpin = 0;
-            DataParam.partDevice = 6;
+            h.State.freeSpin = 0;
+            h.State.partDevice = 6;
             h.Click(Hud + "btnFreeSpin");
             // A video spin's draw of 3 to 7 wins the device part.
             Shots.Random.Next.Enqueue(5);
@@ -96,7 +96,7 @@ internal static class PolishShots
         .. Both("countdown-02-next-free-spins", h =>
         {
             Shots.Board(h, 5, 4, 3, 2, 5);
-            DataParam.freeSpin = 0;
+            h.State.freeSpin = 0;
             h.Click(Hud + "btnFreeSpin");
             Shots.Run(h, 0.3f);
         }),

@@ -31,12 +31,12 @@ public sealed class UnlockNewDogPanel : PopupPanel
         moneyText.text = MoneyLine();
         cashText2.text = "+" + Utilities.ConvertCash(cashEarn * 2);
         newDogImg.sprite = Data.catSprites.info.sp[b];
-        GameController.instance?.VibrateCall();
+        Game.GameController?.VibrateCall();
     }
 
     public void BtnX2Reward()
     {
-        AdService.Ins?.ShowRewardedAd(Reward);
+        Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
 
@@ -55,7 +55,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
         MaybeRate();
         Menu.popupPacing.Hold();
         // Asked for last, once this popup is gone, so the check sees what else is on screen.
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
     }
 
     private void Claim()

@@ -17,7 +17,7 @@ public static partial class Hud
 
     private static void BuildAlbum(SceneObject hud, MenuController menu)
     {
-        var dc = DataController.instance!;
+        var dc = menu.Game.DataController!;
         var h = DailyHeight;
         var p = FeatureFrame(hud, menu, "albumPanel", h, "albumtitle", TallPanelY);
         var album = p.AddComponent<PetAlbumPanel>();

@@ -20,7 +20,7 @@ public static partial class Hud
     private const float QuestRowWidth = 4.3f;
 
     /// <summary>Quest pictures by quest index.</summary>
-    public static readonly string[] QuestIcons =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> QuestIcons =
     [
         "icon_daily", "quest_gift", "quest_merge", "icon_gold", "icon_wheel", "quest_cash", "quest_newpet", "icon_boost",
         "icon_shop", "quest_sell", "quest_video", "quest_offline", "quest_upgrade", "quest_video", "quest_video",
@@ -42,7 +42,7 @@ public static partial class Hud
 
     static partial void BuildDaily(SceneObject hud, MenuController menu)
     {
-        var dc = DataController.instance!;
+        var dc = menu.Game.DataController!;
         var h = DailyHeight;
         var p = FeatureFrame(hud, menu, "dailyPanel", h, "dailytitle", TallPanelY);
         var daily = p.AddComponent<DailyPanel>();
@@ -62,7 +62,7 @@ public static partial class Hud
         }
         daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 0.86f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
         daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.6f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
-        Countdown(p, "nextGiftText", 0.37f, 0.19f, "nextgiftin", () => DataParam.canTakeDailyGift != 0);
+        Countdown(p, "nextGiftText", 0.37f, 0.19f, "nextgiftin", static s => s.canTakeDailyGift != 0);
         Countdown(p, "questsResetText", 0.13f, 0.17f, "questsresetin", null);
 
         // The quest list, scrolled like the shop's.
@@ -79,7 +79,7 @@ public static partial class Hud
         daily.Grid = Obj(p, "Grid", 0, 0);
         daily.dailyQuestData = dc.dailyQuestData;
         daily.iconResources = menu.iconResources;
-        daily.iconDailyQuests = QuestIcons;
+        daily.iconDailyQuests = QuestIcons.ToArray();
         for (var i = 0; i < dc.Quests.Name_task.Length; i++) QuestRow(daily, i);
         var scroll = ScrollList(p, daily.Grid, listCenter, new Vector2(4.7f, listHeight), QuestRowPitch, QuestRowHeight, 0.5f, 2.28f, top0);
         daily.scroll = scroll;
@@ -91,7 +91,7 @@ public static partial class Hud
     }
 
     /// <summary>A line counting down to the next day, on panel <paramref name="p"/> at height <paramref name="y"/>.</summary>
-    private static DayCountdown Countdown(SceneObject p, string name, float y, float size, string key, Func<bool>? showWhen)
+    private static DayCountdown Countdown(SceneObject p, string name, float y, float size, string key, Func<DataParam, bool>? showWhen)
     {
         var o = Obj(p, name, 0, y);
         var line = Loc(o, "", size, new Rgba(196, 104, 36), 4.6f, 12);
@@ -164,7 +164,7 @@ public static partial class Hud
         spin.LoadData();
 
         spin.numberFreeSpinText = Loc(Obj(p, "numberFreeSpinText", 0, -1.22f), "freespinsleft", 0.26f, Brown, 4.4f, 4);
-        Countdown(p, "nextFreeSpinText", -1.5f, 0.19f, "nextfreespinsin", () => DataParam.freeSpin <= 0);
+        Countdown(p, "nextFreeSpinText", -1.5f, 0.19f, "nextfreespinsin", static s => s.freeSpin <= 0);
         spin.btnSpinFree = Btn(p, "btnSpinFree", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinFree, 4);
         Loc(Obj(spin.btnSpinFree.gameObject, "label", 0, 0), "spinfree", 0.32f, Rgba.White, 2.1f, 6, outline: true);
         spin.btnSpinVideo = Btn(p, "btnSpinVideo", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinVideo, 4);

@@ -9,7 +9,7 @@ namespace Brindlewick.Game;
 /// free spins come back. The day turns when the game starts, so once midnight has passed in a session the line says so.
 /// The text changes once a minute, not every frame.
 /// </summary>
-public sealed class DayCountdown : Behaviour
+public sealed class DayCountdown : GameBehaviour
 {
     private const int Hidden = -2;
     private const int DayTurned = -1;
@@ -21,7 +21,7 @@ public sealed class DayCountdown : Behaviour
     public string key = "";
 
     /// <summary>When the line shows at all; null shows it always.</summary>
-    public Func<bool>? showWhen;
+    public Func<DataParam, bool>? showWhen;
 
     // What the label shows now: minutes left, or one of the states above; int.MinValue before the first draw.
     private int _shown = int.MinValue;
@@ -35,7 +35,7 @@ public sealed class DayCountdown : Behaviour
     {
         if (label is null) return;
         var now = Services.LocalNow;
-        var state = showWhen is { } show && !show() ? Hidden
+        var state = showWhen is { } show && !show(DataParam) ? Hidden
             : DataParam.oldDay.Date != now.Date ? DayTurned
             : MinutesToNextDay(now);
         if (state == _shown) return;

@@ -7,7 +7,7 @@ namespace Brindlewick.Game;
 /// new-pet popup or the rate prompt (while either is up, and for a minute after it leaves). The three-minute pacing
 /// between interstitials stays the ad service's own rule; this only holds more back.
 /// </summary>
-public sealed class PopupPacing : Behaviour
+public sealed class PopupPacing : GameBehaviour
 {
     /// <summary>How long the new-pet popup and the rate prompt keep interstitials away after they leave, in seconds.</summary>
     public const double QuietSeconds = 60;
@@ -19,12 +19,12 @@ public sealed class PopupPacing : Behaviour
 
     protected override void Start()
     {
-        if (AdService.Ins is { } ads) ads.InterstitialHeld = IsHeld;
+        if (Game.AdService is { } ads) ads.InterstitialHeld = IsHeld;
     }
 
     protected override void OnDestroy()
     {
-        if (AdService.Ins is { } ads && ads.InterstitialHeld == IsHeld) ads.InterstitialHeld = null;
+        if (Game.AdService is { } ads && ads.InterstitialHeld == IsHeld) ads.InterstitialHeld = null;
     }
 
     protected override void Update(float dt)

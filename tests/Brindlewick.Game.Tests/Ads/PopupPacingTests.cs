@@ -3,7 +3,6 @@ using Brindlewick.Engine.Ads;
 namespace Brindlewick.Game.Tests.Ads;
 
 /// <summary>Interstitials keep their three-minute pacing and never crowd a popup, the new-pet popup or the rate prompt.</summary>
-[Collection(GameCollection.Name)]
 public sealed class PopupPacingTests
 {
     private const string H = "Game/HUD/";
@@ -12,7 +11,7 @@ public sealed class PopupPacingTests
     {
         InstantAdNetwork? ads = null;
         var host = TestGames.New(change: o => o.MakeAds = w => ads = new InstantAdNetwork(w));
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Run(1); // the ad service starts and loads its ads
         return (host, ads!);
     }
@@ -29,7 +28,7 @@ public sealed class PopupPacingTests
     // Two pets of the best level merge into a new best: level index 4, which also asks for the rate prompt.
     private static void ReachLevelFive(GameHost host)
     {
-        DataParam.bestLevelCatUnlock = 3;
+        host.State.bestLevelCatUnlock = 3;
         var slots = host.Board.slots;
         for (var i = 0; i < 2; i++) host.Board.SpawnCat(3, DataParam.Stage.IDLE, slots[i], slots[i].StandPoint, 5);
         host.Step(2);
@@ -66,7 +65,7 @@ public sealed class PopupPacingTests
     {
         var (host, ads) = Game();
         host.Clock!.Advance(TimeSpan.FromMinutes(4));
-        DataParam.showRate = false;
+        host.State.showRate = false;
         host.Menu.unlocknewDogPanel.DisplayMe(10);
         host.Step(2);
         host.Click(H + "unlocknewDogPanel/btnClaim");

@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 namespace Brindlewick.Game.Tests.Album;
 
 /// <summary>The countdowns to the next day: the check-in's next gift, the quests' reset and the next free spins.</summary>
-[Collection(GameCollection.Name)]
 public sealed class CountdownTests
 {
     [Theory]
@@ -32,7 +31,7 @@ public sealed class CountdownTests
 
         host.Click(H + "dailyPanel/checkIn/day1");
         host.Run(1);
-        Assert.Equal(1, DataParam.canTakeDailyGift);
+        Assert.Equal(1, host.State.canTakeDailyGift);
         Assert.Equal("Next gift in 15:00", Line(host, H + "dailyPanel/nextGiftText"));
         host.Run(61);
         Assert.Equal("Next gift in 14:59", Line(host, H + "dailyPanel/nextGiftText"));
@@ -52,13 +51,13 @@ public sealed class CountdownTests
         host.Clock!.Advance(TimeSpan.FromHours(15));
         host.Step();
         Assert.Equal("New day! Open the game again to start it", Line(host, H + "dailyPanel/nextGiftText"));
-        Assert.Equal(1, DataParam.canTakeDailyGift);
+        Assert.Equal(1, host.State.canTakeDailyGift);
 
         var next = Relaunch(host, TimeSpan.FromMinutes(1));
-        DataParam.Tut = 103;
+        next.State.Tut = 103;
         next.Click(H + "btnDaily");
         next.Step();
-        Assert.Equal(0, DataParam.canTakeDailyGift);
+        Assert.Equal(0, next.State.canTakeDailyGift);
         Assert.Equal("", Line(next, H + "dailyPanel/nextGiftText"));
     }
 
@@ -71,7 +70,7 @@ public sealed class CountdownTests
         Assert.Equal("", Line(host, H + "freeSpinPanel/nextFreeSpinText"));
         host.Click(H + "freeSpinPanel/btnClose");
 
-        DataParam.freeSpin = 0;
+        host.State.freeSpin = 0;
         host.Click(H + "btnFreeSpin");
         host.Step();
         Assert.Equal("Free spins again in 15:00", Line(host, H + "freeSpinPanel/nextFreeSpinText"));

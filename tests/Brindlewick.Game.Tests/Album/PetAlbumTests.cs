@@ -3,12 +3,11 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Album;
 
-[Collection(GameCollection.Name)]
 public sealed class PetAlbumTests
 {
     private static PetAlbumPanel Open(GameHost host, int best)
     {
-        DataParam.bestLevelCatUnlock = best;
+        host.State.bestLevelCatUnlock = best;
         host.Click(H + "btnAlbum");
         host.Step();
         return host.Menu.albumPanel;
@@ -71,7 +70,7 @@ public sealed class PetAlbumTests
     public void TheAlbumButtonWaitsForTheTutorialLikeTheOtherHudButtons()
     {
         var host = TestGames.New();
-        Assert.True(DataParam.Tut < 100);
+        Assert.True(host.State.Tut < 100);
         host.Click(H + "btnAlbum");
         Assert.False(host.Menu.albumPanel.IsOpen);
     }

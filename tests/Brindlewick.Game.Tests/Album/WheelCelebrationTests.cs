@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Album;
 
-[Collection(GameCollection.Name)]
 public sealed class WheelCelebrationTests
 {
     [Fact]
@@ -48,13 +47,13 @@ public sealed class WheelCelebrationTests
         var random = new SequenceRandom(50, 4);
         var (host, _) = New(random: random);
         var spin = host.Menu.freeSpinPanel;
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinFree");
         Assert.True(host.RunUntil(() => spin.confirmRewardPanel.activeSelf, TimeSpan.FromSeconds(30), 0.02f));
         Assert.False(spin.spining);
         Assert.True(SpinRules.RestsOn(spin.spinObj.LocalRotation, 4));
-        Assert.Equal(gold + 3 * DataParam.goldSpinReward, DataParam.gold, 3);
+        Assert.Equal(gold + 3 * host.State.goldSpinReward, host.State.gold, 3);
         Assert.Equal(0, random.Remaining);
     }
 }

@@ -6,7 +6,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 namespace Brindlewick.Game.Tests.CoreLoop;
 
 /// <summary>Displays a play-test found wrong: each shows what it stands for, in both languages.</summary>
-[Collection(GameCollection.Name)]
 public sealed class PlayTestDisplayTests
 {
     [Fact]
@@ -26,8 +25,8 @@ public sealed class PlayTestDisplayTests
     public void ARewardPopupShowsTheBalanceOfTheCurrencyItPays(DataParam.TYPEREWARD kind, bool vietnamese, string line)
     {
         var (host, _) = New();
-        host.Data.AddGold(48000 - DataParam.gold);
-        host.Data.AddCash(136000 - DataParam.cash);
+        host.Data.AddGold(48000 - host.State.gold);
+        host.Data.AddCash(136000 - host.State.cash);
         if (vietnamese) host.Menu.settingPanel.SetVietNam();
         host.Menu.cashPanel.DisplayMe(500, kind, DataParam.Stage.IDLE);
         Assert.Equal(line, host.Menu.cashPanel.moneyText.text);
@@ -39,7 +38,7 @@ public sealed class PlayTestDisplayTests
     public void TheGoldLineFollowsALanguageChangeWhileThePopupIsOpen()
     {
         var (host, _) = New();
-        host.Data.AddGold(2500 - DataParam.gold);
+        host.Data.AddGold(2500 - host.State.gold);
         host.Menu.cashPanel.DisplayMe(500, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE);
         host.Menu.settingPanel.SetVietNam();
         Assert.Equal("Vàng của bạn: 2.5K", host.Menu.cashPanel.moneyText.text);
@@ -54,7 +53,7 @@ public sealed class PlayTestDisplayTests
         string status, string verb)
     {
         var (host, _) = New();
-        DataParam.cheater = cheater;
+        host.State.cheater = cheater;
         if (vietnamese) host.Menu.settingPanel.SetVietNam();
         host.Click(H + "btnCashOut");
         var panel = host.Menu.cashOutPanel!;
@@ -82,7 +81,7 @@ public sealed class PlayTestDisplayTests
         var price = buy.goldBuyCatText;
         var priceIcon = price.gameObject.Parent!.Find("icon")!.GetComponent<Image>()!;
         var button = buy.btnBuyCat.gameObject.GetComponent<Image>()!;
-        Assert.Equal(0, DataParam.Tut);
+        Assert.Equal(0, host.State.Tut);
         // Every pose of the tapping gesture, over a whole second.
         for (var frame = 0; frame < 60; frame++)
         {
@@ -121,8 +120,8 @@ public sealed class PlayTestDisplayTests
         var random = new SequenceRandom();
         var (host, _) = New(random: random);
         if (vietnamese) host.Menu.settingPanel.SetVietNam();
-        DataParam.freeSpin = video ? 0 : 3;
-        DataParam.partDevice = 0;
+        host.State.freeSpin = video ? 0 : 3;
+        host.State.partDevice = 0;
         if (video) random.Enqueue(5);
         else random.Enqueue(50).Enqueue(segment);
         host.Click(H + "btnFreeSpin");
