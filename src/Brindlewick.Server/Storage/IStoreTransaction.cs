@@ -29,6 +29,12 @@ internal interface IStoreTransaction
     /// <summary>Sets the status of a request and stamps the decision time.</summary>
     Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status);
 
+    /// <summary>
+    /// Takes one token from a token bucket shared by every instance on the store, answering false when it is empty;
+    /// only a store that several instances share keeps such buckets.
+    /// </summary>
+    Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit);
+
     /// <summary>Stores analytics events, skipping those whose id the device already sent; answers how many were new.</summary>
     Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events);
 }
