@@ -98,6 +98,11 @@ internal static class Generator
             Ui.DailySprites.Write(sprites, font);
         }
 
+        if (all || only == "ui" || only == "album")
+        {
+            Ui.AlbumSprites.Write(sprites);
+        }
+
         if (all || only == "ui" || only == "cashout")
         {
             using var font = Ui.Kit.Font(Path.Combine(fonts, "Game-Bold.ttf"));

@@ -17,7 +17,7 @@ if (!GameWindow.Open(540, 960, "Brindlewick shots", vsync: false))
 }
 var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
 var failed = 0;
-foreach (var shot in Shots.All)
+foreach (var shot in Shots.All.Concat(PolishShots.All))
 {
     var host = Shots.NewGame();
     shot.Play(host);
@@ -40,17 +40,23 @@ internal static class Shots
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>The game's random source: the seeded one, unless a shot queues the draws it needs.</summary>
+    public static RiggedRandom Random { get; private set; } = new(7);
+
     public static GameHost NewGame()
     {
-        var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 7 }));
+        Random = new RiggedRandom(7);
+        var options = SimServices.NewOptions(new SimSettings { Seed = 7 });
+        options.Random = Random;
+        var host = new GameHost(options);
         host.Step();
         return host;
     }
 
-    private static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
+    internal static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
 
     // A finished tutorial with pets on the first slots (-1 leaves a slot empty), as a player an hour in would have it.
-    private static void Board(GameHost h, int best, params int[] levels)
+    internal static void Board(GameHost h, int best, params int[] levels)
     {
         h.State.Tut = 103;
         h.Menu.HideTutHand();
@@ -69,7 +75,7 @@ internal static class Shots
         Run(h, 0.5f);
     }
 
-    private static void Merge(GameHost h, int from, int to) =>
+    internal static void Merge(GameHost h, int from, int to) =>
         h.Drag(h.Board.slots[from].gameObject.Position, h.Board.slots[to].gameObject.Position);
 
     private static void Buy(GameHost h, float wait)
