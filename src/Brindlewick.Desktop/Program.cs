@@ -50,6 +50,14 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     Console.Error.WriteLine($"Brindlewick: the data folder cannot be used: {e.Message}");
     return 1;
 }
+// Two games on one save would each overwrite what the other wrote; the lock goes with the process.
+var folderLock = DataFolderLock.TryTake(dataDir);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Brindlewick: the game is already running with this save ({dataDir}).");
+    return 1;
+}
+using var folderLockScope = folderLock;
 var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
