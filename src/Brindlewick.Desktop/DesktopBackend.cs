@@ -88,7 +88,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         _probe?.Dispose();
         // The session's last events go out now if the backend answers at once; the rest wait on disk.
-        if (_client is not null) _uploads.Drain(TimeSpan.FromSeconds(1));
+        if (_client is not null) _uploads.Drain(TimeSpan.FromSeconds(0.4));
         _uploads.Dispose();
         _client?.Dispose();
         if (_server is not null) await _server.DisposeAsync();

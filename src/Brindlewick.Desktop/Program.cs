@@ -200,6 +200,7 @@ return 0;
 
 partial class Program
 {
-    // How long the quit waits for the profile push it started.
-    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
+    // How long the quit waits for the profile push it started; with the upload's last try after it, a backend
+    // that never answers still lets the game close within 2 s.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1.2);
 }
