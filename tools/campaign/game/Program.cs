@@ -28,6 +28,12 @@ if (o.Kills > 0)
     Console.WriteLine(r);
     failures += r.Failures;
 }
+if (o.Spins > 0)
+{
+    var r = SpinCloses.Run(o, deadline);
+    Console.WriteLine(r);
+    failures += r.Failures;
+}
 return failures == 0 ? 0 : 1;
 
 namespace Brindlewick.Campaign.Game
@@ -36,9 +42,10 @@ namespace Brindlewick.Campaign.Game
     internal sealed class CampaignOptions
     {
         public const string Usage = """
-            usage: Brindlewick.Campaign.Game [--saves N] [--kills N] [--window-every N] [--minutes M] [--seed S] [--work DIR]
+            usage: Brindlewick.Campaign.Game [--saves N] [--kills N] [--spins N] [--window-every N] [--minutes M] [--seed S] [--work DIR]
               --saves N         damaged saves to run the game on (default 500)
               --kills N         kills (-9) of the real window during play, under Xvfb (default 300)
+              --spins N         SIGTERMs of the real window while the lucky wheel turns, under Xvfb (default 20)
               --window-every N  every Nth damaged save runs in the real window rather than headless (default 10; 0: never)
               --minutes M       stop starting trials after M minutes (default 60)
               --seed S          seed of the damage and the kill moments (default 1)
@@ -47,6 +54,7 @@ namespace Brindlewick.Campaign.Game
 
         public int Saves { get; private set; } = 500;
         public int Kills { get; private set; } = 300;
+        public int Spins { get; private set; } = 20;
         public int WindowEvery { get; private set; } = 10;
         public double Minutes { get; private set; } = 60;
         public int Seed { get; private set; } = 1;
@@ -80,6 +88,7 @@ namespace Brindlewick.Campaign.Game
                 {
                     case "--saves": o.Saves = int.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--kills": o.Kills = int.Parse(v, CultureInfo.InvariantCulture); break;
+                    case "--spins": o.Spins = int.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--window-every": o.WindowEvery = int.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--minutes": o.Minutes = double.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--seed": o.Seed = int.Parse(v, CultureInfo.InvariantCulture); break;
