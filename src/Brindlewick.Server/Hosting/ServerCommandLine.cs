@@ -1,4 +1,5 @@
 using System.Globalization;
+using Npgsql;
 
 namespace Brindlewick.Server.Hosting;
 
@@ -111,9 +112,11 @@ internal static class ServerCommandLine
             }
         }
 
+        var postgresSource = postgres is null ? PostgresVariable : "--postgres";
         postgres ??= NonEmpty(environment(PostgresVariable));
         if (postgres is not null)
         {
+            CheckPostgres(postgres, postgresSource);
             settings = settings with { PostgresConnection = postgres };
         }
 
@@ -133,6 +136,25 @@ internal static class ServerCommandLine
         // Relative to where the command was started, not to wherever the process happens to run from.
         return settings with { OperatorToken = token, DataDirectory = Path.GetFullPath(settings.DataDirectory) };
     }
+
+    // Refused here, in one line, rather than by the store's first use; the text may hold a password, so only
+    // what is wrong with it is said.
+    private static void CheckPostgres(string connection, string source)
+    {
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(connection);
+            _ = builder.Host;
+            _ = builder.Port;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            throw new CommandLineException($"{source} is not a PostgreSQL connection string such as Host=…;Database=…;Username=… ({Reason(e)}).");
+        }
+    }
+
+    private static string Reason(Exception e) =>
+        e is ArgumentException { ParamName: { Length: > 0 } key } ? $"bad value or name \"{key}\"" : "its form is not key=value;…";
 
     /// <summary>The refusal of a token that is too short to resist guessing.</summary>
     public static string WeakTokenMessage =>
