@@ -49,7 +49,7 @@ public static class Program
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"Brindlewick.Bench: {parsed.Errors[0].Message} (--help lists the modes)");
+            Console.Error.WriteLine($"Brindlewick.Bench: {string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries))} (--help lists the modes)");
             return 2;
         }
 
