@@ -3,17 +3,16 @@ using Brindlewick.Game;
 using Brindlewick.Sim;
 using Brindlewick.Simulation;
 
-SimArgs opts;
-try
+var parsed = SimArgs.Command().Parse(args);
+if (parsed.Errors.Count > 0)
 {
-    opts = SimArgs.Parse(args);
+    Console.Error.WriteLine($"Brindlewick.Sim: {SimArgs.OneLine(parsed.Errors[0].Message)} (--help lists the options)");
+    return 2;
 }
-catch (ArgumentException e)
-{
-    if (e.Message.Length > 0) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(SimArgs.Usage);
-    return e.Message.Length > 0 ? 2 : 0;
-}
+
+// The root has no action of its own: one is set only for --help and --version.
+if (parsed.Action is not null) return parsed.Invoke();
+var opts = SimArgs.From(parsed);
 
 // Checked now, not after an hour-long run.
 if (opts.CheckOutputs(Environment.CurrentDirectory) is { } badOutput)
