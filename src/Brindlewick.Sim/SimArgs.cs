@@ -20,7 +20,9 @@ public sealed class SimArgs
 
     private static readonly Option<string> WatchAdsOption = new("--watch-ads")
     {
-        Description = "whether the bot watches videos", HelpName = "yes|no", DefaultValueFactory = _ => "no",
+        Description = "whether the bot watches videos",
+        HelpName = "yes|no",
+        DefaultValueFactory = _ => "no",
     };
 
     private static readonly Option<double> AwayOption = Bounded(
