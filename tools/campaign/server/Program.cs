@@ -29,6 +29,7 @@ Option<int> Whole(string name, int fallback, int min, int max, string what)
 
 var requestsOption = Whole("--requests", 10_000, 0, 10_000_000, "malformed requests per store");
 var killsOption = Whole("--kills", 30, 0, 100_000, "SIGKILLs of the server under writes, per store");
+var consoleOption = Whole("--console", 300, 0, 1_000_000, "console requests at the edges (ranges, pages, the CSV export), per store");
 var secondsOption = Whole("--seconds", 900, 1, 7 * 24 * 3600, "the whole run's time limit");
 var seedOption = Whole("--seed", 1, int.MinValue, int.MaxValue, "seed of the damage and the kill moments");
 var storeOption = new Option<string>("--store")
@@ -43,7 +44,7 @@ storeOption.Validators.Add(r =>
 });
 var command = new RootCommand("The backend's reliability campaign: fuzzed requests and SIGKILLs under writes against a real server.")
 {
-    requestsOption, killsOption, secondsOption, seedOption, storeOption,
+    requestsOption, killsOption, consoleOption, secondsOption, seedOption, storeOption,
 };
 var parsed = command.Parse(args);
 if (parsed.Errors.Count > 0)
@@ -60,6 +61,7 @@ if (parsed.Action is not null)
 
 var requests = parsed.GetValue(requestsOption);
 var kills = parsed.GetValue(killsOption);
+var consoleRequests = parsed.GetValue(consoleOption);
 var seconds = parsed.GetValue(secondsOption);
 var seed = parsed.GetValue(seedOption);
 var stores = parsed.GetValue(storeOption)!.Split(',').ToList();
@@ -127,6 +129,21 @@ foreach (var store in stores)
             failed |= errors > 0 || total < requests;
         }
 
+        // The operator console at its edges.
+        clock.Restart();
+        await using (var server = await Start())
+        {
+            var console = new ConsoleEdges(server.BaseAddress, operatorToken, seed);
+            await console.RunAsync(consoleRequests);
+            Console.WriteLine($"{store}: {console.Trials} console requests at the edges in {clock.Elapsed.TotalSeconds:F0} s, problems: {console.Problems.Count}");
+            foreach (var problem in console.Problems.Take(5))
+            {
+                Console.WriteLine($"{store}:   {problem}");
+            }
+
+            failed |= console.Problems.Count > 0;
+        }
+
         // Kills under a write load.
         clock.Restart();
         var trials = new KillTrials(Start, devices: 32, seed);
@@ -151,6 +168,29 @@ foreach (var store in stores)
             await PostgresAsync(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         }
     }
+}
+
+// A malformed PostgreSQL connection string, on the command line or in the environment: one line, a non-zero exit.
+foreach (var (args1, environment) in new (string[], string?)[] { (["--postgres", "garbage=;;="], null), ([], "x"), (["--postgres", "Host=127.0.0.1;Port=abc"], null) })
+{
+    var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brindlewick.Server.dll"), "--urls", "http://127.0.0.1:0" }.Concat(args1)) start.ArgumentList.Add(a);
+    start.Environment.Remove("BRINDLEWICK_POSTGRES");
+    if (environment is not null) start.Environment["BRINDLEWICK_POSTGRES"] = environment;
+    using var child = Process.Start(start)!;
+    var output = child.StandardOutput.ReadToEndAsync();
+    var error = await child.StandardError.ReadToEndAsync();
+    await child.WaitForExitAsync();
+    var lines = (await output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    var what = environment is null ? string.Join(' ', args1) : "BRINDLEWICK_POSTGRES=" + environment;
+    var ok = child.ExitCode != 0 && lines.Length == 1 && !lines[0].Contains("Exception", StringComparison.Ordinal);
+    Console.WriteLine($"bad connection {what}: exit {child.ExitCode}, {lines.Length} line(s){(ok ? "" : ": " + string.Join(" | ", lines.Take(3)))}");
+    failed |= !ok;
 }
 
 Console.WriteLine(failed ? "campaign: FAILED" : "campaign: passed");
