@@ -43,7 +43,10 @@ internal static class Shots
 
     public static GameHost NewGame()
     {
-        var host = new GameHost(SimServices.NewOptions(new SimSettings { Seed = 7 }));
+        var options = SimServices.NewOptions(new SimSettings { Seed = 7 });
+        // The banner strip at the bottom, as the window shows it.
+        options.MakeAds = static w => new Brindlewick.Engine.Ads.InstantAdNetwork(w) { DrawBanners = true };
+        var host = new GameHost(options);
         host.Step();
         return host;
     }
