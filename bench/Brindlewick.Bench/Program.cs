@@ -41,7 +41,7 @@ public static class Program
             if (r.GetValue(alloc)) return AllocProbe();
             if (r.GetValue(startup) is { } which) return StartupBench.Run(which);
             if (r.GetResult(save) is not null) return SaveBenchmarks.Measure(r.GetValue(save));
-            // In process: the game keeps process-wide state and the frame needs no separate build.
+            // In process: the frame needs no separate build.
             var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
             BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(r.GetValue(filter) is { } f ? ["--filter", f] : [], config);
             return 0;

@@ -12,7 +12,16 @@ if (parsed.Errors.Count > 0)
 
 // The root has no action of its own: one is set only for --help and --version.
 if (parsed.Action is not null) return parsed.Invoke();
-var opts = SimArgs.From(parsed);
+SimArgs opts;
+try
+{
+    opts = SimArgs.From(parsed);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Brindlewick.Sim: {e.Message}");
+    return 2;
+}
 
 // Checked now, not after an hour-long run.
 if (opts.CheckOutputs(Environment.CurrentDirectory) is { } badOutput)
@@ -30,6 +39,26 @@ var settings = new SimSettings
     AwayHours = opts.AwayHours,
     SampleSeconds = SimReport.SampleSeconds(opts.Hours),
 };
+if (opts.Seeds > 1)
+{
+    SimBatchResult batch;
+    try
+    {
+        settings.Validate();
+        batch = SimBatch.Run(settings, opts.Seeds, opts.OneByOne);
+    }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    SimSpread.Write(settings, batch.Games, Console.Out);
+    var how = opts.OneByOne ? "one after another" : $"on {Environment.ProcessorCount} cores";
+    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{opts.Seeds} games {how}: {batch.Wall.TotalSeconds:0.00} s wall, {batch.Cpu.TotalSeconds:0.00} s CPU"));
+    return 0;
+}
+
 SimRunner runner;
 try
 {

@@ -35,7 +35,31 @@ public sealed class SimArgs
 
     private static readonly Option<bool> JsonOption = new("--json") { Description = "print the result as JSON" };
 
-    static SimArgs() => WatchAdsOption.AcceptOnlyFromAmong("yes", "no");
+    private static readonly Option<int> SeedsOption = new("--seeds")
+    {
+        Description = "games to play, from --seed on; more than one prints one summary of their spread",
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+    };
+
+    private static readonly Option<bool> OneByOneOption =
+        new("--one-by-one") { Description = "with --seeds: play the games one after another in this process instead of on all cores" };
+
+    static SimArgs()
+    {
+        WatchAdsOption.AcceptOnlyFromAmong("yes", "no");
+        SeedsOption.Validators.Add(r =>
+        {
+            try
+            {
+                if (r.GetValueOrDefault<int>() < 1) r.AddError("--seeds takes a whole number of games, 1 or more.");
+            }
+            catch (InvalidOperationException)
+            {
+                // No number: already an error of its own.
+            }
+        });
+    }
 
     public double Hours { get; private init; } = 2;
     public int Seed { get; private init; } = 1;
@@ -46,10 +70,16 @@ public sealed class SimArgs
     public string? PlotPath { get; private init; }
     public bool Json { get; private init; }
 
+    /// <summary>Games to play, from <see cref="Seed"/> on; more than one prints one summary of their spread.</summary>
+    public int Seeds { get; private init; } = 1;
+
+    /// <summary>Plays the seeds one after another in this process instead of on all cores (the reference for timing).</summary>
+    public bool OneByOne { get; private init; }
+
     /// <summary>The command line's options, help and errors.</summary>
     public static RootCommand Command() => new("The balance simulator: a bot plays the real game headlessly on a manual clock; same seed, same output.")
     {
-        HoursOption, SeedOption, StepOption, WatchAdsOption, AwayOption, CsvOption, PlotOption, JsonOption,
+        HoursOption, SeedOption, StepOption, WatchAdsOption, AwayOption, CsvOption, PlotOption, JsonOption, SeedsOption, OneByOneOption,
     };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line message for the user.</summary>
@@ -60,9 +90,19 @@ public sealed class SimArgs
         return From(parsed);
     }
 
-    /// <summary>The options of a command line that parsed without errors.</summary>
-    public static SimArgs From(ParseResult parsed) => new()
+    /// <summary>The options of a command line that parsed without errors; throws <see cref="ArgumentException"/> for options that exclude each other.</summary>
+    public static SimArgs From(ParseResult parsed)
     {
+        var a = Read(parsed);
+        if (a.Seeds > 1 && (a.CsvPath is not null || a.PlotPath is not null || a.Json))
+            throw new ArgumentException("--csv, --plot and --json describe one game; leave them out with --seeds");
+        return a;
+    }
+
+    private static SimArgs Read(ParseResult parsed) => new()
+    {
+        Seeds = parsed.GetValue(SeedsOption),
+        OneByOne = parsed.GetValue(OneByOneOption),
         Hours = parsed.GetValue(HoursOption),
         Seed = parsed.GetValue(SeedOption),
         Step = (float)parsed.GetValue(StepOption),

@@ -42,6 +42,22 @@ public sealed class SimSettings
     /// <summary>The longest break, in hours: ten years, far past the offline reward's cap, inside the calendar.</summary>
     public const double MaxAwayHours = 24 * 365 * 10;
 
+    /// <summary>The same session with another seed.</summary>
+    public SimSettings WithSeed(int seed) => new()
+    {
+        Hours = Hours,
+        Seed = seed,
+        Step = Step,
+        WatchAds = WatchAds,
+        AwayHours = AwayHours,
+        AwayEveryHours = AwayEveryHours,
+        SampleSeconds = SampleSeconds,
+        ThinkSeconds = ThinkSeconds,
+        FreePetVideoEverySeconds = FreePetVideoEverySeconds,
+        Start = Start,
+        ContentRoot = ContentRoot,
+    };
+
     /// <summary>Throws when a value cannot be simulated.</summary>
     public void Validate()
     {

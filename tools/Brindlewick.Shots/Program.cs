@@ -28,7 +28,6 @@ foreach (var shot in Shots.All)
     if (GameWindow.SaveScreenshot(path)) Console.WriteLine(path);
     else { Console.Error.WriteLine($"could not write {path}"); failed++; }
     host.World.DestroyAll();
-    GameHost.ResetProcessState();
 }
 renderer.Dispose();
 GameWindow.Close();
@@ -56,12 +55,12 @@ internal static class Shots
     // A finished tutorial with pets on the first slots (-1 leaves a slot empty), as a player an hour in would have it.
     private static void Board(GameHost h, int best, params int[] levels)
     {
-        DataParam.Tut = 103;
+        h.State.Tut = 103;
         h.Menu.HideTutHand();
         h.Menu.HideTutShade();
-        DataParam.bestLevelCatUnlock = best;
+        h.State.bestLevelCatUnlock = best;
         h.Menu.DisplayLevelText();
-        for (var i = 0; i < levels.Length && i < DataParam.numberSlotUnlock; i++)
+        for (var i = 0; i < levels.Length && i < h.State.numberSlotUnlock; i++)
         {
             if (levels[i] < 0) continue;
             var s = h.Board.slots[i];
@@ -176,17 +175,17 @@ internal static class Shots
         new("10-offline-reward.png", h =>
         {
             Board(h, 5, 5, 4, 3, 4, 2, 1);
-            DataParam.oldTimeOfflineReward = h.Services.LocalNow.AddHours(-5).AddMinutes(-12);
-            DataParam.goldOfflineReward = 32400;
+            h.State.oldTimeOfflineReward = h.Services.LocalNow.AddHours(-5).AddMinutes(-12);
+            h.State.goldOfflineReward = 32400;
             h.Menu.offlineRewardPanel.OpenMe(true);
             Run(h, 0.3f);
         }),
         new("20-free-pet-offer.png", h =>
         {
             Board(h, 7, 6, 4, 5, 2);
-            DataParam.currentCatCanBuy = 3;
+            h.State.currentCatCanBuy = 3;
             h.Board.CalculateBuyCatBegin();
-            h.Data.AddGold(-DataParam.gold);
+            h.Data.AddGold(-h.State.gold);
             Run(h, 0.2f);
             h.Click("Game/HUD/allBtnBuyObj/btnFreeBuyCat");
             Run(h, 1.5f);

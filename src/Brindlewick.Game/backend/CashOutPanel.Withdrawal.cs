@@ -24,7 +24,7 @@ public sealed partial class CashOutPanel
 
     private void BeginWithdrawal()
     {
-        var clock = TimeManager.instance;
+        var clock = Game.TimeManager;
         if (WithdrawalInFlight || clock is null) return;
         WithdrawalInFlight = true;
         _amount = SelectedAmount;
@@ -69,8 +69,8 @@ public sealed partial class CashOutPanel
             Menu?.DisplayWarning("notenoughcashtowithdraw");
             return;
         }
-        var ec = EventController.instance;
-        var dc = DataController.instance;
+        var ec = Game.Withdrawals;
+        var dc = Game.DataController;
         if (ec is null || dc is null) return;
         _confirming = true;
         var amount = _amount;
@@ -82,12 +82,12 @@ public sealed partial class CashOutPanel
 
     private void Finish(float amount, WithdrawalOutcome outcome)
     {
-        var dc = DataController.instance!;
+        var dc = Game.DataController!;
         switch (outcome)
         {
             case WithdrawalOutcome.Accepted:
                 Deduct(dc, amount);
-                EventController.instance?.PushInfo();
+                Game.ProfileSync?.PushInfo();
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
                 // The screen's own balance follows the deduction, so the player sees where the cash went.
                 cashText.text = Utilities.ConvertCash(DataParam.cash);
@@ -154,7 +154,7 @@ public sealed partial class CashOutPanel
     /// </summary>
     public void Settle(Action? done = null)
     {
-        var ec = EventController.instance;
+        var ec = Game.Withdrawals;
         if (ec is null || Journal(Services.Prefs) is not { } j)
         {
             done?.Invoke();
@@ -169,8 +169,8 @@ public sealed partial class CashOutPanel
 
     private void SettleWith(HttpAnswer answer, float amount, int position)
     {
-        var dc = DataController.instance;
-        if (dc is null || !answer.IsSuccess || !ProfileJson.TryRead(answer.Body, EventController.ReturnDeviceID(), out var record)) return;
+        var dc = Game.DataController;
+        if (dc is null || !answer.IsSuccess || !ProfileJson.TryRead(answer.Body, (Game.ProfileSync?.ReturnDeviceID() ?? ""), out var record)) return;
         var held = record is not null && record.historyWithdraw.Count > position && record.historyWithdraw[position].cashWithdraw == amount;
         if (!held)
         {

@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 /// The cash-out screen: the player's cash and its dollar value, the amounts on offer, the device identifier and
 /// the account status. A withdrawal is a request recorded on the backend; the game itself pays nothing.
 /// </summary>
-public sealed partial class CashOutPanel : Behaviour
+public sealed partial class CashOutPanel : GameBehaviour
 {
     /// <summary>Longest e-mail address accepted, in characters (the limit of an address in a mail path).</summary>
     public const int MaxEmailLength = 254;
@@ -61,7 +61,7 @@ public sealed partial class CashOutPanel : Behaviour
     public TextInput emailField = null!;
 
     /// <summary>Cash units shown as one dollar on this screen.</summary>
-    public float rate = 100000;
+    public float rate = CashTerms.CashPerDollar;
 
     /// <summary>The address shown on the confirmation, drawn without markup.</summary>
     public Label? confirmEmailText;
@@ -82,7 +82,7 @@ public sealed partial class CashOutPanel : Behaviour
     public void CloseMe()
     {
         gameObject.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>Refreshes every label, resets the selection to the first amount with the table closed, and runs the status step.</summary>
@@ -124,7 +124,7 @@ public sealed partial class CashOutPanel : Behaviour
                 infoWhereText.Key = "infowhereembedded";
             }
         }
-        GameController.instance?.DetectedCheat();
+        Game.GameController?.DetectedCheat();
     }
 
     private string Dollars(float cash) => Utilities.ConvertCash(cash / rate);
@@ -150,9 +150,9 @@ public sealed partial class CashOutPanel : Behaviour
             MoveMarker(i);
             selectWithDraw.SetActive(true);
             var label = i < numberCanWithdrawText.Length ? numberCanWithdrawText[i].text : "";
-            EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnWithDraw()
@@ -168,7 +168,7 @@ public sealed partial class CashOutPanel : Behaviour
             TableSelectWithDraw.SetActive(true);
             Icon.SetActive(false);
             selectWithDraw.SetActive(true);
-            EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
         }
         else if (!HasCashFor(SelectedAmount))
         {
@@ -183,7 +183,7 @@ public sealed partial class CashOutPanel : Behaviour
         {
             BeginWithdrawal();
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnConfirm()
@@ -194,7 +194,7 @@ public sealed partial class CashOutPanel : Behaviour
             CloseEmailPanel();
             return;
         }
-        EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
+        Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
         var typed = emailField.text;
         if (!IsValidEmail(typed))
         {
@@ -220,26 +220,26 @@ public sealed partial class CashOutPanel : Behaviour
     public void CloseEmailPanel()
     {
         emailPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void CloseConfirmPanel()
     {
         ConfirmPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnInfo(bool open)
     {
         infoPanel.SetActive(open);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>The selected amount, in cash units.</summary>
     public float SelectedAmount => numberCanWithdraw.Length == 0 ? 0 : numberCanWithdraw[Math.Clamp(currentWithDraw, 0, numberCanWithdraw.Length - 1)];
 
     // Equal cash suffices.
-    private static bool HasCashFor(float amount) => amount > 0 && DataParam.cash >= amount;
+    private bool HasCashFor(float amount) => amount > 0 && DataParam.cash >= amount;
 
-    private static MenuController? Menu => GameController.instance?.menuController;
+    private MenuController? Menu => Game.GameController?.menuController;
 }

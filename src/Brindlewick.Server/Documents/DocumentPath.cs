@@ -1,3 +1,5 @@
+using Brindlewick.Contracts;
+
 namespace Brindlewick.Server.Documents;
 
 /// <summary>A validated document path such as <c>User/abc</c> (the request path without "/" and ".json").</summary>
@@ -28,8 +30,8 @@ internal sealed class DocumentPath
     /// <summary>For a device document, the path of the same device's other document.</summary>
     public string? SiblingKey => Kind switch
     {
-        DocumentKind.Profile => "Withdraw/" + DeviceId,
-        DocumentKind.Withdraw => "User/" + DeviceId,
+        DocumentKind.Profile => DocumentPaths.Withdraw(DeviceId!),
+        DocumentKind.Withdraw => DocumentPaths.User(DeviceId!),
         _ => null,
     };
 
@@ -52,9 +54,9 @@ internal sealed class DocumentPath
 
         return segments switch
         {
-            ["User", var id] => new DocumentPath(key, DocumentKind.Profile, id),
-            ["Withdraw", var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
-            ["Config"] => new DocumentPath(key, DocumentKind.Config, null),
+            [DocumentPaths.UserFolder, var id] => new DocumentPath(key, DocumentKind.Profile, id),
+            [DocumentPaths.WithdrawFolder, var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
+            [DocumentPaths.Config] => new DocumentPath(key, DocumentKind.Config, null),
             _ => new DocumentPath(key, DocumentKind.Operator, null),
         };
     }

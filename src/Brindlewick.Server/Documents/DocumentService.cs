@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Brindlewick.Contracts;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
@@ -206,7 +207,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
 
     // The server, not the game, has the last word on money that leaves the game.
     private static async Task<ProblemHttpResult?> RefuseWithdrawalsAsync(
-        IStoreTransaction transaction, string deviceId, Profile profile, List<ProfileEntry> added, IReadOnlySet<long> amounts)
+        IStoreTransaction transaction, string deviceId, ProfileRecord profile, List<WithdrawEntry> added, IReadOnlySet<long> amounts)
     {
         if (added.Count > MaxNewEntriesPerWrite)
         {
@@ -232,7 +233,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
         return null;
     }
 
-    private static Profile? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
+    private static ProfileRecord? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
 
     private static bool SameClaim(DeviceClaim a, DeviceClaim b) => a.Salt.AsSpan().SequenceEqual(b.Salt) && a.Hash.AsSpan().SequenceEqual(b.Hash);
 

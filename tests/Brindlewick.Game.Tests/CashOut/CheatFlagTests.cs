@@ -4,7 +4,6 @@ using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
 
 namespace Brindlewick.Game.Tests.CashOut;
 
-[Collection(GameCollection.Name)]
 public sealed class CheatFlagTests
 {
     private static (GameHost Host, ManualTamperDetection Tamper) Game()
@@ -23,8 +22,8 @@ public sealed class CheatFlagTests
     {
         var (host, tamper) = Game();
         if (detector == "clock") tamper.ReportClock(); else tamper.ReportSpeed();
-        Assert.True(DataParam.cheater);
-        Assert.True(DataParam.displayHackPanel);
+        Assert.True(host.State.cheater);
+        Assert.True(host.State.displayHackPanel);
         var e = Assert.Single(Events(host).Named("users_cheat"));
         Assert.Equal("total_user=" + host.Services.Device.DeviceId, TestGames.Param(e));
     }
@@ -36,7 +35,7 @@ public sealed class CheatFlagTests
         var next = host.Relaunch();
         next.Step();
         tamper.ReportClock();
-        Assert.True(DataParam.cheater);
+        Assert.True(next.State.cheater);
         Assert.Single(Events(next).Named("users_cheat"));
     }
 
@@ -45,8 +44,8 @@ public sealed class CheatFlagTests
     {
         var (host, _) = Game();
         Assert.True(((MemoryPreferences)host.Options.Prefs).Tamper(DataParam.CASH));
-        Assert.True(DataParam.cheater);
-        Assert.False(DataParam.displayHackPanel);
+        Assert.True(host.State.cheater);
+        Assert.False(host.State.displayHackPanel);
         Assert.False(host.Menu.cheaterWarning!.activeSelf);
         Assert.Single(Events(host).Named("users_cheat"));
     }
@@ -64,7 +63,7 @@ public sealed class CheatFlagTests
             prefs.SetFloat(DataParam.CASH, 5e6f);
             var first = TestGames.New(change: o => o.Prefs = prefs);
             first.Quit();
-            Assert.False(DataParam.cheater);
+            Assert.False(first.State.cheater);
             if (edited)
             {
                 var file = Path.Combine(dir, FilePreferences.FileName);
@@ -72,8 +71,8 @@ public sealed class CheatFlagTests
             }
             var next = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = first.Clock! });
             next.Step(2);
-            Assert.Equal(edited, DataParam.cheater);
-            Assert.Equal(edited ? 0 : 5e6f, DataParam.cash);
+            Assert.Equal(edited, next.State.cheater);
+            Assert.Equal(edited ? 0 : 5e6f, next.State.cash);
         }
         finally
         {
@@ -103,8 +102,8 @@ public sealed class CheatFlagTests
         Assert.False(host.Menu.cheaterWarning!.activeSelf);
         Assert.Equal(0, haptics.Warnings);
 
-        DataParam.cheater = true;
-        DataParam.vibra = 1; // vibration off: the warning pattern plays anyway
+        host.State.cheater = true;
+        host.State.vibra = 1; // vibration off: the warning pattern plays anyway
         host.Board.DisplayWarningCheatWarning();
         Assert.True(host.Menu.cheaterWarning.activeSelf);
         Assert.True(host.Board.HavePanelActive());
@@ -123,7 +122,7 @@ public sealed class CheatFlagTests
         var host = Saved(change: o => o.DevMode = true);
         Assert.NotNull(host.World.Find("Game/HUD/TestObj"));
         host.Click("Game/HUD/TestObj/btnGold");
-        Assert.Equal(1e12f, DataParam.gold, 1e6f);
+        Assert.Equal(1e12f, host.State.gold, 1e6f);
         host.Click("Game/HUD/TestObj/btnSpeed");
         Assert.Equal(10f, host.World.Clock.TimeScale);
         host.Step(60);

@@ -7,7 +7,6 @@ using Brindlewick.Game.Tests.Backend;
 namespace Brindlewick.Game.Tests.CashOut;
 
 /// <summary>The whole withdrawal, from the cash-out screen to the operator's list, against the real backend.</summary>
-[Collection(GameCollection.Name)]
 public sealed class WithdrawalServerTests : IAsyncLifetime
 {
     private const string Panel = "Game/HUD/cashOutPanel";
@@ -55,9 +54,9 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
             o.Http = net;
             o.Rest = net;
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 
@@ -102,7 +101,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
 
         Assert.True(c.ConfirmPanel.activeSelf);
         Assert.Equal(Email, c.confirmEmailText!.text);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         var pending = Assert.Single(await PendingAsync());
         Assert.Equal(Email, Text(pending, "email"));
         Assert.Equal(2000000, Member(pending, "cashWithdraw"));
@@ -129,7 +128,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("notenoughcashtowithdraw", Warning(host));
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(1997000, DataParam.cash);
+        Assert.Equal(1997000, host.State.cash);
         Assert.Empty(await PendingAsync());
         Assert.Empty(host.Data.user.historyWithdraw);
     }
@@ -144,7 +143,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("withdrawrefused", Warning(host));
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(9000000, DataParam.cash);
+        Assert.Equal(9000000, host.State.cash);
         Assert.Empty(host.Data.user.historyWithdraw);
         Assert.Empty(await PendingAsync());
         Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
@@ -160,7 +159,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.True(c.ConfirmPanel.activeSelf);
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, host.State.cash);
         Assert.Single(await PendingAsync());
     }
 
@@ -176,7 +175,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.Equal("withdrawnoanswer", Warning(host));
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, host.State.cash);
         Assert.True(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
         Assert.Single(await PendingAsync());
 
@@ -184,7 +183,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Assert.True(host.FinishNetwork(Rigs.Patience));
         var next = Launch(0, prefs: ((MemoryPreferences)host.Options.Prefs).Reopen());
         Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, next.State.cash);
         Assert.Single(next.Data.user.historyWithdraw);
         Assert.Single(await PendingAsync());
         Assert.Equal(500000, ((MemoryPreferences)next.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
@@ -199,7 +198,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, host.State.cash);
         Assert.Empty(host.Data.user.historyWithdraw);
         Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
     }

@@ -61,7 +61,6 @@ internal static class EdgeCases
         host.Step();
         host.Data.AddGold(4321);
         host.Quit();
-        GameHost.ResetProcessState();
         var copy = File.ReadAllBytes(Path.Combine(dir, FilePreferences.KeyBackupFileName));
         var key = rng.Next(2) == 0 ? RandomNumberGenerator.GetBytes(32) : (byte[])copy.Clone();
         if (key.AsSpan().SequenceEqual(copy)) key[rng.Next(32)] ^= (byte)(1 << rng.Next(8));

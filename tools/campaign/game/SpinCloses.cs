@@ -96,10 +96,9 @@ internal static class SpinCloses
     {
         var host = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = TimeProvider.System });
         host.Step();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Data.AddGold(1e6f);
         host.Quit();
-        GameHost.ResetProcessState();
         return Read(dir);
     }
 
@@ -107,9 +106,8 @@ internal static class SpinCloses
     {
         var host = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = TimeProvider.System });
         host.Step();
-        var purse = new Purse(DataParam.freeSpin, DataParam.gold, DataParam.cash, DataParam.partDevice, DataParam.stats.spins);
-        GameHost.ResetProcessState();
-        return purse;
+        var state = host.State;
+        return new Purse(state.freeSpin, state.gold, state.cash, state.partDevice, state.stats.spins);
     }
 
     // Where the wheel's button and its free spin are drawn in the default window.
@@ -118,7 +116,6 @@ internal static class SpinCloses
         var host = new GameHost(new GameHostOptions { Prefs = new MemoryPreferences() });
         var wheel = SaveCheck.Pixel(host.World.Find("Game/HUD/btnFreeSpin")!.Position);
         var spin = SaveCheck.Pixel(host.World.Find("Game/HUD/freeSpinPanel/btnSpinFree")!.Position);
-        GameHost.ResetProcessState();
         return (wheel, spin);
     }
 }

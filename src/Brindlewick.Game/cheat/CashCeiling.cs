@@ -55,7 +55,7 @@ public sealed class CashCeiling : ICheatDecision
     public double Ceiling(TimeSpan sinceFirstOpen) => OneOff + PerDay * (1 + Math.Max(0, sinceFirstOpen.TotalDays));
 
     /// <summary>Cash units held now plus everything in the withdraw history.</summary>
-    public static double Total(ProfileUser record) => DataParam.cash + record.historyWithdraw.Sum(h => (double)h.cashWithdraw);
+    public double Total(ProfileUser record) => record.cash + record.historyWithdraw.Sum(h => (double)h.cashWithdraw);
 
     public bool IsCheater(ProfileUser record, ProfileEvidence evidence) =>
         evidence.SinceFirstOpen is { } since && Total(record) > Ceiling(since);
