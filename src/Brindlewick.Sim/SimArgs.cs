@@ -114,8 +114,15 @@ public sealed class SimArgs
     };
 
     /// <summary>A parser's message on one line (its list of allowed values comes on lines of their own).</summary>
-    public static string OneLine(string message) =>
-        string.Join(" ", message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries));
+    public static string OneLine(string message)
+    {
+        var line = string.Join(" ", message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries));
+        // The parser names the .NET type a value failed to become; the player reads what the option takes.
+        var bad = System.Text.RegularExpressions.Regex.Match(line, @"^Cannot parse argument '(.*)' for option '(.*)' as expected type '(.*)'\.$");
+        if (!bad.Success) return line;
+        var what = bad.Groups[3].Value == "System.Int32" ? "a whole number" : "a number";
+        return $"{bad.Groups[2].Value} takes {what}, not '{bad.Groups[1].Value}'";
+    }
 
     /// <summary>The one line that says why an output file cannot be written, checked before the run; or null.</summary>
     public string? CheckOutputs(string currentDirectory)
