@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -12,15 +13,70 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "--sim") return SimSpeed(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
-        if (args.Length > 0 && args[0] == "--alloc") return AllocProbe();
-        if (args.Length > 1 && args[0] == "--startup") return StartupBench.Run(args[1]);
-        if (args.Length > 0 && args[0] == "--save") return SaveBenchmarks.Measure(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
-        // In process: the frame needs no separate build.
-        var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
-        BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args, config);
-        return 0;
+        var sim = new Option<double>("--sim") { Description = "simulator throughput over HOURS of play", HelpName = "HOURS", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 2 };
+        InRange(sim, 0.001, 1000, "hours of play");
+        var render = new Option<bool>("--render") { Description = "a rendered frame of the game against a bare Raylib loop (needs a display)" };
+        var width = new Option<int>("--width") { Description = "window width for --render", HelpName = "PIXELS", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "window height for --render", HelpName = "PIXELS", DefaultValueFactory = _ => 960 };
+        var frames = new Option<int>("--frames") { Description = "frames of each loop measured by --render", HelpName = "N", DefaultValueFactory = _ => 1200 };
+        var screenshot = new Option<string?>("--screenshot") { Description = "with --render: save the game frame as a PNG", HelpName = "FILE" };
+        InRange(width, 1, 8192, "pixels");
+        InRange(height, 1, 8192, "pixels");
+        InRange(frames, 1, 1_000_000, "frames");
+        var startup = new Option<string?>("--startup") { Description = "start to first frame of the game or of a bare Raylib program (needs a display)" };
+        startup.AcceptOnlyFromAmong("game", "bare");
+        var save = new Option<int>("--save") { Description = "save store writes measured", HelpName = "WRITES", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 3000 };
+        InRange(save, 1, 10_000_000, "writes");
+        var alloc = new Option<bool>("--alloc") { Description = "bytes allocated per headless frame, a quick check" };
+        var filter = new Option<string?>("--filter") { Description = "run the frame benchmarks whose names match this pattern, such as '*'", HelpName = "PATTERN" };
+        var root = new RootCommand("Brindlewick's benchmarks; with no mode, the headless frame benchmarks (BenchmarkDotNet).")
+        {
+            sim, render, width, height, frames, screenshot, startup, save, alloc, filter,
+        };
+        root.SetAction(r =>
+        {
+            if (r.GetResult(render) is not null && r.GetValue(render))
+                return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot));
+            if (r.GetResult(sim) is not null) return SimSpeed(r.GetValue(sim));
+            if (r.GetValue(alloc)) return AllocProbe();
+            if (r.GetValue(startup) is { } which) return StartupBench.Run(which);
+            if (r.GetResult(save) is not null) return SaveBenchmarks.Measure(r.GetValue(save));
+            // In process: the frame needs no separate build.
+            var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+            BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(r.GetValue(filter) is { } f ? ["--filter", f] : [], config);
+            return 0;
+        });
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"Brindlewick.Bench: {string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries))} (--help lists the modes)");
+            return 2;
+        }
+
+        return parsed.Invoke();
+    }
+
+    // A value outside the range is refused at parsing, in one line; one that is no number already is.
+    private static void InRange<T>(Option<T> option, T min, T max, string what)
+        where T : IComparable<T>
+    {
+        option.Validators.Add(r =>
+        {
+            T value;
+            try
+            {
+                value = r.GetValueOrDefault<T>();
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+
+            if (!(value.CompareTo(min) >= 0 && value.CompareTo(max) <= 0))
+            {
+                r.AddError($"{option.Name} takes {what} from {min} to {max}.");
+            }
+        });
     }
 
     // Simulated game seconds per wall second of the balance simulator with its default settings.

@@ -21,24 +21,8 @@ public static unsafe class RenderBench
     private const int Warmup = 120;
     private const int Block = 50;
 
-    public static int Run(string[] args)
+    public static int Run(int width, int height, int frames, string? screenshot)
     {
-        var width = 540;
-        var height = 960;
-        var frames = 1200;
-        string? screenshot = null;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
-            var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            switch (args[i])
-            {
-                case "--width": width = v; break;
-                case "--height": height = v; break;
-                case "--frames": frames = v; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
         // The desktop's own window without its vsync, so both loops run as fast as they can.
         if (!GameWindow.Open(width, height, "Brindlewick bench", vsync: false))
         {
@@ -117,15 +101,17 @@ public static unsafe class RenderBench
         long gameTicks = 0, bareTicks = 0;
         for (var done = 0; done < frames; done += Block)
         {
+            // The last block may be short, so exactly the frames asked for are measured.
+            var n = Math.Min(Block, frames - done);
             var t0 = Stopwatch.GetTimestamp();
-            for (var f = 0; f < Block; f++) GameFrame();
+            for (var f = 0; f < n; f++) GameFrame();
             var t1 = Stopwatch.GetTimestamp();
-            for (var f = 0; f < Block; f++) BareFrame();
+            for (var f = 0; f < n; f++) BareFrame();
             var t2 = Stopwatch.GetTimestamp();
             gameTicks += t1 - t0;
             bareTicks += t2 - t1;
         }
-        var measured = (frames + Block - 1) / Block * Block;
+        var measured = frames;
         var game = Stopwatch.GetElapsedTime(0, gameTicks).TotalMilliseconds / measured;
         var bare = Stopwatch.GetElapsedTime(0, bareTicks).TotalMilliseconds / measured;
         var step = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / measured;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -9,38 +10,65 @@ using Npgsql;
 
 // Fills a store with analytics events the way the game logs them, then times the operator console's analytics page
 // over HTTP, signed in like a browser.
-const string usage = """
-    Usage: Brindlewick.ConsoleBench [--events 1000000] [--devices 20000] [--days 30] [--runs 20] [--store sqlite|postgres]
-      PostgreSQL: BRINDLEWICK_POSTGRES or BRINDLEWICK_TEST_POSTGRES; the run uses a schema of its own, dropped afterwards.
-    """;
-
-var events = 1_000_000;
-var devices = 20_000;
-var days = 30;
-var runs = 20;
-var storeKind = "sqlite";
-for (var i = 0; i < args.Length; i++)
+Option<int> Count(string name, int fallback, int max, string what)
 {
-    int Number() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-        ? n
-        : throw new ArgumentException($"{args[i]} takes a positive whole number.");
-    switch (args[i])
+    var option = new Option<int>(name) { Description = what, HelpName = "N", DefaultValueFactory = _ => fallback };
+    option.Validators.Add(r =>
     {
-        case "--events": events = Number(); break;
-        case "--devices": devices = Number(); break;
-        case "--days": days = Number(); break;
-        case "--runs": runs = Number(); break;
-        case "--store" when i + 1 < args.Length: storeKind = args[++i]; break;
-        default: Console.Error.WriteLine(usage); return 2;
-    }
+        int value;
+        try
+        {
+            value = r.GetValueOrDefault<int>();
+        }
+        catch (InvalidOperationException)
+        {
+            return; // no number: already an error of its own
+        }
+
+        if (value < 1 || value > max) r.AddError($"{name} takes a whole number from 1 to {max}.");
+    });
+    return option;
 }
+
+var eventsOption = Count("--events", 1_000_000, 100_000_000, "analytics events stored before timing");
+var devicesOption = Count("--devices", 20_000, 10_000_000, "devices the events come from");
+var daysOption = Count("--days", 30, 366, "days the events spread over, and the report covers");
+var runsOption = Count("--runs", 20, 10_000, "timed loads of the analytics page");
+var storeOption = new Option<string>("--store")
+{
+    Description = "the store; PostgreSQL comes from BRINDLEWICK_POSTGRES or BRINDLEWICK_TEST_POSTGRES, in a schema of its own dropped afterwards",
+    DefaultValueFactory = _ => "sqlite",
+};
+storeOption.AcceptOnlyFromAmong("sqlite", "postgres");
+var command = new RootCommand("Fills a store with analytics events the way the game logs them, then times the operator console's analytics page.")
+{
+    eventsOption, devicesOption, daysOption, runsOption, storeOption,
+};
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"Brindlewick.ConsoleBench: {string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries))} (--help lists the options)");
+    return 2;
+}
+
+// The root has no action of its own: one is set only for --help and --version.
+if (parsed.Action is not null)
+{
+    return parsed.Invoke();
+}
+
+var events = parsed.GetValue(eventsOption);
+var devices = parsed.GetValue(devicesOption);
+var days = parsed.GetValue(daysOption);
+var runs = parsed.GetValue(runsOption);
+var storeKind = parsed.GetValue(storeOption)!;
 
 var postgres = Environment.GetEnvironmentVariable("BRINDLEWICK_POSTGRES") is { Length: > 0 } p
     ? p
     : Environment.GetEnvironmentVariable("BRINDLEWICK_TEST_POSTGRES");
-if (storeKind is not ("sqlite" or "postgres") || (storeKind == "postgres" && string.IsNullOrEmpty(postgres)))
+if (storeKind == "postgres" && string.IsNullOrEmpty(postgres))
 {
-    Console.Error.WriteLine(usage);
+    Console.Error.WriteLine("Brindlewick.ConsoleBench: --store postgres needs BRINDLEWICK_POSTGRES or BRINDLEWICK_TEST_POSTGRES.");
     return 2;
 }
 

@@ -72,7 +72,7 @@ try
         Console.WriteLine($"Stored {options.Preload} profiles first, in {preloaded.Elapsed.TotalSeconds:F1} s");
     }
 
-    Console.WriteLine($"{"mix",-6}{"clients",8}{"request",-14}{"per s",10}{"p50 ms",10}{"p99 ms",10}{"max ms",10}{"errors",8}{"server CPU",12}");
+    Console.WriteLine($"{"mix",-6}{"clients",8}  {"request",-14}{"per s",10}{"p50 ms",10}{"p99 ms",10}{"max ms",10}{"errors",8}{"server CPU",12}");
     foreach (var clients in options.Clients)
     {
         foreach (var mix in options.Mixes)
@@ -195,7 +195,7 @@ static int Report(Recorder[] recorders, double seconds, LoadMix mix, int clients
             : "";
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{mix.ToString().ToLowerInvariant(),-6}{clients,8}{name,-14}{latencies.Count / seconds,10:F0}{Milliseconds(latencies, 0.50),10:F2}" +
+            $"{mix.ToString().ToLowerInvariant(),-6}{clients,8}  {name,-14}{latencies.Count / seconds,10:F0}{Milliseconds(latencies, 0.50),10:F2}" +
             $"{Milliseconds(latencies, 0.99),10:F2}{Milliseconds(latencies, 1.0),10:F2}{errors,8}  {cpu} c{events}"));
     }
 

@@ -68,7 +68,10 @@ public sealed class DesktopBackend : IAsyncDisposable
             {
                 DataDirectory = Path.Combine(dataDir, ServerDirectory),
                 OperatorToken = Environment.GetEnvironmentVariable("BRINDLEWICK_OPERATOR_TOKEN") is { Length: > 0 } t ? t : null,
+                // A read-only or full data folder must not stop the game: it plays on with the server in memory.
+                InMemoryWhenUnavailable = true,
             });
+            if (server.InMemoryBecause is { } why) Log.Warn($"The game's server keeps its data in memory this session: {why}");
             backend = server.BaseAddress;
         }
         var client = new BackendClient(backend, DeviceSecret.LoadOrCreate(dataDir));
@@ -85,7 +88,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         _probe?.Dispose();
         // The session's last events go out now if the backend answers at once; the rest wait on disk.
-        if (_client is not null) _uploads.Drain(TimeSpan.FromSeconds(1));
+        if (_client is not null) _uploads.Drain(TimeSpan.FromSeconds(0.4));
         _uploads.Dispose();
         _client?.Dispose();
         if (_server is not null) await _server.DisposeAsync();

@@ -55,6 +55,14 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     Console.Error.WriteLine($"Brindlewick: the data folder cannot be used: {e.Message}");
     return 1;
 }
+// Two games on one save would each overwrite what the other wrote; the lock goes with the process.
+var folderLock = DataFolderLock.TryTake(dataDir);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Brindlewick: the game is already running with this save ({dataDir}).");
+    return 1;
+}
+using var folderLockScope = folderLock;
 var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
@@ -203,6 +211,7 @@ return 0;
 
 partial class Program
 {
-    // How long the quit waits for the profile push it started.
-    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
+    // How long the quit waits for the profile push it started; with the upload's last try after it, a backend
+    // that never answers still lets the game close within 2 s.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1.2);
 }

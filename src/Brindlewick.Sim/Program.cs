@@ -3,16 +3,24 @@ using Brindlewick.Game;
 using Brindlewick.Sim;
 using Brindlewick.Simulation;
 
+var parsed = SimArgs.Command().Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"Brindlewick.Sim: {SimArgs.OneLine(parsed.Errors[0].Message)} (--help lists the options)");
+    return 2;
+}
+
+// The root has no action of its own: one is set only for --help and --version.
+if (parsed.Action is not null) return parsed.Invoke();
 SimArgs opts;
 try
 {
-    opts = SimArgs.Parse(args);
+    opts = SimArgs.From(parsed);
 }
 catch (ArgumentException e)
 {
-    if (e.Message.Length > 0) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(SimArgs.Usage);
-    return e.Message.Length > 0 ? 2 : 0;
+    Console.Error.WriteLine($"Brindlewick.Sim: {e.Message}");
+    return 2;
 }
 
 // Checked now, not after an hour-long run.

@@ -36,6 +36,12 @@ public sealed class SimSettings
     /// <summary>Folder of the content tables; null uses the copy next to the program.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>The longest run, in hours of play: about ten minutes of a Release build's time.</summary>
+    public const double MaxHours = 1000;
+
+    /// <summary>The longest break, in hours: ten years, far past the offline reward's cap, inside the calendar.</summary>
+    public const double MaxAwayHours = 24 * 365 * 10;
+
     /// <summary>The same session with another seed.</summary>
     public SimSettings WithSeed(int seed) => new()
     {
@@ -55,10 +61,10 @@ public sealed class SimSettings
     /// <summary>Throws when a value cannot be simulated.</summary>
     public void Validate()
     {
-        if (!(Hours > 0) || double.IsInfinity(Hours)) throw new ArgumentException("hours must be a positive number");
+        if (!(Hours > 0) || !(Hours <= MaxHours)) throw new ArgumentException($"hours must be above 0 and at most {MaxHours}");
         if (!(Step > 0) || Step > Brindlewick.Engine.Time.FrameClock.MaxFrameDelta)
             throw new ArgumentException($"step must be above 0 and at most {Brindlewick.Engine.Time.FrameClock.MaxFrameDelta} s (the frame clock caps longer frames)");
-        if (AwayHours < 0 || double.IsNaN(AwayHours) || double.IsInfinity(AwayHours)) throw new ArgumentException("away must be 0 or more hours");
+        if (!(AwayHours >= 0) || !(AwayHours <= MaxAwayHours)) throw new ArgumentException($"away must be 0 to {MaxAwayHours} hours");
         if (!(AwayEveryHours > 0)) throw new ArgumentException("the play time between breaks must be positive");
         if (!(SampleSeconds > 0)) throw new ArgumentException("the sample interval must be positive");
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Input;
 using Brindlewick.Engine.Services;
 
@@ -100,6 +101,39 @@ public sealed class BoardTests
         });
         Assert.Empty(next.Board.catTempList);
         Assert.Equal(6, next.Board.slots.Count(s => s.gameObject.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(false, "nointernetdesc")]
+    [InlineData(true, "noserverdesc")]
+    public void ThePanelSaysWhetherTheConnectionOrTheGamesServerFailed(bool serverOnly, string key)
+    {
+        var net = new ManualReachability();
+        var host = TestGames.New(change: o => o.Reachability = net);
+        net.IsOnline = false;
+        net.ServerUnreachable = serverOnly;
+        host.Step();
+        host.Step();
+        var desc = host.World.Find("Game/HUD/checkInternetPanel/desc")!.GetComponent<LocalizedLabel>()!;
+        Assert.Equal(key, desc.Key);
+        Assert.NotEqual(desc.Key, desc.text);
+    }
+
+    [Fact]
+    public void ThePanelClearsItselfOnceTheBackendAnswersAgain()
+    {
+        var net = new ManualReachability();
+        var host = TestGames.New(change: o => o.Reachability = net);
+        net.IsOnline = false;
+        host.Step();
+        Assert.True(host.Menu.checkInternetPanel.activeSelf);
+        host.Run(5);
+
+        net.IsOnline = true;
+        host.Step();
+        host.Step();
+        Assert.False(host.Menu.checkInternetPanel.activeSelf);
+        Assert.False(host.Board.HavePanelActive());
     }
 
     [Fact]

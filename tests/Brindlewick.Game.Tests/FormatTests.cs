@@ -16,6 +16,10 @@ public sealed class FormatTests
     [InlineData(2.5e15, "2500T")]
     [InlineData(-5000, "-5000")]
     [InlineData(0, "0")]
+    [InlineData(-0.001, "0")]
+    [InlineData(-0.004999, "0")]
+    [InlineData(-0.0, "0")]
+    [InlineData(-0.005001, "-0.01")]
     public void MoneyIsShortenedWithMagnitudeSuffixes(double amount, string expected) =>
         Assert.Equal(expected, Utilities.ConvertCash(amount));
 

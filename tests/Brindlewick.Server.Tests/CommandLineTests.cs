@@ -179,7 +179,24 @@ public sealed class CommandLineTests
         { "a drain longer than a stop may take", ["--drain-seconds", "6"] },
         { "no analytics days", ["--analytics-days", "0"] },
         { "a short operator token", ["--operator-token-file", "{short-token}"] },
+        { "a malformed PostgreSQL connection", ["--postgres", "garbage=;;="] },
+        { "a PostgreSQL connection that is one word", ["--postgres", "x"] },
+        { "a PostgreSQL port that is no number", ["--postgres", "Host=127.0.0.1;Port=abc;Password=hunter2"] },
     };
+
+    [Theory]
+    [InlineData("x")]
+    [InlineData("garbage=;;=")]
+    [InlineData("Host=127.0.0.1;Password=hunter2;Port=none")]
+    public void AMalformedPostgresConnectionFromTheEnvironmentIsRefusedWithoutItsSecret(string connection)
+    {
+        var environment = new Dictionary<string, string> { [ServerCommandLine.PostgresVariable] = connection };
+
+        var error = Assert.Throws<CommandLineException>(() => Parse([], environment));
+
+        Assert.Contains(ServerCommandLine.PostgresVariable, error.Message);
+        Assert.DoesNotContain("hunter2", error.Message);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

@@ -420,6 +420,44 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         Assert.Equal(5, (long)counts["ev " + tag]!);
     }
 
+    [SkippableTheory]
+    [InlineData("admin/analytics?from=0001-01-01&to=9999-12-31")]
+    [InlineData("admin/analytics?from=9999-12-31&to=0001-01-01")]
+    [InlineData("admin/analytics?from=9999-12-31")]
+    [InlineData("admin/analytics?to=0001-01-01")]
+    [InlineData("admin/analytics?from=0001-01-01")]
+    [InlineData("admin/analytics?to=9999-12-31")]
+    [InlineData("admin/?p=2147483647")]
+    [InlineData("admin/?status=pending&p=2147483647")]
+    [InlineData("admin/?p=99999999999999999999")]
+    public async Task TheConsoleClampsExtremeRangesAndPagesRatherThanFailing(string page)
+    {
+        using var console = await ConsoleAsync();
+
+        var response = await console.GetAsync(page);
+
+        Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.BadRequest, $"{page}: {(int)response.StatusCode}");
+    }
+
+    // A signed-in console session on the fixture's server.
+    private async Task<HttpClient> ConsoleAsync()
+    {
+        var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        {
+            BaseAddress = Api.Http.BaseAddress,
+        };
+        var form = await http.GetStringAsync("admin/sign-in");
+        var token = System.Text.RegularExpressions.Regex.Match(form, "name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"").Groups[1].Value;
+        var signIn = await http.PostAsync("admin/sign-in", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["token"] = Api.OperatorToken,
+            ["next"] = "/admin/",
+            ["__RequestVerificationToken"] = token,
+        }));
+        Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+        return http;
+    }
+
     private async Task<List<JsonNode>> WithdrawalsOfAsync(Device device, string status)
     {
         var all = await Api.OkJsonAsync(await Api.OperatorGetAsync($"admin/withdrawals?status={status}&limit=500"));

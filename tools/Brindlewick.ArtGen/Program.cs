@@ -24,4 +24,18 @@ for (int i = 0; i < args.Length; i++)
 }
 
 sheet ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "docs", "art_sheet.png");
-return Generator.Run(outDir, sheet, only);
+if (ArtArgs.Check(outDir, sheet, only) is { } problem)
+{
+    Console.Error.WriteLine($"Brindlewick.ArtGen: {problem}");
+    return 2;
+}
+
+try
+{
+    return Generator.Run(outDir, sheet, only);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Brindlewick.ArtGen: could not write the art: {e.Message}");
+    return 1;
+}

@@ -48,6 +48,8 @@ internal static class Shots
         Random = new RiggedRandom(7);
         var options = SimServices.NewOptions(new SimSettings { Seed = 7 });
         options.Random = Random;
+        // The banner strip at the bottom, as the window shows it.
+        options.MakeAds = static w => new Brindlewick.Engine.Ads.InstantAdNetwork(w) { DrawBanners = true };
         var host = new GameHost(options);
         host.Step();
         return host;

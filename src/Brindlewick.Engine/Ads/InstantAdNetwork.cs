@@ -1,4 +1,5 @@
 using System.Collections;
+using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Time;
 
@@ -19,7 +20,30 @@ public sealed class InstantAdNetwork : AdNetworkBase
     private int _showSerial;
 
     /// <summary>Creates the network; events go through <paramref name="world"/>'s main-thread queue when one is given.</summary>
-    public InstantAdNetwork(World? world = null) : base(world) { }
+    public InstantAdNetwork(World? world = null) : base(world) => _world = world;
+
+    private readonly World? _world;
+    private HouseBannerView? _banner;
+
+    /// <summary>
+    /// When set (and with a world), a shown banner is drawn as the house network draws it, so pictures of the game
+    /// show the strip the window shows; off by default, so tests and the simulator draw no ads.
+    /// </summary>
+    public bool DrawBanners { get; init; }
+
+    protected override void OnBannerChanged(string adUnitId, bool visible, BannerPosition position, Rgba background)
+    {
+        if (!DrawBanners || _world is null) return;
+        if (_banner is null)
+        {
+            if (!visible) return;
+            var settings = new HouseAdSettings();
+            var layer = _world.CreateObject(HouseAdNetwork.LayerName);
+            layer.SortingOffset = settings.SortingOffset;
+            _banner = new HouseBannerView(layer, new HouseAdKit(null), settings, () => ReportClicked(AdFormat.Banner, adUnitId));
+        }
+        _banner.Apply(visible, position, background);
+    }
 
     /// <summary>
     /// Seconds of real time a rewarded video plays before it pays and closes; 0 pays at once. Infinity, or any

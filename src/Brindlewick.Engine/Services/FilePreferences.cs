@@ -49,6 +49,7 @@ public sealed class FilePreferences : TablePreferences
     private byte[] _key = [];
     private bool _keyTrusted;
     private volatile bool _keyNeedsWrite;
+    private volatile bool _keyCopyToSetAside;
     private volatile bool _mainTrusted;
     private volatile bool _retry;
     private volatile bool _failing;
@@ -73,7 +74,12 @@ public sealed class FilePreferences : TablePreferences
         BackupPath = Path.Combine(Directory, BackupFileName);
         KeyBackupPath = Path.Combine(Directory, KeyBackupFileName);
         _clock = clock;
-        LoadKey();
+        var copy = LoadKey();
+        if (copy is not null)
+        {
+            ChooseKey(copy);
+        }
+
         LoadEntries();
     }
 
@@ -217,6 +223,12 @@ public sealed class FilePreferences : TablePreferences
             System.IO.Directory.CreateDirectory(Directory);
             if (job.WithKey)
             {
+                if (_keyCopyToSetAside)
+                {
+                    MoveAside(KeyBackupPath, ".replaced-", "is a key that verifies no save now", KeyBackupPath);
+                    _keyCopyToSetAside = false;
+                }
+
                 AtomicFile.WriteAllBytes(KeyPath, _key, OwnerOnly);
                 AtomicFile.WriteAllBytes(KeyBackupPath, _key, OwnerOnly);
                 _keyNeedsWrite = false;
@@ -258,28 +270,60 @@ public sealed class FilePreferences : TablePreferences
         }
     }
 
-    private void LoadKey()
+    /// <summary>Reads the key; returns the copy when it is a key of its own that differs from the key file.</summary>
+    private byte[]? LoadKey()
     {
+        var hasCopy = TryReadKey(KeyBackupPath, out var copy);
         if (TryReadKey(KeyPath, out var key))
         {
             _key = key;
             _keyTrusted = true;
-            _keyNeedsWrite = !TryReadKey(KeyBackupPath, out var copy) || !copy.AsSpan().SequenceEqual(key);
-            return;
+            _keyNeedsWrite = !hasCopy || !copy.AsSpan().SequenceEqual(key);
+            return hasCopy && _keyNeedsWrite ? copy : null;
         }
 
-        if (TryReadKey(KeyBackupPath, out key))
+        if (hasCopy)
         {
             Log.Warn($"Preferences key '{KeyPath}' was missing or damaged; using its copy '{KeyBackupPath}'.");
-            _key = key;
+            _key = copy;
             _keyTrusted = true;
             _keyNeedsWrite = true;
-            return;
+            return null;
         }
 
         _key = RandomNumberGenerator.GetBytes(KeyLength);
         _keyTrusted = false;
         _keyNeedsWrite = true;
+        return null;
+    }
+
+    /// <summary>
+    /// A key file of the right length can still be damaged (a flipped bit): the key that verifies the save,
+    /// or else its backup, wins. A copy that is not the key chosen is set aside at the next key write rather
+    /// than overwritten, since it may be the key of a save already moved aside.
+    /// </summary>
+    private void ChooseKey(byte[] copy)
+    {
+        var primary = _key;
+        foreach (var path in new[] { FilePath, BackupPath })
+        {
+            if (ReadSave(path).State == SaveState.Good)
+            {
+                _keyCopyToSetAside = true;
+                return;
+            }
+
+            _key = copy;
+            if (ReadSave(path).State == SaveState.Good)
+            {
+                Log.Warn($"Preferences key '{KeyPath}' does not verify the save; using its copy '{KeyBackupPath}'.");
+                return;
+            }
+
+            _key = primary;
+        }
+
+        _keyCopyToSetAside = true;
     }
 
     private static bool TryReadKey(string path, out byte[] key)
@@ -565,13 +609,14 @@ public sealed class FilePreferences : TablePreferences
         return HMACSHA256.HashData(_key, message);
     }
 
-    private void MoveAside(string path, string marker, string reason)
+    private void MoveAside(string path, string marker, string reason, string? name = null)
     {
+        name ??= FilePath;
         var stamp = _clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = FilePath + marker + stamp;
+        var target = name + marker + stamp;
         for (var n = 1; File.Exists(target) || System.IO.Directory.Exists(target); n++)
         {
-            target = FilePath + marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            target = name + marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try

@@ -6,8 +6,8 @@ namespace Brindlewick.Game;
 /// <summary>The two remote switches: the version test and the names of the cash-out announcement.</summary>
 public static class RemoteSwitches
 {
-    /// <summary>The longest name kept, in characters.</summary>
-    public const int MaxNameLength = 32;
+    /// <summary>The longest name kept, in characters: room for the cash-out panel's 36-character identifiers.</summary>
+    public const int MaxNameLength = 64;
 
     /// <summary>The most names the list holds.</summary>
     public const int MaxNames = 50;
@@ -45,7 +45,7 @@ public static class RemoteSwitches
         {
             if (into.Count >= MaxNames) return;
             var name = Clean(piece);
-            if (name.Trim().Length == 0 || into.Contains(name)) continue;
+            if (Blank(name) || into.Contains(name)) continue;
             into.Add(name);
         }
     }
@@ -59,10 +59,24 @@ public static class RemoteSwitches
         {
             if (c == '<') inTag = true;
             else if (c == '>' && inTag) inTag = false;
-            else if (!inTag && !char.IsControl(c) && c is not ('\u200b' or '\u202e' or '\u202d')) sb.Append(c);
+            // Format characters (zero-width, direction marks, soft hyphen) draw nothing or reorder the line.
+            else if (!inTag && !char.IsControl(c) && CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.Format) sb.Append(c);
         }
         var s = sb.ToString();
-        return s.Length > MaxNameLength ? s[..MaxNameLength] : s;
+        if (s.Length <= MaxNameLength) return s;
+        // Never cut between the two halves of a surrogate pair.
+        var cut = char.IsHighSurrogate(s[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return s[..cut];
+    }
+
+    // A piece of blanks is an empty piece: spaces of any width and the fillers that draw as one.
+    private static bool Blank(string name)
+    {
+        foreach (var c in name)
+        {
+            if (!char.IsWhiteSpace(c) && c is not ('\u3164' or '\u115f' or '\u1160' or '\uffa0' or '\u2800')) return false;
+        }
+        return true;
     }
 
     private static bool Digits(string s, out int n) =>

@@ -141,7 +141,12 @@ public sealed partial class GameController : GameBehaviour
     protected override void Update(float dt)
     {
         var menu = menuController;
-        if (menu.checkInternetPanel.activeSelf) return;
+        if (menu.checkInternetPanel.activeSelf)
+        {
+            // The panel goes by itself once the backend answers again; its button only asks sooner.
+            if (Services.Reachability.IsOnline) menu.BtnCloseCheckInterNet();
+            return;
+        }
         if (!Services.Reachability.IsOnline)
         {
             menu.checkInternetPanel.SetActive(true);

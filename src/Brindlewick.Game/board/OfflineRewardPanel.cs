@@ -27,7 +27,7 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>The description; its template takes the visible title, the plain amount and the multiplied amount.</summary>
     public LocalizedLabel desText = null!;
 
-    /// <summary>How long the player was away (or idle) and the most that is paid for.</summary>
+    /// <summary>The time the reward counts (since the last reward, or of play) and the most that is paid for.</summary>
     public LocalizedLabel awayText = null!;
 
     /// <summary>The video's factor, drawn from 2 to 4 each time the popup opens.</summary>

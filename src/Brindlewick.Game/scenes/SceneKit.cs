@@ -66,6 +66,7 @@ public static class SceneKit
         Loc(Obj(p, "title", 0, 0.05f), "nointernettitle", 0.36f, Brown, 4.2f, 3);
         var desc = Loc(Obj(p, "desc", 0, -0.5f), "nointernetdesc", 0.22f, Brown, 4.2f, 3);
         desc.Size = new Vector2(4.2f, 0.6f);
+        p.AddComponent<NoConnectionText>().desc = desc;
         var retry = Btn(p, buttonName, 0, -1.35f, "btn_green", 2.2f, 0.78f, onRetry, 2);
         Loc(Obj(retry.gameObject, "label", 0, 0), "retry", 0.3f, Rgba.White, 2.0f, 5, outline: true);
         p.SetActive(false);

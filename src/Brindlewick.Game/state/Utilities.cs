@@ -20,7 +20,8 @@ public static class Utilities
         return General(v) + cashFormat[^1];
     }
 
-    private static double Round2(double v) => Math.Round(v * 100, MidpointRounding.ToEven) / 100;
+    // Adding +0 turns a negative zero (a small loss rounded away) into "0" rather than "-0".
+    private static double Round2(double v) => Math.Round(v * 100, MidpointRounding.ToEven) / 100 + 0.0;
 
     // "G15": up to 15 significant digits, no grouping, no trailing zeros.
     private static string General(double v) => v.ToString("G15", CultureInfo.InvariantCulture);

@@ -43,7 +43,12 @@ public sealed class LoadingPanel : GameBehaviour
 
     protected override void Update(float dt)
     {
-        if (checkInternetPanel.activeSelf) return;
+        if (checkInternetPanel.activeSelf)
+        {
+            // The panel goes by itself once the backend answers again; its button only asks sooner.
+            if (Services.Reachability.IsOnline) CloseCheckInternetPanel();
+            return;
+        }
         fillImage.fillAmount = Math.Min(1f, fillImage.fillAmount + dt / FillSeconds);
         if (fillImage.fillAmount < 1f) return;
         countFill++;

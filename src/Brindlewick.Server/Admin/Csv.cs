@@ -38,11 +38,13 @@ internal static class Csv
 
     /// <summary>
     /// One cell: a text a spreadsheet would read as a formula gets a leading apostrophe, and a cell holding a
-    /// separator, quote or line break is quoted.
+    /// separator, quote or line break is quoted. Spreadsheets skip leading blanks and line breaks before a
+    /// formula, so the first character that is not blank decides.
     /// </summary>
     public static string Cell(string value)
     {
-        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
+        var lead = value.AsSpan().TrimStart();
+        if ((lead.Length > 0 && lead[0] is '=' or '+' or '-' or '@') || (value.Length > 0 && value[0] is '\t' or '\r'))
         {
             value = "'" + value;
         }

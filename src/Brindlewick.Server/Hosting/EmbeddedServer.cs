@@ -1,3 +1,4 @@
+using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -10,6 +11,7 @@ namespace Brindlewick.Server.Hosting;
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private string? _memoryDirectory;
 
     private EmbeddedServer(WebApplication app, Uri baseAddress)
     {
@@ -17,22 +19,45 @@ public sealed class EmbeddedServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>Why the store is in memory (the reason its folder could not be used), or null when it is on disk.</summary>
+    public string? InMemoryBecause { get; private set; }
+
     /// <summary>Where the server listens, such as <c>http://127.0.0.1:41234/</c>.</summary>
     public Uri BaseAddress { get; }
 
     /// <summary>Opens the database in <see cref="EmbeddedServerOptions.DataDirectory"/> and starts listening.</summary>
-    public static Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default) =>
-        StartAsync(
-            new ServerSettings
+    public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var settings = new ServerSettings
+        {
+            DataDirectory = options.DataDirectory,
+            OperatorToken = options.OperatorToken,
+            OperatorOptional = true,
+            MinimumLogLevel = LogLevel.Warning,
+            // Only this machine reaches an embedded server, so there is no stranger minting ids to hold back.
+            ClaimLimit = null,
+        };
+        try
+        {
+            return await StartAsync(settings, cancellationToken);
+        }
+        catch (StoreUnavailableException e) when (options.InMemoryWhenUnavailable)
+        {
+            var memory = MemoryDirectory();
+            try
             {
-                DataDirectory = options.DataDirectory,
-                OperatorToken = options.OperatorToken,
-                OperatorOptional = true,
-                MinimumLogLevel = LogLevel.Warning,
-                // Only this machine reaches an embedded server, so there is no stranger minting ids to hold back.
-                ClaimLimit = null,
-            },
-            cancellationToken);
+                var server = await StartAsync(settings with { DataDirectory = memory }, cancellationToken);
+                server._memoryDirectory = memory;
+                server.InMemoryBecause = e.Message;
+                return server;
+            }
+            catch
+            {
+                TryDelete(memory);
+                throw;
+            }
+        }
+    }
 
     /// <summary>Starts a server with full settings; its addresses are always replaced by a free loopback port.</summary>
     internal static async Task<EmbeddedServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
@@ -50,5 +75,37 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (_memoryDirectory is not null)
+        {
+            TryDelete(_memoryDirectory);
+        }
+    }
+
+    // The shared-memory file system keeps the store off the disk that failed; elsewhere the temporary folder.
+    private static string MemoryDirectory()
+    {
+        var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        var path = Path.Combine(root, "brindlewick-server-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Directory.CreateTempSubdirectory("brindlewick-server-").FullName;
+        }
+    }
+
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder in memory or in the temporary folder goes with the next restart.
+        }
     }
 }

@@ -8,4 +8,10 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>The operator's bearer token (at least 32 characters), or null to refuse operator requests.</summary>
     public string? OperatorToken { get; init; }
+
+    /// <summary>
+    /// When the store cannot be opened in <see cref="DataDirectory"/> (a read-only or full disk), run on a
+    /// store in memory that is dropped when the server stops, rather than failing to start.
+    /// </summary>
+    public bool InMemoryWhenUnavailable { get; init; }
 }

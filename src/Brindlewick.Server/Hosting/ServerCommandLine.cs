@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Npgsql;
 
 namespace Brindlewick.Server.Hosting;
 
@@ -41,7 +42,7 @@ internal static class ServerCommandLine
                 DataDirectory = string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{source} needs a directory.") : value,
             }),
         new("Postgres", "--postgres CONNECTION", $"use PostgreSQL instead of SQLite (or set {PostgresVariable};\na password may come from PGPASSWORD or a .pgpass file)",
-            (s, value, _) => s with { PostgresConnection = NonEmpty(value) })
+            (s, value, source) => s with { PostgresConnection = CheckPostgres(NonEmpty(value), source) })
         {
             LegacyVariable = PostgresVariable,
         },
@@ -244,6 +245,31 @@ internal static class ServerCommandLine
         settings = settings with { DataDirectory = Path.GetFullPath(settings.DataDirectory) };
         return new ServerCommand(kind, settings, file);
     }
+
+    // Refused here, in one line, rather than by the store's first use; the text may hold a password, so only
+    // what is wrong with it is said.
+    private static string? CheckPostgres(string? connection, string source)
+    {
+        if (connection is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(connection);
+            _ = builder.Host;
+            _ = builder.Port;
+            return connection;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException or OverflowException)
+        {
+            throw new CommandLineException($"{source} is not a PostgreSQL connection string such as Host=…;Database=…;Username=… ({Reason(e)}).");
+        }
+    }
+
+    private static string Reason(Exception e) =>
+        e is ArgumentException { ParamName: { Length: > 0 } key } ? $"bad value or name \"{key}\"" : "its form is not key=value;…";
 
     /// <summary>The refusal of a token that is too short to resist guessing.</summary>
     public static string WeakTokenMessage =>

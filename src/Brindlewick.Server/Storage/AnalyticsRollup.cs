@@ -39,8 +39,10 @@ internal static class AnalyticsRollup
     {
         var byDay = days.ToDictionary(d => d.Day);
         var all = new List<AnalyticsDay>();
-        for (var day = first; day <= last; day = day.AddDays(1))
+        // By day number, so a range ending on the calendar's last day does not step past it.
+        for (var n = first.DayNumber; n <= last.DayNumber; n++)
         {
+            var day = DateOnly.FromDayNumber(n);
             all.Add(byDay.TryGetValue(day, out var row) ? row : new AnalyticsDay(day, 0, 0, 0, 0));
         }
 

@@ -182,6 +182,61 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Equal(1, new FilePreferences(_dir.Path).GetInt("gold"));
     }
 
+    [Theory]
+    [InlineData("one bit flipped")]
+    [InlineData("random bytes")]
+    public void ADamagedKeyWithAGoodCopyLoadsTheSaveThroughTheCopy(string damage)
+    {
+        var first = new FilePreferences(_dir.Path);
+        first.SetInt("gold", 10);
+        first.Save();
+        first.SetInt("gold", 11);
+        first.Save();
+        var good = File.ReadAllBytes(_dir.File(FilePreferences.KeyBackupFileName));
+        var bad = damage == "random bytes" ? RandomNumberGenerator.GetBytes(32) : (byte[])good.Clone();
+        if (damage == "one bit flipped")
+        {
+            bad[5] ^= 0x10;
+        }
+
+        File.WriteAllBytes(_dir.File(FilePreferences.KeyFileName), bad);
+
+        var second = new FilePreferences(_dir.Path);
+        var altered = new List<string>();
+        second.Altered += altered.Add;
+
+        Assert.Empty(altered);
+        Assert.Equal(11, second.GetInt("gold"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, FilePreferences.FileName + ".*-*"));
+        second.SetInt("gold", 12);
+        second.Save();
+        Assert.Equal(good, File.ReadAllBytes(_dir.File(FilePreferences.KeyFileName)));
+        Assert.Equal(good, File.ReadAllBytes(_dir.File(FilePreferences.KeyBackupFileName)));
+        Assert.Equal(12, new FilePreferences(_dir.Path).GetInt("gold"));
+    }
+
+    [Fact]
+    public void AKeyCopyThatVerifiesNothingNowIsSetAsideNotOverwritten()
+    {
+        var first = new FilePreferences(_dir.Path);
+        first.SetInt("gold", 10);
+        first.Save();
+        var copy = File.ReadAllBytes(_dir.File(FilePreferences.KeyBackupFileName));
+
+        // Both key files damaged differently: the save is unverifiable, yet the copy may verify it one day.
+        File.WriteAllBytes(_dir.File(FilePreferences.KeyFileName), RandomNumberGenerator.GetBytes(32));
+        var otherCopy = RandomNumberGenerator.GetBytes(32);
+        File.WriteAllBytes(_dir.File(FilePreferences.KeyBackupFileName), otherCopy);
+
+        var second = new FilePreferences(_dir.Path);
+        second.SetInt("gold", 1);
+        second.Save();
+
+        Assert.Contains(Directory.GetFiles(_dir.Path, FilePreferences.KeyBackupFileName + ".replaced-*"), f => File.ReadAllBytes(f).SequenceEqual(otherCopy));
+        Assert.NotEqual(copy, File.ReadAllBytes(_dir.File(FilePreferences.KeyBackupFileName)));
+        Assert.Equal(1, new FilePreferences(_dir.Path).GetInt("gold"));
+    }
+
     public static TheoryData<string, Action<JsonObject>> Tampering => new()
     {
         { "value edited", e => e["gold"]!["value"] = "99999999" },

@@ -36,6 +36,21 @@ public sealed class LoadingPanelTests
     }
 
     [Fact]
+    public void OfflineAtStartThePanelClearsItselfOnceTheBackendAnswers()
+    {
+        var host = Open(online: false);
+        var panel = host.Loading!;
+        host.Run(3);
+        Assert.True(panel.checkInternetPanel.activeSelf);
+
+        _reach.IsOnline = true;
+        host.Run(0.1f);
+        Assert.False(panel.checkInternetPanel.activeSelf);
+        host.Run(2);
+        Assert.True(host.GameLoaded);
+    }
+
+    [Fact]
     public void OfflineAtStartThePanelHoldsTheBarUntilARetryOnline()
     {
         var host = Open(online: false);

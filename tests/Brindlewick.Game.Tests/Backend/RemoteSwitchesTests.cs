@@ -37,9 +37,14 @@ public sealed class RemoteSwitchesTests
     [InlineData(" Ann,Ann", " Ann|Ann")]
     [InlineData("<color=red>Eve</color>,Tom\u0007", "Eve|Tom")]
     [InlineData("<b></b>, ,\t", "")]
-    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij", "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdef")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij", "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij")]
+    [InlineData("3f2504e0-4f89-11d3-9a0c-0305e82c3301", "3f2504e0-4f89-11d3-9a0c-0305e82c3301")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123456789", "0123456789012345678901234567890123456789012345678901234567890123")]
+    [InlineData("\u00a0\u3000,\u2060\ufeff,\u3164\u2800,\u00ad, \u200e ,Kim", "Kim")]
+    [InlineData("012345678901234567890123456789012345678901234567890123456789012\ud83d\ude00", "012345678901234567890123456789012345678901234567890123456789012")]
     public void NamesAreCleanedAndMergedOnce(string value, string expected)
     {
+        value = System.Text.RegularExpressions.Regex.Unescape(value);
         var state = new DataParam();
         state.nameCashOut.Add("Ann");
         RemoteSwitches.Apply(state, "1.0.0", "0.5", value);

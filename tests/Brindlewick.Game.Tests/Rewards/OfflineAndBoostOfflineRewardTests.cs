@@ -80,6 +80,20 @@ public sealed class OfflineAndBoostOfflineRewardTests
     }
 
     [Fact]
+    public void TheSentenceSaysTheTimeIsCountedFromTheLastRewardNotTheTimeAway()
+    {
+        // Half an hour of play since the last claim, then two hours away: the reward counts 2h 30m.
+        var host = PastTutorial(ThreePets);
+        host.State.oldTimeOfflineReward = host.Services.LocalNow - TimeSpan.FromMinutes(30);
+        var next = Relaunch(host, TimeSpan.FromHours(2));
+        var panel = next.Menu.offlineRewardPanel;
+
+        Assert.True(panel.IsOpen);
+        Assert.Equal("Since your last reward: 2h 30m · up to 3h is paid", panel.awayText.text);
+        Assert.DoesNotContain("away", panel.awayText.text);
+    }
+
+    [Fact]
     public void AVideoThatIsNotFinishedPaysNothingAndThePlainClaimStillPaysTheAmountOnce()
     {
         InstantAdNetwork? ads = null;

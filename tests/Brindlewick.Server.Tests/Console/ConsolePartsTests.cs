@@ -20,6 +20,12 @@ public sealed class ConsolePartsTests
     [InlineData("two\nlines", "\"two\nlines\"")]
     [InlineData("", "")]
     [InlineData("a=b", "a=b")]
+    [InlineData(" =1+1", "' =1+1")]
+    [InlineData("\n=1+1", "\"'\n=1+1\"")]
+    [InlineData(" \t\r\n@x", "\"' \t\r\n@x\"")]
+    [InlineData("\u00a0\u3000-1+1", "'\u00a0\u3000-1+1")]
+    [InlineData("   ", "   ")]
+    [InlineData(" a=b", " a=b")]
     public void CsvCellsAreQuotedAndNeverStartAFormula(string value, string cell) => Assert.Equal(cell, Csv.Cell(value));
 
     [Theory]

@@ -106,7 +106,7 @@ internal static class Kills
 
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string Xdo(string display, params string[] args)
+    internal static string Xdo(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

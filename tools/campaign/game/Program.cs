@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Brindlewick.Campaign.Game;
@@ -6,12 +7,8 @@ using Brindlewick.Campaign.Game;
 // Bounded in count and time so it can be run again; see --help.
 if (args.Length >= 2 && args[0] == "trial") return Trial.Run(args[1]);
 
-var o = CampaignOptions.Parse(args);
-if (o is null)
-{
-    Console.WriteLine(CampaignOptions.Usage);
-    return args.Contains("--help") ? 0 : 2;
-}
+var o = CampaignOptions.Parse(args, out var exit);
+if (o is null) return exit;
 
 Directory.CreateDirectory(o.Work);
 var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(o.Minutes);
@@ -28,6 +25,18 @@ if (o.Kills > 0)
     Console.WriteLine(r);
     failures += r.Failures;
 }
+if (o.Edges > 0 && OperatingSystem.IsLinux())
+{
+    var r = EdgeCases.Run(o, deadline);
+    Console.WriteLine(r);
+    failures += r.Failures;
+}
+if (o.Spins > 0)
+{
+    var r = SpinCloses.Run(o, deadline);
+    Console.WriteLine(r);
+    failures += r.Failures;
+}
 return failures == 0 ? 0 : 1;
 
 namespace Brindlewick.Campaign.Game
@@ -35,21 +44,13 @@ namespace Brindlewick.Campaign.Game
     /// <summary>The campaign's command line.</summary>
     internal sealed class CampaignOptions
     {
-        public const string Usage = """
-            usage: Brindlewick.Campaign.Game [--saves N] [--kills N] [--window-every N] [--minutes M] [--seed S] [--work DIR]
-              --saves N         damaged saves to run the game on (default 500)
-              --kills N         kills (-9) of the real window during play, under Xvfb (default 300)
-              --window-every N  every Nth damaged save runs in the real window rather than headless (default 10; 0: never)
-              --minutes M       stop starting trials after M minutes (default 60)
-              --seed S          seed of the damage and the kill moments (default 1)
-              --work DIR        scratch folder (default: a new folder under the temp directory)
-            """;
-
-        public int Saves { get; private set; } = 500;
-        public int Kills { get; private set; } = 300;
-        public int WindowEvery { get; private set; } = 10;
-        public double Minutes { get; private set; } = 60;
-        public int Seed { get; private set; } = 1;
+        public int Saves { get; private init; } = 500;
+        public int Kills { get; private init; } = 300;
+        public int Spins { get; private init; } = 20;
+        public int Edges { get; private init; } = 1;
+        public int WindowEvery { get; private init; } = 10;
+        public double Minutes { get; private init; } = 60;
+        public int Seed { get; private init; } = 1;
         public string Work { get; private set; } = Path.Combine(Path.GetTempPath(), "bw-campaign-" + Guid.NewGuid().ToString("N")[..8]);
 
         /// <summary>The built game next to this program's build, found from the repository layout.</summary>
@@ -69,25 +70,80 @@ namespace Brindlewick.Campaign.Game
             }
         }
 
-        public static CampaignOptions? Parse(string[] args)
+        /// <summary>The options, or null with the exit code when the program ends here (help, or a bad option in one line).</summary>
+        public static CampaignOptions? Parse(string[] args, out int exit)
         {
-            var o = new CampaignOptions();
-            for (var i = 0; i < args.Length; i++)
+            var saves = Whole("--saves", 500, 0, 1_000_000, "damaged saves to run the game on");
+            var kills = Whole("--kills", 300, 0, 1_000_000, "kills (-9) of the real window during play, under Xvfb");
+            var spins = Whole("--spins", 20, 0, 100_000, "SIGTERMs of the real window while the lucky wheel turns, under Xvfb");
+            var edges = Whole("--edges", 1, 0, 1000, "rounds of the data folder's and the backend's edge cases (keys, read-only and full folders, two games, a silent backend)");
+            var windowEvery = Whole("--window-every", 10, 0, 1_000_000, "every Nth damaged save runs in the real window rather than headless (0: never)");
+            var minutes = new Option<double>("--minutes") { Description = "stop starting trials after M minutes", HelpName = "M", DefaultValueFactory = _ => 60 };
+            minutes.Validators.Add(r =>
             {
-                if (i + 1 >= args.Length) return null;
-                var v = args[++i];
-                switch (args[i - 1])
+                try
                 {
-                    case "--saves": o.Saves = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--kills": o.Kills = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--window-every": o.WindowEvery = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--minutes": o.Minutes = double.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--seed": o.Seed = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--work": o.Work = Path.GetFullPath(v); break;
-                    default: return null;
+                    if (r.GetValueOrDefault<double>() is not (> 0 and <= 10080)) r.AddError("--minutes takes minutes from above 0 to 10080.");
                 }
+                catch (InvalidOperationException)
+                {
+                    // No number: already an error of its own.
+                }
+            });
+            var seed = Whole("--seed", 1, int.MinValue, int.MaxValue, "seed of the damage and the kill moments");
+            var work = new Option<string?>("--work") { Description = "scratch folder (default: a new folder under the temp directory)", HelpName = "DIR" };
+            var command = new RootCommand("The game's reliability campaign: damaged saves, kills of the window, closes mid-spin and the data folder's edge cases.")
+            {
+                saves, kills, spins, edges, windowEvery, minutes, seed, work,
+            };
+            var parsed = command.Parse(args);
+            if (parsed.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"Brindlewick.Campaign.Game: {string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries))} (--help lists the options)");
+                exit = 2;
+                return null;
             }
+
+            // The root has no action of its own: one is set only for --help and --version.
+            if (parsed.Action is not null)
+            {
+                exit = parsed.Invoke();
+                return null;
+            }
+
+            exit = 0;
+            var o = new CampaignOptions
+            {
+                Saves = parsed.GetValue(saves),
+                Kills = parsed.GetValue(kills),
+                Spins = parsed.GetValue(spins),
+                Edges = parsed.GetValue(edges),
+                WindowEvery = parsed.GetValue(windowEvery),
+                Minutes = parsed.GetValue(minutes),
+                Seed = parsed.GetValue(seed),
+            };
+            if (parsed.GetValue(work) is { } dir) o.Work = Path.GetFullPath(dir);
             return o;
+        }
+
+        private static Option<int> Whole(string name, int fallback, int min, int max, string what)
+        {
+            var option = new Option<int>(name) { Description = what, HelpName = "N", DefaultValueFactory = _ => fallback };
+            option.Validators.Add(r =>
+            {
+                int value;
+                try
+                {
+                    value = r.GetValueOrDefault<int>();
+                }
+                catch (InvalidOperationException)
+                {
+                    return; // no number: already an error of its own
+                }
+
+                if (value < min || value > max) r.AddError($"{name} takes a whole number from {min} to {max}.");
+            });
+            return option;
         }
     }
 

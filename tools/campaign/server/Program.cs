@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Brindlewick.LoadGen;
@@ -6,38 +7,64 @@ using Npgsql;
 
 // The backend's reliability campaign: fuzzed requests against a real server on each store, counting answers of 500,
 // and SIGKILLs of a server under a write load, counting acknowledged writes lost. Bounded in count and in time.
-var requests = 10_000;
-var kills = 30;
-var seconds = 900;
-var seed = 1;
-var stores = new List<string> { "sqlite", "postgres" };
-for (var i = 0; i < args.Length; i++)
+Option<int> Whole(string name, int fallback, int min, int max, string what)
 {
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-    switch (args[i])
+    var option = new Option<int>(name) { Description = what, HelpName = "N", DefaultValueFactory = _ => fallback };
+    option.Validators.Add(r =>
     {
-        case "--requests":
-            requests = int.Parse(Value(), CultureInfo.InvariantCulture);
-            break;
-        case "--kills":
-            kills = int.Parse(Value(), CultureInfo.InvariantCulture);
-            break;
-        case "--seconds":
-            seconds = int.Parse(Value(), CultureInfo.InvariantCulture);
-            break;
-        case "--seed":
-            seed = int.Parse(Value(), CultureInfo.InvariantCulture);
-            break;
-        case "--store":
-            stores = [.. Value().Split(',')];
-            break;
-        default:
-            Console.Error.WriteLine(
-                "Usage: Brindlewick.ServerCampaign [--requests 10000] [--kills 30] [--seconds 900] [--seed 1] [--store sqlite,postgres]\n" +
-                "PostgreSQL from BRINDLEWICK_TEST_POSTGRES (a schema of its own, dropped afterwards); skipped without it.");
-            return 2;
-    }
+        int value;
+        try
+        {
+            value = r.GetValueOrDefault<int>();
+        }
+        catch (InvalidOperationException)
+        {
+            return; // no number: already an error of its own
+        }
+
+        if (value < min || value > max) r.AddError($"{name} takes a whole number from {min} to {max}.");
+    });
+    return option;
 }
+
+var requestsOption = Whole("--requests", 10_000, 0, 10_000_000, "malformed requests per store");
+var killsOption = Whole("--kills", 30, 0, 100_000, "SIGKILLs of the server under writes, per store");
+var consoleOption = Whole("--console", 300, 0, 1_000_000, "console requests at the edges (ranges, pages, the CSV export), per store");
+var secondsOption = Whole("--seconds", 900, 1, 7 * 24 * 3600, "the whole run's time limit");
+var seedOption = Whole("--seed", 1, int.MinValue, int.MaxValue, "seed of the damage and the kill moments");
+var storeOption = new Option<string>("--store")
+{
+    Description = "stores to run on, comma-separated; PostgreSQL from BRINDLEWICK_TEST_POSTGRES (a schema of its own, dropped afterwards), skipped without it",
+    DefaultValueFactory = _ => "sqlite,postgres",
+};
+storeOption.Validators.Add(r =>
+{
+    if (r.GetValueOrDefault<string>()?.Split(',').Any(s => s is not ("sqlite" or "postgres")) != false)
+        r.AddError("--store takes sqlite, postgres or both, comma-separated.");
+});
+var command = new RootCommand("The backend's reliability campaign: fuzzed requests and SIGKILLs under writes against a real server.")
+{
+    requestsOption, killsOption, consoleOption, secondsOption, seedOption, storeOption,
+};
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"Brindlewick.ServerCampaign: {string.Join(" ", parsed.Errors[0].Message.Split(['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries))} (--help lists the options)");
+    return 2;
+}
+
+// The root has no action of its own: one is set only for --help and --version.
+if (parsed.Action is not null)
+{
+    return parsed.Invoke();
+}
+
+var requests = parsed.GetValue(requestsOption);
+var kills = parsed.GetValue(killsOption);
+var consoleRequests = parsed.GetValue(consoleOption);
+var seconds = parsed.GetValue(secondsOption);
+var seed = parsed.GetValue(seedOption);
+var stores = parsed.GetValue(storeOption)!.Split(',').ToList();
 
 var deadline = DateTime.UtcNow.AddSeconds(seconds);
 var postgres = Environment.GetEnvironmentVariable("BRINDLEWICK_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
@@ -102,6 +129,21 @@ foreach (var store in stores)
             failed |= errors > 0 || total < requests;
         }
 
+        // The operator console at its edges.
+        clock.Restart();
+        await using (var server = await Start())
+        {
+            var console = new ConsoleEdges(server.BaseAddress, operatorToken, seed);
+            await console.RunAsync(consoleRequests);
+            Console.WriteLine($"{store}: {console.Trials} console requests at the edges in {clock.Elapsed.TotalSeconds:F0} s, problems: {console.Problems.Count}");
+            foreach (var problem in console.Problems.Take(5))
+            {
+                Console.WriteLine($"{store}:   {problem}");
+            }
+
+            failed |= console.Problems.Count > 0;
+        }
+
         // Kills under a write load.
         clock.Restart();
         var trials = new KillTrials(Start, devices: 32, seed);
@@ -126,6 +168,29 @@ foreach (var store in stores)
             await PostgresAsync(postgres!, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         }
     }
+}
+
+// A malformed PostgreSQL connection string, on the command line or in the environment: one line, a non-zero exit.
+foreach (var (args1, environment) in new (string[], string?)[] { (["--postgres", "garbage=;;="], null), ([], "x"), (["--postgres", "Host=127.0.0.1;Port=abc"], null) })
+{
+    var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brindlewick.Server.dll"), "--urls", "http://127.0.0.1:0" }.Concat(args1)) start.ArgumentList.Add(a);
+    start.Environment.Remove("BRINDLEWICK_POSTGRES");
+    if (environment is not null) start.Environment["BRINDLEWICK_POSTGRES"] = environment;
+    using var child = Process.Start(start)!;
+    var output = child.StandardOutput.ReadToEndAsync();
+    var error = await child.StandardError.ReadToEndAsync();
+    await child.WaitForExitAsync();
+    var lines = (await output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    var what = environment is null ? string.Join(' ', args1) : "BRINDLEWICK_POSTGRES=" + environment;
+    var ok = child.ExitCode != 0 && lines.Length == 1 && !lines[0].Contains("Exception", StringComparison.Ordinal);
+    Console.WriteLine($"bad connection {what}: exit {child.ExitCode}, {lines.Length} line(s){(ok ? "" : ": " + string.Join(" | ", lines.Take(3)))}");
+    failed |= !ok;
 }
 
 Console.WriteLine(failed ? "campaign: FAILED" : "campaign: passed");

@@ -11,6 +11,10 @@ internal sealed class AnalyticsModel(IDocumentStore store, TimeProvider time) : 
     /// <summary>Days shown when no range is asked for, ending today.</summary>
     public const int DefaultDays = 30;
 
+    // Far enough from the calendar's ends that a range of the longest report, either way, stays inside it.
+    private static readonly DateOnly Earliest = DateOnly.MinValue.AddDays(AnalyticsRollup.MaxDays);
+    private static readonly DateOnly Latest = DateOnly.MaxValue.AddDays(-AnalyticsRollup.MaxDays);
+
     public string FromText { get; private set; } = "";
 
     public string ToText { get; private set; } = "";
@@ -37,6 +41,12 @@ internal sealed class AnalyticsModel(IDocumentStore store, TimeProvider time) : 
             Error = "Give the days as year-month-day, such as 2024-03-05.";
             first = today.AddDays(1 - DefaultDays);
             last = today;
+        }
+        else if (Clamp(ref first) | Clamp(ref last))
+        {
+            Error = $"Days are shown from {Day(Earliest)} to {Day(Latest)}.";
+            if (from is null) first = last.AddDays(1 - DefaultDays);
+            if (to is null) last = first.AddDays(DefaultDays - 1);
         }
         else if (from is not null && to is null)
         {
@@ -80,6 +90,14 @@ internal sealed class AnalyticsModel(IDocumentStore store, TimeProvider time) : 
             [.. Report.Funnel.Select(f => "Level " + f.Level.ToString(CultureInfo.InvariantCulture))],
             [.. Report.Funnel.Select(f => f.Devices)],
             "bar");
+    }
+
+    private static bool Clamp(ref DateOnly day)
+    {
+        var inside = day < Earliest ? Earliest : day > Latest ? Latest : day;
+        var moved = inside != day;
+        day = inside;
+        return moved;
     }
 
     private static bool TryDay(string text, out DateOnly day) =>

@@ -39,7 +39,8 @@ internal sealed class WithdrawalsModel(IDocumentStore store) : PageModel
         WithdrawalStatusText.TryParse(status ?? "pending", out var chosen);
         Status = chosen;
         var cancel = HttpContext.RequestAborted;
-        PageNumber = Math.Max(1, pageNumber ?? 1);
+        // A page past the last is shown as the last; the bound keeps the row offset inside an int.
+        PageNumber = Math.Clamp(pageNumber ?? 1, 1, int.MaxValue / PageSize);
         List = await store.ListWithdrawalPageAsync(Status, (PageNumber - 1) * PageSize, PageSize, cancel);
         PageCount = (int)Math.Max(1, (List.Total + PageSize - 1) / PageSize);
         if (PageNumber > PageCount)
