@@ -22,14 +22,14 @@ internal sealed class DocumentPath
     /// <summary>Who may read and write the document.</summary>
     public DocumentKind Kind { get; }
 
-    /// <summary>The device id of a profile or withdraw record; null for other kinds.</summary>
+    /// <summary>The device id of a profile, withdraw record or requests view; null for other kinds.</summary>
     public string? DeviceId { get; }
 
     /// <summary>For a device document, the path of the same device's other document.</summary>
     public string? SiblingKey => Kind switch
     {
         DocumentKind.Profile => "Withdraw/" + DeviceId,
-        DocumentKind.Withdraw => "User/" + DeviceId,
+        DocumentKind.Withdraw or DocumentKind.Requests => "User/" + DeviceId,
         _ => null,
     };
 
@@ -54,6 +54,7 @@ internal sealed class DocumentPath
         {
             ["User", var id] => new DocumentPath(key, DocumentKind.Profile, id),
             ["Withdraw", var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
+            ["Requests", var id] => new DocumentPath(key, DocumentKind.Requests, id),
             ["Config"] => new DocumentPath(key, DocumentKind.Config, null),
             _ => new DocumentPath(key, DocumentKind.Operator, null),
         };

@@ -6,4 +6,8 @@ namespace Brindlewick.Server.Documents;
 /// <param name="Cheater">The cheat flag.</param>
 /// <param name="Cash">The cash the record holds, in cash units.</param>
 /// <param name="History">The withdraw history, oldest first.</param>
-internal sealed record Profile(string Id, string Email, bool Cheater, double Cash, IReadOnlyList<ProfileEntry> History);
+internal sealed record Profile(string Id, string Email, bool Cheater, double Cash, IReadOnlyList<ProfileEntry> History)
+{
+    /// <summary>Why the flag was raised: the rule and the values it saw; empty when unflagged or written by an older game.</summary>
+    public string CheatReason { get; init; } = "";
+}

@@ -21,6 +21,12 @@ internal static class ProfileDocument
         ["historyWithdraw"] = JsonValueKind.Array,
     };
 
+    /// <summary>The member that says why the flag was raised; newer games write it, older records lack it.</summary>
+    public const string CheatReasonMember = "cheatReason";
+
+    /// <summary>The longest reason kept, in characters.</summary>
+    public const int MaxCheatReasonLength = 500;
+
     /// <summary>Reads a profile, or gives the reason it is not one.</summary>
     public static bool TryRead(JsonElement root, out Profile profile, out string error)
     {
@@ -32,8 +38,21 @@ internal static class ProfileDocument
         }
 
         var seen = 0;
+        var cheatReason = "";
         foreach (var member in root.EnumerateObject())
         {
+            if (member.Name == CheatReasonMember)
+            {
+                if (member.Value.ValueKind != JsonValueKind.String || member.Value.GetString()!.Length > MaxCheatReasonLength)
+                {
+                    error = $"The profile member \"{CheatReasonMember}\" must be a text of at most {MaxCheatReasonLength} characters.";
+                    return false;
+                }
+
+                cheatReason = member.Value.GetString()!;
+                continue;
+            }
+
             if (!Members.TryGetValue(member.Name, out var kind))
             {
                 error = $"A profile has no member \"{member.Name}\".";
@@ -86,7 +105,10 @@ internal static class ProfileDocument
             root.GetProperty("email").GetString()!,
             root.GetProperty("cheater").GetBoolean(),
             root.GetProperty("cash").GetDouble(),
-            history);
+            history)
+        {
+            CheatReason = cheatReason,
+        };
         error = "";
         return true;
     }

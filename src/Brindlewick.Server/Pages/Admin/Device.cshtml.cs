@@ -66,7 +66,8 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
         string FirstOpen,
         string Login,
         string Logout,
-        IReadOnlyList<(string Time, double Cash)> History)
+        IReadOnlyList<(string Time, double Cash)> History,
+        string CheatReason = "")
     {
         /// <summary>The level as the player sees it in the game and in the analytics funnel; the record holds the level index.</summary>
         public long ShownLevel => Level + 1;
@@ -93,7 +94,8 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
                 Text(root, "timefirstopen"),
                 Text(root, "timeLogin"),
                 Text(root, "timeLogout"),
-                history);
+                history,
+                Text(root, ProfileDocument.CheatReasonMember));
         }
 
         private static string Text(JsonElement e, string name) =>
