@@ -70,7 +70,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
         var number = (long)(await RequestThroughApiAsync(email))!["number"]!;
         await Api.OkJsonAsync(await Api.OperatorPostAsync($"admin/withdrawals/{number}/paid"));
 
-        await page.GetByRole(AriaRole.Button, new() { Name = "Yes, reject it" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Reject", Exact = true }).ClickAsync();
 
         await Expect(page.Locator(".error")).ToContainTextAsync("already paid");
         Assert.Equal("paid", await StatusThroughApiAsync(email));
@@ -142,12 +142,13 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
     public async Task TheAnalyticsPageChartsEventsIngestedThroughTheApi()
     {
         var device = Device.New();
+        await Api.OkJsonAsync(await Api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
         var events = new JsonArray(
             Event("ads_click_done", device.Id, "2031-05-02T10:00:00Z"),
             Event("ads_click_done", device.Id, "2031-05-02T11:00:00Z"),
             Event("inter_show", device.Id, "2031-05-03T09:00:00Z"),
             Event("unlock_pet ", device.Id, "2031-05-03T09:30:00Z", ("unlock_new_pet", "unlock_pet_level_3")));
-        await Api.OkJsonAsync(await Api.PostAsync("analytics/events", events.ToJsonString()));
+        await Api.OkJsonAsync(await Api.DevicePostAsync("analytics/events", events.ToJsonString(), device.Secret));
         var page = await SignedInPageAsync();
 
         await page.GotoAsync("/admin/analytics?from=2031-05-01&to=2031-05-04");
@@ -338,7 +339,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
             ps[key] = value;
         }
 
-        return new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = deviceId, ["time"] = time };
+        return new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = deviceId, ["time"] = time, ["id"] = Guid.NewGuid().ToString("N") };
     }
 
     private static IFormData Form(IAPIRequestContext request, params (string Name, string Value)[] fields)

@@ -91,7 +91,7 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         await Api.OkJsonAsync(await api.PutAsync(first.WithdrawPath, again, first.Secret));
 
         var random = new Random(7);
-        var batch = new JsonArray();
+        var events = new List<(string Player, JsonObject Event)>();
         for (var day = 0; day < 14; day++)
         {
             var active = 40 + (day * 6) + random.Next(15);
@@ -110,19 +110,31 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
                     }
 
                     var time = new DateTime(2031, 5, 1, 8, 0, 0, DateTimeKind.Utc).AddDays(day).AddMinutes(random.Next(900));
-                    batch.Add(new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = id, ["time"] = time.ToString("O", CultureInfo.InvariantCulture) });
-                    if (batch.Count == 100)
+                    events.Add((id, new JsonObject
                     {
-                        await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch.ToJsonString()));
-                        batch = [];
-                    }
+                        ["name"] = name, ["params"] = ps, ["time"] = time.ToString("O", CultureInfo.InvariantCulture),
+                        ["id"] = "e" + events.Count.ToString(CultureInfo.InvariantCulture),
+                    }));
                 }
             }
         }
 
-        if (batch.Count > 0)
+        // Each player's events go in with that player's own secret, as the game sends them.
+        foreach (var player in events.GroupBy(e => e.Player))
         {
-            await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch.ToJsonString()));
+            var device = Device.New();
+            await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
+            foreach (var chunk in player.Chunk(100))
+            {
+                var batch = new JsonArray();
+                foreach (var (_, e) in chunk)
+                {
+                    e["deviceId"] = device.Id;
+                    batch.Add(e);
+                }
+
+                await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", batch.ToJsonString(), device.Secret));
+            }
         }
 
         return devices;
