@@ -45,15 +45,6 @@ public sealed partial class DataController
 
     private static void CheckHackLogout() => TimeManager.instance?.CheckHackLogout();
 
-    private bool _settled;
-
     // Called from the store's frame step.
-    private void UpdateCheat()
-    {
-        Services.Tamper.Poll();
-        // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
-        if (_settled || EventController.instance?.ProfileRead != true) return;
-        _settled = true;
-        GameController.instance?.menuController.cashOutPanel?.Settle();
-    }
+    private void UpdateCheat() => Services.Tamper.Poll();
 }

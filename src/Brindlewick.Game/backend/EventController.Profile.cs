@@ -41,7 +41,7 @@ public sealed partial class EventController
     public bool ProfileRead => _read == ReadState.Done;
 
     /// <summary>True while a read or a write is under way or waiting.</summary>
-    public bool Busy => _read == ReadState.InFlight || _recheckRunning
+    public bool Busy => _read == ReadState.InFlight || _recheckRunning || _settling || _requestsReading
         || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
 
     /// <summary>The device identifier, the same across launches.</summary>
@@ -164,6 +164,11 @@ public sealed partial class EventController
             _recheckRunning = false;
             if (ok) AdoptFlagAndHistory(p, w);
         }
+        if (ok)
+        {
+            SettleWith(w);
+            ReadRequests();
+        }
     }
 
     private static bool Usable(HttpAnswer a, string id, out ProfileUser? record)
@@ -226,6 +231,8 @@ public sealed partial class EventController
     // A refused write may mean the backend holds a flag this run has not seen: read the records again and adopt it.
     private void OnWriteAnswer(HttpAnswer answer)
     {
+        // The backend answers again: a withdrawal left unsettled by an earlier silence is settled now.
+        if (answer.IsSuccess && !_settling && WithdrawalUnsettled) SettleWithdrawal();
         if (answer.Status == 403 && !_recheckRunning)
         {
             _recheckRunning = true;

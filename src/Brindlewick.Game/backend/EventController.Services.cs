@@ -16,6 +16,12 @@ public sealed partial class EventController
     /// <summary>Key of the comma-separated list of names shown on the cash-out panel.</summary>
     public string UID_CASH_OUT = "uid_cash_out";
 
+    /// <summary>Key of the list of amounts the backend lets a withdrawal ask for, in cash units.</summary>
+    public const string WITHDRAW_AMOUNTS = "withdraw_amounts";
+
+    /// <summary>The amounts the backend offers, once its configuration was read; null keeps the game's own table.</summary>
+    public float[]? WithdrawAmounts { get; private set; }
+
     private Task? _fetch;
 
     /// <summary>True while the configuration fetch or its activation is under way.</summary>
@@ -62,6 +68,11 @@ public sealed partial class EventController
         }
         var hide = config.GetString(HIDEVERSION);
         var names = config.GetString(UID_CASH_OUT);
-        world.MainThread.Post(() => RemoteSwitches.Apply(version, hide, names));
+        var amounts = RemoteSwitches.ReadAmounts(config.GetString(WITHDRAW_AMOUNTS));
+        world.MainThread.Post(() =>
+        {
+            RemoteSwitches.Apply(version, hide, names);
+            if (amounts is not null) WithdrawAmounts = amounts;
+        });
     }
 }

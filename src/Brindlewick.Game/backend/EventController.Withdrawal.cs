@@ -9,10 +9,10 @@ public sealed partial class EventController
     /// <summary>
     /// Writes a withdrawal of <paramref name="cashWithdraw"/> cash units into the withdraw record and waits for the
     /// backend's answer, which decides: accepted, refused, or (no answer) whatever a read-back of the record shows.
-    /// The record carries the cash as it stands now, before any deduction, so the backend can check the amount
-    /// against it. An entry the backend does not hold is taken out of the in-memory history again.
+    /// The record carries <paramref name="cashBefore"/>, the cash before the amount was set aside, so the backend
+    /// can check the amount against it. An entry the backend does not hold is taken out of the in-memory history again.
     /// </summary>
-    public IEnumerator WriteWithdrawal(float cashWithdraw, Action<WithdrawalOutcome> done)
+    public IEnumerator WriteWithdrawal(float cashWithdraw, float cashBefore, Action<WithdrawalOutcome> done)
     {
         var dc = DataController.instance;
         var clock = TimeManager.instance;
@@ -24,7 +24,7 @@ public sealed partial class EventController
         var u = dc.user;
         u.id = ReturnDeviceID();
         u.email = DataParam.email;
-        u.cash = DataParam.cash;
+        u.cash = cashBefore;
         u.gold = DataParam.gold;
         u.level = DataParam.bestLevelCatUnlock;
         u.cheater = DataParam.cheater;
@@ -32,6 +32,7 @@ public sealed partial class EventController
         var position = u.historyWithdraw.Count;
         u.historyWithdraw.Add(entry);
 
+        WithdrawalWriting = true;
         var put = Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u));
         yield return new WaitForTask(put);
         var answer = put.Result;
@@ -53,6 +54,7 @@ public sealed partial class EventController
                 : Holds(get.Result, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
         }
         if (outcome != WithdrawalOutcome.Accepted) u.historyWithdraw.Remove(entry);
+        WithdrawalWriting = false;
         done(outcome);
     }
 

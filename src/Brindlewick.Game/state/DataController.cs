@@ -159,6 +159,8 @@ public sealed partial class DataController : Behaviour
             DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
         if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
+        // Cash of a withdrawal still waiting for its outcome is never there to be spent.
+        PendingWithdrawal.TakeOlder(this);
     }
 
     private void DayRollover(DateTime now)

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Brindlewick.Engine.Services;
+using Brindlewick.Engine.Time;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// The player's withdrawal requests and their outcomes, read from the backend at every read of the records and
+/// whenever the cash-out screen opens. Cash the operator returned is applied once: its number is saved in the
+/// same flush as the cash, acknowledged to the backend, and forgotten only once the backend no longer lists it.
+/// </summary>
+public sealed partial class EventController
+{
+    /// <summary>Save key: numbers of returned cash applied here and not yet seen acknowledged, separated by blanks.</summary>
+    public const string APPLIEDCREDITS = "appliedcredits";
+
+    /// <summary>Save key: numbers of requests whose outcome the player has been told, separated by blanks.</summary>
+    public const string SEENOUTCOMES = "seenoutcomes";
+
+    private bool _requestsReading;
+
+    /// <summary>The requests as last read, oldest first; empty until the first read.</summary>
+    public IReadOnlyList<WithdrawalRequest> Requests { get; private set; } = [];
+
+    /// <summary>Outcomes the player has not been told yet, oldest first; the HUD takes them one at a time.</summary>
+    public Queue<WithdrawalRequest> NewOutcomes { get; } = new();
+
+    /// <summary>Raised on the main thread after each read of the requests.</summary>
+    public event Action? RequestsChanged;
+
+    private string RequestsPath => "Requests/" + DeviceId + ".json";
+
+    /// <summary>Reads the requests (once the records were read in this run); a read under way is not repeated.</summary>
+    public void ReadRequests()
+    {
+        if (_requestsReading || _read != ReadState.Done) return;
+        _requestsReading = true;
+        StartCoroutine(ReadRequestsRoutine());
+    }
+
+    private IEnumerator ReadRequestsRoutine()
+    {
+        var get = Services.Rest.GetJsonAsync(RequestsPath);
+        yield return new WaitForTask(get);
+        if (get.Result.IsSuccess && WithdrawalRequest.TryReadView(get.Result.Body, out var requests, out var credits))
+        {
+            Requests = requests;
+            NoteOutcomes(requests);
+            var ack = ApplyCredits(credits);
+            if (ack.Count > 0)
+            {
+                var body = Encoding.UTF8.GetBytes("{\"acknowledged\":[" + string.Join(",", ack.Select(n => n.ToString(CultureInfo.InvariantCulture))) + "]}");
+                var put = Services.Rest.PutJsonAsync(RequestsPath, body);
+                yield return new WaitForTask(put);
+                if (put.Result.IsSuccess && WithdrawalRequest.TryReadView(put.Result.Body, out _, out var left)) ForgetAcknowledged(left);
+            }
+            RequestsChanged?.Invoke();
+        }
+        else if (get.Result.IsSuccess)
+        {
+            Log.Warn("The backend's answer about withdrawal requests could not be read; it is ignored.");
+        }
+        _requestsReading = false;
+    }
+
+    // Each returned amount reaches the cash once: applied with its number in one flush, never again while saved.
+    private List<long> ApplyCredits(List<(long Number, float Cash)> credits)
+    {
+        var dc = DataController.instance;
+        if (dc is null) return [];
+        var prefs = Services.Prefs;
+        var applied = Numbers(prefs, APPLIEDCREDITS);
+        var changed = false;
+        foreach (var (n, cash) in credits)
+        {
+            if (!applied.Add(n)) continue;
+            PendingWithdrawal.Give(dc, cash);
+            changed = true;
+            Log.Info($"Returned withdrawal {n}: {cash} cash is back.");
+        }
+        if (changed)
+        {
+            SaveNumbers(prefs, APPLIEDCREDITS, applied);
+            dc.SaveData();
+            GameController.instance?.menuController.cashOutPanel?.RefreshBalance();
+        }
+        return credits.Select(c => c.Number).Where(applied.Contains).ToList();
+    }
+
+    private void ForgetAcknowledged(List<(long Number, float Cash)> stillListed)
+    {
+        var prefs = Services.Prefs;
+        var applied = Numbers(prefs, APPLIEDCREDITS);
+        if (applied.RemoveWhere(n => stillListed.All(c => c.Number != n)) == 0) return;
+        SaveNumbers(prefs, APPLIEDCREDITS, applied);
+        prefs.Save();
+    }
+
+    private void NoteOutcomes(List<WithdrawalRequest> requests)
+    {
+        var seen = Numbers(Services.Prefs, SEENOUTCOMES);
+        foreach (var r in requests.Where(r => !r.Pending && !seen.Contains(r.Number)))
+            if (NewOutcomes.All(q => q.Number != r.Number)) NewOutcomes.Enqueue(r);
+    }
+
+    /// <summary>The player was told the outcome of <paramref name="r"/>: it is not told again.</summary>
+    public void OutcomeShown(WithdrawalRequest r)
+    {
+        var seen = Numbers(Services.Prefs, SEENOUTCOMES);
+        if (!seen.Add(r.Number)) return;
+        SaveNumbers(Services.Prefs, SEENOUTCOMES, seen);
+        DataController.instance?.SaveSoon();
+    }
+
+    private static HashSet<long> Numbers(IPreferences prefs, string key) =>
+        prefs.GetString(key).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .Where(n => n > 0).ToHashSet();
+
+    private static void SaveNumbers(IPreferences prefs, string key, HashSet<long> numbers) =>
+        prefs.SetString(key, string.Join(" ", numbers.Order().Select(n => n.ToString(CultureInfo.InvariantCulture))));
+}

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Brindlewick.Engine.Scene;
+
+namespace Brindlewick.Game;
+
+/// <summary>
+/// Tells the player, once each, what the operator decided on their requests ("Your $20 request was paid"), one
+/// at a time on the warning line, once the tutorial is over and no other warning is showing.
+/// </summary>
+public sealed class OutcomeNotices : Behaviour
+{
+    /// <summary>The HUD whose warning line carries the notices.</summary>
+    public MenuController menu = null!;
+
+    protected override void Update(float dt)
+    {
+        if (EventController.instance is not { } ec || ec.NewOutcomes.Count == 0) return;
+        if (DataParam.Tut < 100 || menu.warningPanel.activeSelf) return;
+        var r = ec.NewOutcomes.Dequeue();
+        var amount = Utilities.ConvertCash(r.Cash / (menu.cashOutPanel?.rate ?? 100000)) + "$";
+        var key = r.Status == "paid" ? "outcomepaid" : r.Returned ? "outcomereturned" : "outcomerejected";
+        if (r.Reason.Length > 0) key += "why";
+        menu.DisplayWarning(key);
+        menu.warningText.SetArgs(amount, r.Reason.Replace("<", "‹", StringComparison.Ordinal).Replace(">", "›", StringComparison.Ordinal));
+        ec.OutcomeShown(r);
+    }
+}
