@@ -90,7 +90,7 @@ public sealed class X2SpeedPanel : PopupPanel
     public void BtnWatchVideoX2Speed()
     {
         video = true;
-        AdService.Ins?.ShowRewardedAd(Reward);
+        AdService.Ins?.ShowRewardedAd(Reward, "ads_speed_x2");
         Click();
     }
 

@@ -67,7 +67,7 @@ public sealed class BouderDailyGift : Behaviour
     public void Claim()
     {
         if (!IsOpenToday) return;
-        AdService.Ins?.ShowRewardedAd(Reward);
+        AdService.Ins?.ShowRewardedAd(Reward, "ads_checkin");
         SoundController.PlayClick();
     }
 

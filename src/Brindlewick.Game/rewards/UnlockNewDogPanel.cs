@@ -36,7 +36,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
 
     public void BtnX2Reward()
     {
-        AdService.Ins?.ShowRewardedAd(Reward);
+        AdService.Ins?.ShowRewardedAd(Reward, "ads_unlock_pet");
         Click();
     }
 
