@@ -120,6 +120,7 @@ public sealed class TimeManager : Behaviour
         Services.Tamper.NetworkTime(new DateTimeOffset(utc, TimeSpan.Zero));
         // The time rewards follow the network time from now on, so a device clock that is off gains nothing.
         Services.UseNetworkTime(new DateTimeOffset(utc, TimeSpan.Zero));
+        ClockOffset.Keep(Services);
         datetime = TimeZoneInfo.ConvertTimeFromUtc(utc, Services.Time.LocalTimeZone);
         (_currentDate, _currentTime, _typeoftime) = NetworkStamp.Render(datetime);
         then();

@@ -59,6 +59,7 @@ public sealed partial class DataController : Behaviour
         Log.DebugEnabled = false;
         host.World.Clock.TargetFrameRate = 300;
         instance = dc;
+        ClockOffset.UseSaved(dc.Services);
         dc.LoadData();
         return dc;
     }
