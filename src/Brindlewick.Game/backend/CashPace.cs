@@ -25,9 +25,12 @@ public static class CashPace
         return seconds > Longest.TotalSeconds ? null : TimeSpan.FromSeconds(seconds);
     }
 
-    /// <summary>The localization key of the unit and the count, rounded up: days, else hours, else minutes.</summary>
-    public static (string Key, int Count) Rounded(TimeSpan t) =>
-        t.TotalDays >= 1 ? ("durdays", (int)Math.Ceiling(t.TotalDays - 0.05))
-        : t.TotalHours >= 1 ? ("durhours", (int)Math.Ceiling(t.TotalHours - 0.05))
-        : ("durminutes", Math.Max(1, (int)Math.Ceiling(t.TotalMinutes)));
+    /// <summary>The localization key of the unit and the count, rounded up: days, else hours, else minutes ("1 day", "3 days").</summary>
+    public static (string Key, int Count) Rounded(TimeSpan t)
+    {
+        var (unit, n) = t.TotalDays >= 1 ? ("day", (int)Math.Ceiling(t.TotalDays - 0.05))
+            : t.TotalHours >= 1 ? ("hour", (int)Math.Ceiling(t.TotalHours - 0.05))
+            : ("minute", Math.Max(1, (int)Math.Ceiling(t.TotalMinutes)));
+        return ("dur" + unit + (n == 1 ? "" : "s"), n);
+    }
 }
