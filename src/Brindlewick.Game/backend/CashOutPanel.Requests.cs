@@ -80,15 +80,15 @@ public sealed partial class CashOutPanel
             var r = latest[i];
             var loc = Services.Localization;
             var status = loc?.Get(StatusKey(r)) ?? StatusKey(r);
-            if (r.Reason.Length > 0) status += ": " + Clean(r.Reason);
+            if (r.Reason is { Length: > 0 } why) status += ": " + Clean(why);
             row.Key = "requestrow";
-            row.SetArgs(Dollars(r.Cash) + "$", r.TimeWithdraw.Split(' ')[0], status);
+            row.SetArgs(Dollars((float)r.CashWithdraw) + "$", r.TimeWithdraw.Split(' ')[0], status);
         }
     }
 
     /// <summary>The localization key of a request's status.</summary>
-    public static string StatusKey(WithdrawalRequest r) => r.Pending ? "requestpending"
-        : r.Status == "paid" ? "requestpaid"
+    public static string StatusKey(RequestOutcome r) => r.IsPending ? "requestpending"
+        : r.Status == RequestOutcome.Paid ? "requestpaid"
         : r.Returned ? "requestreturned" : "requestrejected";
 
     private void DisplayProgress()
@@ -117,5 +117,6 @@ public sealed partial class CashOutPanel
     }
 
     // The operator's reason is drawn by a label that renders markup.
-    private static string Clean(string reason) => reason.Replace("<", "‹", StringComparison.Ordinal).Replace(">", "›", StringComparison.Ordinal);
+    /// <summary>The operator's reason as a label that renders markup may show it.</summary>
+    public static string Clean(string reason) => reason.Replace("<", "‹", StringComparison.Ordinal).Replace(">", "›", StringComparison.Ordinal);
 }

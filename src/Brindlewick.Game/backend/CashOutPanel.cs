@@ -61,7 +61,7 @@ public sealed partial class CashOutPanel : Behaviour
     public TextInput emailField = null!;
 
     /// <summary>Cash units shown as one dollar on this screen.</summary>
-    public float rate = 100000;
+    public float rate = CashTerms.CashPerDollar;
 
     /// <summary>The address shown on the confirmation, drawn without markup.</summary>
     public Label? confirmEmailText;

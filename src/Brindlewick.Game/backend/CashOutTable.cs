@@ -9,10 +9,10 @@ public sealed class CashOutTable
     public const string Path = "tables/cashout.json";
 
     /// <summary>The withdrawal amounts, in cash units, in the order of the cells.</summary>
-    public float[] Amounts { get; init; } = [2000000, 5000000, 10000000];
+    public float[] Amounts { get; init; } = CashTerms.OfferedAmounts.Select(a => (float)a).ToArray();
 
     /// <summary>Cash units shown as one dollar on the cash-out screen.</summary>
-    public float Rate { get; init; } = 100000;
+    public float Rate { get; init; } = CashTerms.CashPerDollar;
 
     /// <summary>Masked player identifiers the announcement line picks from.</summary>
     public string[] Names { get; init; } = ["OZV8M1R6-YQTG-****-8S9I-ENC8P0F6RZPM", "2MQ3USYP-KNB2-****-L01A-5UVULSDPVMPD"];
@@ -35,7 +35,8 @@ public sealed class CashOutTable
             }
             if (amounts.Count == 0) throw new ContentError($"{where}: 'amounts' is empty");
             var rate = root.GetProperty("rate").GetSingle();
-            if (!float.IsFinite(rate) || rate <= 0) throw new ContentError($"{where}: 'rate' must be a positive number");
+            // Withdrawals are recorded at the contract's rate; a table showing another would promise other dollars.
+            if (rate != CashTerms.CashPerDollar) throw new ContentError($"{where}: 'rate' must be {CashTerms.CashPerDollar}, the rate withdrawals are recorded at");
             var names = new List<string>();
             foreach (var n in root.GetProperty("names").EnumerateArray())
                 if (n.GetString() is { Length: > 0 } s) names.Add(s);

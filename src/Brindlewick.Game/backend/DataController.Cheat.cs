@@ -17,13 +17,13 @@ public sealed partial class DataController
     }
 
     /// <summary>Altered preferences: raises the flag; the next push writes it.</summary>
-    public void OnCheaterPref() => RaiseCheatFlag();
+    public void OnCheaterPref() => RaiseCheatFlag("altered preferences");
 
     /// <summary>A changed device clock: raises the flag and pushes it with the warning.</summary>
     public void OnCheaterTime(string why)
     {
         Engine.Services.Log.Warn("Device clock tampering: " + why + ".");
-        RaiseCheatFlag();
+        RaiseCheatFlag("clock detector: " + why);
         DataParam.displayHackPanel = true;
         CheckHackLogout();
     }
@@ -32,13 +32,15 @@ public sealed partial class DataController
     public void OnCheaterSpeed(string why)
     {
         Engine.Services.Log.Warn("Game speed tampering: " + why + ".");
-        RaiseCheatFlag();
+        RaiseCheatFlag("speed detector: " + why);
         DataParam.displayHackPanel = true;
         CheckHackLogout();
     }
 
-    private void RaiseCheatFlag()
+    // The first reason stays with the flag: it is what the operator needs to judge it.
+    private void RaiseCheatFlag(string why)
     {
+        if (!DataParam.cheater && user.cheatReason.Length == 0) user.cheatReason = why;
         DataParam.cheater = true;
         EventController.instance?.USER_CHEAT_EVENT(Services.Device.DeviceId);
     }

@@ -49,9 +49,9 @@ public sealed partial class EventController
 
     private string DeviceId => Services.Device.DeviceId;
 
-    private string ProfilePath => "User/" + DeviceId + ".json";
+    private string ProfilePath => DocumentPaths.User(DeviceId) + ".json";
 
-    private string WithdrawPath => "Withdraw/" + DeviceId + ".json";
+    private string WithdrawPath => DocumentPaths.Withdraw(DeviceId) + ".json";
 
     private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
 
@@ -98,6 +98,7 @@ public sealed partial class EventController
 
         if (!DataParam.cheater && cheatDecision?.IsCheater(u, evidence) == true)
         {
+            if (u.cheatReason.Length == 0) u.cheatReason = cheatDecision.Why(u, evidence);
             DataParam.cheater = true;
             USER_CHEAT_EVENT(DeviceId);
             DataParam.displayHackPanel = true;
@@ -224,6 +225,8 @@ public sealed partial class EventController
         if (!flagged) return;
         var wasFlagged = DataParam.cheater;
         u.cheater = true;
+        // A push replaces the whole record: the reason read back is written again with it.
+        if (u.cheatReason.Length == 0) u.cheatReason = profile?.cheatReason is { Length: > 0 } why ? why : withdraw?.cheatReason ?? "";
         DataParam.cheater = true;
         if (!wasFlagged) GameController.instance?.DisplayWarningCheatWarning();
     }

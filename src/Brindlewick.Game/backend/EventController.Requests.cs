@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Brindlewick.Engine.Services;
 using Brindlewick.Engine.Time;
 
@@ -22,15 +21,15 @@ public sealed partial class EventController
     private bool _requestsReading;
 
     /// <summary>The requests as last read, oldest first; empty until the first read.</summary>
-    public IReadOnlyList<WithdrawalRequest> Requests { get; private set; } = [];
+    public IReadOnlyList<RequestOutcome> Requests { get; private set; } = [];
 
     /// <summary>Outcomes the player has not been told yet, oldest first; the HUD takes them one at a time.</summary>
-    public Queue<WithdrawalRequest> NewOutcomes { get; } = new();
+    public Queue<RequestOutcome> NewOutcomes { get; } = new();
 
     /// <summary>Raised on the main thread after each read of the requests.</summary>
     public event Action? RequestsChanged;
 
-    private string RequestsPath => "Requests/" + DeviceId + ".json";
+    private string RequestsPath => DocumentPaths.Requests(DeviceId) + ".json";
 
     /// <summary>Reads the requests (once the records were read in this run); a read under way is not repeated.</summary>
     public void ReadRequests()
@@ -44,17 +43,16 @@ public sealed partial class EventController
     {
         var get = Services.Rest.GetJsonAsync(RequestsPath);
         yield return new WaitForTask(get);
-        if (get.Result.IsSuccess && WithdrawalRequest.TryReadView(get.Result.Body, out var requests, out var credits))
+        if (get.Result.IsSuccess && RequestsView.TryRead(get.Result.Body, out var view))
         {
-            Requests = requests;
-            NoteOutcomes(requests);
-            var ack = ApplyCredits(credits);
+            Requests = view.Requests;
+            NoteOutcomes(view.Requests);
+            var ack = ApplyCredits(view.Credits);
             if (ack.Count > 0)
             {
-                var body = Encoding.UTF8.GetBytes("{\"acknowledged\":[" + string.Join(",", ack.Select(n => n.ToString(CultureInfo.InvariantCulture))) + "]}");
-                var put = Services.Rest.PutJsonAsync(RequestsPath, body);
+                var put = Services.Rest.PutJsonAsync(RequestsPath, RequestsView.Acknowledgement(ack));
                 yield return new WaitForTask(put);
-                if (put.Result.IsSuccess && WithdrawalRequest.TryReadView(put.Result.Body, out _, out var left)) ForgetAcknowledged(left);
+                if (put.Result.IsSuccess && RequestsView.TryRead(put.Result.Body, out var left)) ForgetAcknowledged(left.Credits);
             }
             RequestsChanged?.Invoke();
         }
@@ -66,7 +64,7 @@ public sealed partial class EventController
     }
 
     // Each returned amount reaches the cash once: applied with its number in one flush, never again while saved.
-    private List<long> ApplyCredits(List<(long Number, float Cash)> credits)
+    private List<long> ApplyCredits(IReadOnlyList<ReturnedCash> credits)
     {
         var dc = DataController.instance;
         if (dc is null) return [];
@@ -76,7 +74,7 @@ public sealed partial class EventController
         foreach (var (n, cash) in credits)
         {
             if (!applied.Add(n)) continue;
-            PendingWithdrawal.Give(dc, cash);
+            PendingWithdrawal.Give(dc, (float)cash);
             changed = true;
             Log.Info($"Returned withdrawal {n}: {cash} cash is back.");
         }
@@ -89,7 +87,7 @@ public sealed partial class EventController
         return credits.Select(c => c.Number).Where(applied.Contains).ToList();
     }
 
-    private void ForgetAcknowledged(List<(long Number, float Cash)> stillListed)
+    private void ForgetAcknowledged(IReadOnlyList<ReturnedCash> stillListed)
     {
         var prefs = Services.Prefs;
         var applied = Numbers(prefs, APPLIEDCREDITS);
@@ -98,15 +96,15 @@ public sealed partial class EventController
         prefs.Save();
     }
 
-    private void NoteOutcomes(List<WithdrawalRequest> requests)
+    private void NoteOutcomes(IReadOnlyList<RequestOutcome> requests)
     {
         var seen = Numbers(Services.Prefs, SEENOUTCOMES);
-        foreach (var r in requests.Where(r => !r.Pending && !seen.Contains(r.Number)))
+        foreach (var r in requests.Where(r => !r.IsPending && !seen.Contains(r.Number)))
             if (NewOutcomes.All(q => q.Number != r.Number)) NewOutcomes.Enqueue(r);
     }
 
     /// <summary>The player was told the outcome of <paramref name="r"/>: it is not told again.</summary>
-    public void OutcomeShown(WithdrawalRequest r)
+    public void OutcomeShown(RequestOutcome r)
     {
         var seen = Numbers(Services.Prefs, SEENOUTCOMES);
         if (!seen.Add(r.Number)) return;

@@ -11,13 +11,13 @@ public sealed partial class EventController
     public Dictionary<string, string> newDefauls = new();
 
     /// <summary>Key of the version switch.</summary>
-    public string HIDEVERSION = "hide_version";
+    public string HIDEVERSION = ConfigSwitches.HideVersion;
 
     /// <summary>Key of the comma-separated list of names shown on the cash-out panel.</summary>
-    public string UID_CASH_OUT = "uid_cash_out";
+    public string UID_CASH_OUT = ConfigSwitches.UidCashOut;
 
     /// <summary>Key of the list of amounts the backend lets a withdrawal ask for, in cash units.</summary>
-    public const string WITHDRAW_AMOUNTS = "withdraw_amounts";
+    public const string WITHDRAW_AMOUNTS = ConfigSwitches.WithdrawAmounts;
 
     /// <summary>The amounts the backend offers, once its configuration was read; null keeps the game's own table.</summary>
     public float[]? WithdrawAmounts { get; private set; }
@@ -31,8 +31,8 @@ public sealed partial class EventController
     public void InitializeServices()
     {
         if (newDefauls.ContainsKey(HIDEVERSION) && newDefauls.ContainsKey(UID_CASH_OUT)) return;
-        newDefauls[HIDEVERSION] = "0.5";
-        newDefauls[UID_CASH_OUT] = "";
+        newDefauls[HIDEVERSION] = ConfigSwitches.DefaultHideVersion;
+        newDefauls[UID_CASH_OUT] = ConfigSwitches.DefaultUidCashOut;
         _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
         GetInfo();
         _fetch = FetchDataAsync();

@@ -29,7 +29,7 @@ public sealed partial class EventController : Behaviour
     public void ADS_CLICK_DONE_EVENT(string value)
     {
         AdsDoneLogged++;
-        Send("ads_click_done", new AnalyticsParameter("ads_done", value));
+        Send(AnalyticsEvents.RewardedVideoDone, new AnalyticsParameter("ads_done", value));
     }
 
     /// <summary>The flow of the latest watch-video tap, or null.</summary>
@@ -39,7 +39,7 @@ public sealed partial class EventController : Behaviour
     public long AdsDoneLogged { get; private set; }
 
     /// <summary>An interstitial was shown. The count is always 0: the event is counted by the service, not here.</summary>
-    public void INTER_SHOW_EVENT() => Send("inter_show", new AnalyticsParameter("count", 0L));
+    public void INTER_SHOW_EVENT() => Send(AnalyticsEvents.InterstitialShown, new AnalyticsParameter("count", 0L));
 
     /// <summary>The player was flagged as a cheater; <paramref name="user_id"/> is the device identifier.</summary>
     public void USER_CHEAT_EVENT(string user_id) => Send("users_cheat", new AnalyticsParameter("total_user", user_id));
@@ -106,7 +106,7 @@ public sealed partial class EventController : Behaviour
     public void USER_LOGIN_EVENT(int day) => Send("user_login", new AnalyticsParameter("user_login", "day_" + Decimal(day)));
 
     /// <summary>A new best pet was reached; <paramref name="level"/> as the caller counts it.</summary>
-    public void UNLOCK_PET(int level) => Send("unlock_pet ", new AnalyticsParameter("unlock_new_pet", "unlock_pet_level_" + Decimal(level)));
+    public void UNLOCK_PET(int level) => Send(AnalyticsEvents.UnlockPet, new AnalyticsParameter(AnalyticsEvents.UnlockPetParameter, AnalyticsEvents.UnlockPetLevelPrefix + Decimal(level)));
 
     private static void Amount(List<AnalyticsParameter> into, string name, float amount)
     {

@@ -7,7 +7,7 @@ namespace Brindlewick.Game;
 public static class CashToDollar
 {
     /// <summary>Cash units that make one dollar.</summary>
-    public const float CashPerDollar = 100000f;
+    public const float CashPerDollar = CashTerms.CashPerDollar;
 
     /// <summary>The dollar value of <paramref name="cash"/> cash units (single precision, as the game keeps money).</summary>
     public static float Dollars(float cash) => cash / CashPerDollar;

@@ -82,7 +82,7 @@ public sealed partial class DataController : Behaviour
     public void OnCheaterParam(string key)
     {
         Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
-        RaiseCheatFlag();
+        RaiseCheatFlag($"altered save entry '{key}'");
         CheaterReported?.Invoke(key);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindlewick.Engine.Scene;
 
 namespace Brindlewick.Game;
@@ -17,11 +16,11 @@ public sealed class OutcomeNotices : Behaviour
         if (EventController.instance is not { } ec || ec.NewOutcomes.Count == 0) return;
         if (DataParam.Tut < 100 || menu.warningPanel.activeSelf) return;
         var r = ec.NewOutcomes.Dequeue();
-        var amount = Utilities.ConvertCash(r.Cash / (menu.cashOutPanel?.rate ?? 100000)) + "$";
-        var key = r.Status == "paid" ? "outcomepaid" : r.Returned ? "outcomereturned" : "outcomerejected";
-        if (r.Reason.Length > 0) key += "why";
+        var amount = Utilities.ConvertCash((float)r.CashWithdraw / (menu.cashOutPanel?.rate ?? CashTerms.CashPerDollar)) + "$";
+        var key = r.Status == RequestOutcome.Paid ? "outcomepaid" : r.Returned ? "outcomereturned" : "outcomerejected";
+        if (r.Reason is { Length: > 0 }) key += "why";
         menu.DisplayWarning(key);
-        menu.warningText.SetArgs(amount, r.Reason.Replace("<", "‹", StringComparison.Ordinal).Replace(">", "›", StringComparison.Ordinal));
+        menu.warningText.SetArgs(amount, CashOutPanel.Clean(r.Reason ?? ""));
         ec.OutcomeShown(r);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brindlewick.Contracts;
 using Brindlewick.Server.Documents;
 
 namespace Brindlewick.Server.Admin;
@@ -16,8 +17,8 @@ internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOn
     {
         var root = json is null ? null : JsonNode.Parse(json) as JsonObject;
         return new ConfigForm(
-            Text(root, "hide_version") ?? "0.5",
-            Text(root, "uid_cash_out") ?? "",
+            Text(root, ConfigSwitches.HideVersion) ?? ConfigSwitches.DefaultHideVersion,
+            Text(root, ConfigSwitches.UidCashOut) ?? ConfigSwitches.DefaultUidCashOut,
             [.. ConfigDocument.WithdrawAmounts(root is null ? null : json).Order()]);
     }
 
@@ -63,8 +64,8 @@ internal sealed record ConfigForm(string HideVersion, string UidCashOut, IReadOn
     public string? Apply(string? current, out string? error)
     {
         var root = (current is null ? null : JsonNode.Parse(current) as JsonObject) ?? [];
-        root["hide_version"] = HideVersion;
-        root["uid_cash_out"] = UidCashOut;
+        root[ConfigSwitches.HideVersion] = HideVersion;
+        root[ConfigSwitches.UidCashOut] = UidCashOut;
         root[ConfigDocument.WithdrawAmountsMember] = new JsonArray([.. WithdrawAmounts.Select(a => (JsonNode)a)]);
         var json = root.ToJsonString();
         using var document = JsonDocument.Parse(json);

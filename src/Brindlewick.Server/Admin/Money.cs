@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlewick.Contracts;
 
 namespace Brindlewick.Server.Admin;
 
@@ -6,7 +7,7 @@ namespace Brindlewick.Server.Admin;
 internal static class Money
 {
     /// <summary>Cash units in one dollar: the rate withdrawals are recorded at.</summary>
-    public const double CashPerDollar = 100_000;
+    public const double CashPerDollar = CashTerms.CashPerDollar;
 
     /// <summary>Cash with thousands separators, and cents of cash only when there are any.</summary>
     public static string Cash(double cash) =>

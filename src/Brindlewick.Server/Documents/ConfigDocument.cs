@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brindlewick.Contracts;
 
 namespace Brindlewick.Server.Documents;
 
@@ -10,7 +11,7 @@ namespace Brindlewick.Server.Documents;
 internal static class ConfigDocument
 {
     /// <summary>The member that lists the amounts a withdrawal may ask for, in cash units.</summary>
-    public const string WithdrawAmountsMember = "withdraw_amounts";
+    public const string WithdrawAmountsMember = ConfigSwitches.WithdrawAmounts;
 
     /// <summary>The largest amount the operator may allow, in cash units: far beyond any real payout, within a float.</summary>
     public const long MaxWithdrawAmount = 1_000_000_000_000;
@@ -18,8 +19,8 @@ internal static class ConfigDocument
     /// <summary>The most amounts the list may hold.</summary>
     public const int MaxWithdrawAmounts = 20;
 
-    /// <summary>The amounts allowed when the configuration names none: $20, $50 and $100.</summary>
-    public static IReadOnlySet<long> DefaultWithdrawAmounts { get; } = new HashSet<long> { 2_000_000, 5_000_000, 10_000_000 };
+    /// <summary>The amounts allowed when the configuration names none: the amounts the game offers.</summary>
+    public static IReadOnlySet<long> DefaultWithdrawAmounts { get; } = CashTerms.OfferedAmounts.ToHashSet();
 
     /// <summary>Null when the value is a valid configuration, otherwise the reason.</summary>
     public static string? Check(JsonElement root)
@@ -29,7 +30,7 @@ internal static class ConfigDocument
             return "The configuration must be a JSON object.";
         }
 
-        foreach (var name in new[] { "hide_version", "uid_cash_out" })
+        foreach (var name in new[] { ConfigSwitches.HideVersion, ConfigSwitches.UidCashOut })
         {
             if (!root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
             {

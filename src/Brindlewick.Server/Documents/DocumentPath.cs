@@ -1,3 +1,5 @@
+using Brindlewick.Contracts;
+
 namespace Brindlewick.Server.Documents;
 
 /// <summary>A validated document path such as <c>User/abc</c> (the request path without "/" and ".json").</summary>
@@ -28,8 +30,8 @@ internal sealed class DocumentPath
     /// <summary>For a device document, the path of the same device's other document.</summary>
     public string? SiblingKey => Kind switch
     {
-        DocumentKind.Profile => "Withdraw/" + DeviceId,
-        DocumentKind.Withdraw or DocumentKind.Requests => "User/" + DeviceId,
+        DocumentKind.Profile => DocumentPaths.Withdraw(DeviceId!),
+        DocumentKind.Withdraw or DocumentKind.Requests => DocumentPaths.User(DeviceId!),
         _ => null,
     };
 
@@ -52,10 +54,10 @@ internal sealed class DocumentPath
 
         return segments switch
         {
-            ["User", var id] => new DocumentPath(key, DocumentKind.Profile, id),
-            ["Withdraw", var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
-            ["Requests", var id] => new DocumentPath(key, DocumentKind.Requests, id),
-            ["Config"] => new DocumentPath(key, DocumentKind.Config, null),
+            [DocumentPaths.UserFolder, var id] => new DocumentPath(key, DocumentKind.Profile, id),
+            [DocumentPaths.WithdrawFolder, var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
+            [DocumentPaths.RequestsFolder, var id] => new DocumentPath(key, DocumentKind.Requests, id),
+            [DocumentPaths.Config] => new DocumentPath(key, DocumentKind.Config, null),
             _ => new DocumentPath(key, DocumentKind.Operator, null),
         };
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Brindlewick.Contracts;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
@@ -232,16 +233,16 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims,
     // Acknowledging returned cash is the device's only write to its requests: once acknowledged, never listed again.
     private async Task<Results<ContentHttpResult, ProblemHttpResult>> AcknowledgeAsync(DocumentPath path, JsonElement root, string secret)
     {
-        if (DeviceRequests.ReadAcknowledgement(root) is not { } numbers)
+        if (RequestsView.ReadAcknowledgement(root) is not { } numbers)
         {
             return Problems.BadRequest(
-                $"Write {{\"acknowledged\":[number,…]}} with at most {DeviceRequests.MaxAcknowledged} request numbers to acknowledge returned cash.");
+                $"Write {{\"acknowledged\":[number,…]}} with at most {RequestsView.MaxAcknowledged} request numbers to acknowledge returned cash.");
         }
 
         var deviceId = path.DeviceId!;
         var answer = await store.WriteAsync<Results<ContentHttpResult, ProblemHttpResult>>("device/" + deviceId, async transaction =>
         {
-            var records = await transaction.GetDeviceAsync(deviceId, "User/" + deviceId, "Withdraw/" + deviceId);
+            var records = await transaction.GetDeviceAsync(deviceId, DocumentPaths.User(deviceId), DocumentPaths.Withdraw(deviceId));
             if (records.Claim is null || !DeviceSecret.Matches(records.Claim, secret))
             {
                 return WrongSecret();
@@ -259,7 +260,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims,
 
     // The server, not the game, has the last word on money that leaves the game.
     private static async Task<ProblemHttpResult?> RefuseWithdrawalsAsync(
-        IStoreTransaction transaction, string deviceId, Profile profile, List<ProfileEntry> added, IReadOnlySet<long> amounts)
+        IStoreTransaction transaction, string deviceId, ProfileRecord profile, List<WithdrawEntry> added, IReadOnlySet<long> amounts)
     {
         if (added.Count > MaxNewEntriesPerWrite)
         {
@@ -285,7 +286,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims,
         return null;
     }
 
-    private static Profile? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
+    private static ProfileRecord? ReadStored(string? json) => json is null ? null : ProfileDocument.ReadStored(json);
 
     private static bool SameClaim(DeviceClaim a, DeviceClaim b) => a.Salt.AsSpan().SequenceEqual(b.Salt) && a.Hash.AsSpan().SequenceEqual(b.Hash);
 

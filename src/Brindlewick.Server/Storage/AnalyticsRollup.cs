@@ -1,3 +1,5 @@
+using Brindlewick.Contracts;
+
 namespace Brindlewick.Server.Storage;
 
 /// <summary>
@@ -7,19 +9,19 @@ namespace Brindlewick.Server.Storage;
 internal static class AnalyticsRollup
 {
     /// <summary>Logged when a rewarded video pays out.</summary>
-    public const string RewardedVideoEvent = "ads_click_done";
+    public const string RewardedVideoEvent = AnalyticsEvents.RewardedVideoDone;
 
     /// <summary>Logged when an interstitial is shown.</summary>
-    public const string InterstitialEvent = "inter_show";
+    public const string InterstitialEvent = AnalyticsEvents.InterstitialShown;
 
     /// <summary>Logged when a merge reaches a new best level; the game's name ends in a blank.</summary>
-    public const string UnlockEvent = "unlock_pet ";
+    public const string UnlockEvent = AnalyticsEvents.UnlockPet;
 
     /// <summary>The parameter of <see cref="UnlockEvent"/> holding "unlock_pet_level_N".</summary>
-    public const string UnlockParameter = "unlock_new_pet";
+    public const string UnlockParameter = AnalyticsEvents.UnlockPetParameter;
 
     /// <summary>What precedes the level in <see cref="UnlockParameter"/>.</summary>
-    public const string UnlockPrefix = "unlock_pet_level_";
+    public const string UnlockPrefix = AnalyticsEvents.UnlockPetLevelPrefix;
 
     /// <summary>Levels above this are taken for junk: any client may post events, and one must not stretch the funnel.</summary>
     public const int MaxFunnelLevel = 200;

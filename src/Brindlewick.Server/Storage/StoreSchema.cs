@@ -1,14 +1,21 @@
+using System.Text.Json;
+using Brindlewick.Contracts;
+
 namespace Brindlewick.Server.Storage;
 
 /// <summary>What both stores create on first start: one set of tables, written once for both SQL dialects.</summary>
 internal static class StoreSchema
 {
     /// <summary>The path of the remote configuration document.</summary>
-    public const string ConfigPath = "Config";
+    public const string ConfigPath = DocumentPaths.Config;
 
     /// <summary>The remote configuration a fresh store starts with: the game's own defaults.</summary>
-    public const string DefaultConfig =
-        """{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[2000000,5000000,10000000]}""";
+    public static string DefaultConfig { get; } = JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        [ConfigSwitches.HideVersion] = ConfigSwitches.DefaultHideVersion,
+        [ConfigSwitches.UidCashOut] = ConfigSwitches.DefaultUidCashOut,
+        [ConfigSwitches.WithdrawAmounts] = CashTerms.OfferedAmounts,
+    });
 
     /// <summary>The columns of a withdrawal request, in the order the stores read them.</summary>
     public const string WithdrawalColumns =

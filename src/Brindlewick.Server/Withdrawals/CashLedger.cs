@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brindlewick.Server.Documents;
+using Brindlewick.Contracts;
 using Brindlewick.Server.Storage;
 
 namespace Brindlewick.Server.Withdrawals;
@@ -40,7 +40,7 @@ internal static class CashLedger
     /// <summary>Judges a write of <paramref name="recordCash"/> (before any deduction) that adds <paramref name="added"/>.</summary>
     public static Verdict Judge(
         IReadOnlyList<WithdrawalRequest> past, DateTimeOffset? firstSeen, DateTimeOffset now, double recordCash,
-        IReadOnlyList<ProfileEntry> added)
+        IReadOnlyList<WithdrawEntry> added)
     {
         var after = new List<double>(added.Count);
         var left = recordCash;

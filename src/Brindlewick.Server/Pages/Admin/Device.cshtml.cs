@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brindlewick.Contracts;
 using Brindlewick.Server.Documents;
 using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Mvc.RazorPages;
@@ -14,9 +15,15 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
 
     public bool Found { get; private set; }
 
-    public DeviceRecord? Profile { get; private set; }
+    public ProfileRecord? Profile { get; private set; }
 
-    public DeviceRecord? Withdraw { get; private set; }
+    public ProfileRecord? Withdraw { get; private set; }
+
+    /// <summary>Why a stored profile record could not be read, or null.</summary>
+    public string? ProfileUnreadable { get; private set; }
+
+    /// <summary>Why a stored withdraw record could not be read, or null.</summary>
+    public string? WithdrawUnreadable { get; private set; }
 
     public IReadOnlyList<HistoryRow> History { get; private set; } = [];
 
@@ -36,10 +43,14 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
         }
 
         var cancel = HttpContext.RequestAborted;
-        Profile = DeviceRecord.Read(await store.GetDocumentAsync("User/" + Id, cancel));
-        Withdraw = DeviceRecord.Read(await store.GetDocumentAsync("Withdraw/" + Id, cancel));
+        var profile = await store.GetDocumentAsync(DocumentPaths.User(Id), cancel);
+        var withdraw = await store.GetDocumentAsync(DocumentPaths.Withdraw(Id), cancel);
+        Profile = Read(profile, out var profileUnreadable);
+        Withdraw = Read(withdraw, out var withdrawUnreadable);
+        ProfileUnreadable = profileUnreadable;
+        WithdrawUnreadable = withdrawUnreadable;
         var requests = await store.ListDeviceWithdrawalsAsync(Id, cancel);
-        if (Profile is null && Withdraw is null && requests.Count == 0)
+        if (profile is null && withdraw is null && requests.Count == 0)
         {
             Error = $"No device {Id} is stored.";
             return;
@@ -47,7 +58,7 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
 
         Found = true;
         var byEntry = requests.ToDictionary(r => r.Entry);
-        var rows = (Withdraw?.History ?? []).Select((h, i) => new HistoryRow(i, h.Time, h.Cash, byEntry.GetValueOrDefault(i))).ToList();
+        var rows = (Withdraw?.History ?? []).Select((h, i) => new HistoryRow(i, h.TimeWithdraw, h.CashWithdraw, byEntry.GetValueOrDefault(i))).ToList();
         // A request whose entry the record no longer shows still belongs in the history.
         rows.AddRange(requests.Where(r => r.Entry >= rows.Count).Select(r => new HistoryRow(r.Entry, r.TimeWithdraw, r.CashWithdraw, r)));
         History = rows;
@@ -56,52 +67,33 @@ internal sealed class DeviceModel(IDocumentStore store) : PageModel
     /// <summary>One withdrawal of the history with the request it became, if any.</summary>
     internal sealed record HistoryRow(int Entry, string Time, double Cash, WithdrawalRequest? Request);
 
-    /// <summary>What the page shows of a profile record.</summary>
-    internal sealed record DeviceRecord(
-        string Email,
-        double Cash,
-        double Gold,
-        long Level,
-        bool Cheater,
-        string FirstOpen,
-        string Login,
-        string Logout,
-        IReadOnlyList<(string Time, double Cash)> History,
-        string CheatReason = "")
+    /// <summary>
+    /// The record stored as <paramref name="json"/> through the contract the game writes it by, or null when none
+    /// is; one that no longer reads (edited in the database) is shown as unreadable rather than guessed at.
+    /// </summary>
+    internal static ProfileRecord? Read(string? json, out string? unreadable)
     {
-        /// <summary>The level as the player sees it in the game and in the analytics funnel; the record holds the level index.</summary>
-        public long ShownLevel => Level + 1;
-
-        /// <summary>The record stored as <paramref name="json"/>, or null when none is.</summary>
-        public static DeviceRecord? Read(string? json)
+        unreadable = null;
+        if (json is null)
         {
-            if (json is null)
-            {
-                return null;
-            }
-
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            var history = root.TryGetProperty("historyWithdraw", out var entries) && entries.ValueKind == JsonValueKind.Array
-                ? entries.EnumerateArray().Select(e => (Text(e, "timeWithdraw"), Number(e, "cashWithdraw"))).ToList()
-                : [];
-            return new DeviceRecord(
-                Text(root, "email"),
-                Number(root, "cash"),
-                Number(root, "gold"),
-                (long)Number(root, "level"),
-                root.TryGetProperty("cheater", out var cheater) && cheater.ValueKind == JsonValueKind.True,
-                Text(root, "timefirstopen"),
-                Text(root, "timeLogin"),
-                Text(root, "timeLogout"),
-                history,
-                Text(root, ProfileDocument.CheatReasonMember));
+            return null;
         }
 
-        private static string Text(JsonElement e, string name) =>
-            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (ProfileJson.TryRead(document.RootElement, ProfileCheck.Members, out var record, out var error))
+            {
+                return record;
+            }
 
-        private static double Number(JsonElement e, string name) =>
-            e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
+            unreadable = error;
+        }
+        catch (JsonException e)
+        {
+            unreadable = e.Message;
+        }
+
+        return null;
     }
 }

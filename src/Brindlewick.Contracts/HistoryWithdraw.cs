@@ -1,4 +1,4 @@
-namespace Brindlewick.Game;
+namespace Brindlewick.Contracts;
 
 /// <summary>One withdrawal of the profile's history.</summary>
 public sealed class HistoryWithdraw
