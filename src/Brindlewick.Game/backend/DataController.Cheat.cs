@@ -19,11 +19,27 @@ public sealed partial class DataController
     /// <summary>Altered preferences: raises the flag; the next push writes it.</summary>
     public void OnCheaterPref() => RaiseCheatFlag("altered preferences");
 
-    /// <summary>A changed device clock: raises the flag and pushes it with the warning.</summary>
+    private string? _clockMoved;
+
+    /// <summary>
+    /// The device clock moved against the monotonic clock. Alone it gains nothing (the time rewards follow the
+    /// network time), so it is only noted; it flags the player when a time reward is claimed after it in this run.
+    /// </summary>
     public void OnCheaterTime(string why)
     {
-        Engine.Services.Log.Warn("Device clock tampering: " + why + ".");
-        RaiseCheatFlag("clock detector: " + why);
+        Engine.Services.Log.Warn("Device clock moved: " + why + ".");
+        _clockMoved ??= why;
+    }
+
+    /// <summary>
+    /// A time reward (offline earnings, the check-in gift, a free spin, a daily quest) is being claimed: after a
+    /// clock move in this run that is the cheat the clock detector is there for, and it raises the flag and pushes it.
+    /// </summary>
+    public void ClaimingTimeReward(string reward)
+    {
+        if (_clockMoved is not { } why) return;
+        _clockMoved = null;
+        RaiseCheatFlag($"clock detector: {why}, then claimed {reward}");
         DataParam.displayHackPanel = true;
         CheckHackLogout();
     }

@@ -76,6 +76,7 @@ public sealed class BouderDailyGift : Behaviour
         // A repeated or late callback finds the day already taken and pays nothing.
         if (!IsOpenToday) return;
         var dc = DataController.instance!;
+        dc.ClaimingTimeReward("the check-in gift");
         DataParam.canTakeDailyGift = 1;
         dc.AddCash(Amount);
         StartCoroutine(FlyWhenSeen());

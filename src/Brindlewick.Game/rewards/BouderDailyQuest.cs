@@ -68,6 +68,7 @@ public sealed class BouderDailyQuest : Behaviour
         var q = Quest;
         var popup = GameController.instance!.menuController.cashPanel;
         if (!q.done || q.claim || popup.IsOpen) return;
+        Data.ClaimingTimeReward("a daily quest");
         var (kind, amount) = RewardOf(Data, index);
         popup.DisplayMe(amount, kind, DataParam.Stage.MERGING);
         popup.DoneEvent = DoneEvent;
