@@ -26,13 +26,19 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         /// <summary>Chosen requests never leave: no answer, nothing stored.</summary>
         public Func<string, string, bool> Drop { get; set; } = (_, _) => false;
 
+        /// <summary>While set, the withdraw record's write waits for it before it is sent.</summary>
+        public TaskCompletionSource? Hold { get; set; }
+
         public Task<HttpAnswer> GetAsync(Uri address) => server.Recorder.GetAsync(address);
 
         public Task<HttpAnswer> GetJsonAsync(string path) =>
             Drop("GET", path) ? Task.FromResult(HttpAnswer.Failed) : Lossy("GET", path, server.Recorder.GetJsonAsync(path));
 
         public Task<HttpAnswer> PutJsonAsync(string path, byte[] body) =>
-            Drop("PUT", path) ? Task.FromResult(HttpAnswer.Failed) : Lossy("PUT", path, server.Recorder.PutJsonAsync(path, body));
+            Drop("PUT", path) ? Task.FromResult(HttpAnswer.Failed)
+            : Hold is { } hold && path.StartsWith("Withdraw/", StringComparison.Ordinal)
+                ? hold.Task.ContinueWith(_ => server.Recorder.PutJsonAsync(path, body), TaskScheduler.Default).Unwrap()
+                : Lossy("PUT", path, server.Recorder.PutJsonAsync(path, body));
 
         public Task<HttpAnswer> PostJsonAsync(string path, byte[] body) => server.Recorder.PostJsonAsync(path, body);
 
@@ -262,6 +268,31 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         EventController.instance!.InitializeServices();
         Assert.True(host.RunUntil(() => !host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !host.NetworkBusy, Rigs.Patience));
         Assert.Equal(cashAfter, DataParam.cash);
+    }
+
+    [Fact]
+    public async Task AWithdrawalInFlightSaysSendingAndAfterTenSecondsWithoutAnAnswerSaysItIsKept()
+    {
+        var net = new LossyNet(_server) { Hold = new TaskCompletionSource() };
+        var host = Launch(cash: 2500000, email: Email, net: net);
+        var c = OpenTable(host);
+        var tapped = host.World.Clock.RealTime;
+        host.Click(Panel + "/btnWithDraw");
+        Assert.True(host.RunUntil(() => host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
+        Assert.True(c.WithdrawalInFlight);
+        Assert.Equal("withdrawsending", c.withdrawLabel!.Key);
+        Assert.Equal(500000, DataParam.cash);
+
+        Assert.True(host.RunUntil(() => Warning(host) == "withdrawslow", TimeSpan.FromSeconds(CashOutPanel.SlowAnswerSeconds + 5)));
+        Assert.True(host.World.Clock.RealTime - tapped >= CashOutPanel.SlowAnswerSeconds);
+        Assert.True(c.WithdrawalInFlight);
+
+        net.Hold.SetResult();
+        Finish(host, c);
+        Assert.Equal("withdraw", c.withdrawLabel.Key);
+        Assert.True(c.ConfirmPanel.activeSelf);
+        Assert.Equal(500000, DataParam.cash);
+        Assert.Single(await PendingAsync());
     }
 
     [Fact]
