@@ -94,11 +94,9 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
         _gold = 1000;
     }
 
-    private void Earn()
-    {
-        _cash += _random.Next(1, 500);
-        _gold += _random.Next(1, 5000);
-    }
+    // Cash stays put: the server's ledger allows a record only the cash a player can earn in the time since its last
+    // withdrawal, far less than a load client's pushes a second would add.
+    private void Earn() => _gold += _random.Next(1, 5000);
 
     private void AddWithdrawal()
     {

@@ -112,7 +112,9 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
                     var time = new DateTime(2031, 5, 1, 8, 0, 0, DateTimeKind.Utc).AddDays(day).AddMinutes(random.Next(900));
                     events.Add((id, new JsonObject
                     {
-                        ["name"] = name, ["params"] = ps, ["time"] = time.ToString("O", CultureInfo.InvariantCulture),
+                        ["name"] = name,
+                        ["params"] = ps,
+                        ["time"] = time.ToString("O", CultureInfo.InvariantCulture),
                         ["id"] = "e" + events.Count.ToString(CultureInfo.InvariantCulture),
                     }));
                 }
