@@ -71,8 +71,8 @@ internal static class CashLedger
         string? hold = null;
         if (recordCash + withdrawn > ceiling + Slack)
         {
-            hold = $"Held: {Cash(recordCash)} cash held plus {Cash(withdrawn)} withdrawn passes the {Cash(ceiling)} " +
-                   $"a device can earn in {Age(age)} since the server first saw it.";
+            hold = $"Held: {Cash(recordCash)} cash + {Cash(withdrawn)} withdrawn is above the {Cash(ceiling)} " +
+                   $"a device can earn in {Age(age)} since first seen.";
         }
 
         return new Verdict(null, hold, after);
