@@ -224,6 +224,50 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AServerThatStoresThenDropsTheConnectionLeavesTheCashTakenOnceAndTheRelaunchSettlesItWithoutATap()
+    {
+        await using var proxy = new DroppingProxy(_server.Server.BaseAddress);
+        using var client = new BackendClient(proxy.BaseAddress, RealServer.Secret, TimeSpan.FromSeconds(5));
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+        prefs.SetInt(DataParam.TUT, 103);
+        prefs.SetFloat(DataParam.CASH, 2500000);
+        prefs.SetString(DataParam.EMAIL, Email);
+        var host = TestGames.New(prefs, change: o =>
+        {
+            _server.Use(o);
+            o.Http = client;
+            o.Rest = client;
+        });
+        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
+        EventController.instance!.InitializeServices();
+        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+
+        // The withdraw record is stored and committed; its answer, and the read-back after it, die on the wire.
+        proxy.Drop = (_, path) => path.StartsWith("Withdraw/", StringComparison.Ordinal);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.True(proxy.Dropped >= 2);
+        Assert.Single(await PendingAsync());
+        Assert.Equal(500000, DataParam.cash);
+        var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
+        Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
+
+        // Killed here: the next launch talks to the server directly and settles with no tap.
+        host.World.DestroyAll();
+        GameHost.ResetProcessState();
+        var next = TestGames.New(disk, change: _server.Use);
+        Assert.Equal(500000, DataParam.cash);
+        Assert.True(next.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
+        EventController.instance!.InitializeServices();
+        Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !next.NetworkBusy, Rigs.Patience));
+        Assert.Equal(500000, DataParam.cash);
+        Assert.Single(next.Data.user.historyWithdraw);
+        Assert.Single(await PendingAsync());
+    }
+
+    [Fact]
     public async Task AWithdrawalTheBackendNeverStoredGivesItsCashBackWhenTheBackendAnswersAgain()
     {
         var net = new LossyNet(_server);
