@@ -18,30 +18,30 @@ public static class BenchScene
         if (prefs is not null) options.Prefs = prefs;
         var host = new GameHost(options);
         host.Step();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Menu.HideTutHand();
         host.Menu.HideTutShade();
         var board = host.Board;
-        DataParam.numberSlotUnlock = board.slots.Count;
+        host.State.numberSlotUnlock = board.slots.Count;
         foreach (var s in board.slots) s.gameObject.SetActive(true);
         host.Menu.btnAddSlot.gameObject.SetActive(false);
-        DataParam.bestLevelCatUnlock = 15;
+        host.State.bestLevelCatUnlock = 15;
         for (var i = 0; i < board.slots.Count; i++)
         {
             var slot = board.slots[i];
             // Staggered cycles so the payouts spread over the frames as they do in play.
             board.SpawnCat(i + 3, DataParam.Stage.IDLE, slot, slot.StandPoint, payouts ? 0.1f + i * 0.4f : float.MaxValue);
         }
-        var pools = ObjectPoolManagerHaveScript.Instance!;
+        var pools = host.Session.Pools!;
         foreach (var kind in (ReadOnlySpan<DataParam.TYPEREWARD>)[DataParam.TYPEREWARD.GOLD, DataParam.TYPEREWARD.CASH])
         {
             var box = pools.GetUnitPooledObject(PoolIndex.GiftBoxes);
             box.DisPlayCashTemp(1000, null!, DataParam.Stage.SELECTED, kind);
             box.gameObject.SetActive(true);
         }
-        DataParam.speedX = 4;
-        DataParam.x2speed = true;
-        DataParam.timeX2Speed = 1e7f;
+        host.State.speedX = 4;
+        host.State.x2speed = true;
+        host.State.timeX2Speed = 1e7f;
         LaunchIcons(host);
         for (var i = 0; i < 600; i++) Step(host);
         return host;
@@ -51,15 +51,15 @@ public static class BenchScene
     public static void Step(GameHost host)
     {
         host.World.Step(Frame);
-        if (!AnyIconFlying()) LaunchIcons(host);
+        if (!AnyIconFlying(host)) LaunchIcons(host);
     }
 
     private static void LaunchIcons(GameHost host) =>
         host.Menu.SpawnObjectFly(IconBurst, DataParam.TYPEREWARD.GOLD, host.Board.slots[4].StandPoint);
 
-    private static bool AnyIconFlying()
+    private static bool AnyIconFlying(GameHost host)
     {
-        foreach (var u in ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons].PooledUnit)
+        foreach (var u in host.Session.Pools!.listPooler[PoolIndex.FlyingIcons].PooledUnit)
             if (u.gameObject.activeSelf) return true;
         return false;
     }

@@ -17,7 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--alloc") return AllocProbe();
         if (args.Length > 1 && args[0] == "--startup") return StartupBench.Run(args[1]);
         if (args.Length > 0 && args[0] == "--save") return SaveBenchmarks.Measure(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
-        // In process: the game keeps process-wide state and the frame needs no separate build.
+        // In process: the frame needs no separate build.
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
         BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args, config);
         return 0;

@@ -38,7 +38,7 @@ public class SaveBenchmarks
     public void FrameThatSaves()
     {
         BenchScene.Step(_host);
-        DataParam.gold += 1; // something changed, so the store has a save to write
+        _host.State.gold += 1; // something changed, so the store has a save to write
         _host.Data.SaveInBackground();
     }
 
@@ -59,7 +59,7 @@ public class SaveBenchmarks
             bench._prefs.WaitForWrites();
             var flush = Time(Math.Max(20, frames / 20), () =>
             {
-                DataParam.gold += 1;
+                bench._host.State.gold += 1;
                 bench._host.Data.SaveData();
             });
             Console.WriteLine("main-thread time per call, µs: median / 99th percentile / max");

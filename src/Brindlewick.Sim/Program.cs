@@ -31,6 +31,26 @@ var settings = new SimSettings
     AwayHours = opts.AwayHours,
     SampleSeconds = SimReport.SampleSeconds(opts.Hours),
 };
+if (opts.Seeds > 1)
+{
+    SimBatchResult batch;
+    try
+    {
+        settings.Validate();
+        batch = SimBatch.Run(settings, opts.Seeds, opts.OneByOne);
+    }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    SimSpread.Write(settings, batch.Games, Console.Out);
+    var how = opts.OneByOne ? "one after another" : $"on {Environment.ProcessorCount} cores";
+    Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{opts.Seeds} games {how}: {batch.Wall.TotalSeconds:0.00} s wall, {batch.Cpu.TotalSeconds:0.00} s CPU"));
+    return 0;
+}
+
 SimRunner runner;
 try
 {

@@ -14,8 +14,15 @@ public sealed class SimArgs
     public string? PlotPath { get; private set; }
     public bool Json { get; private set; }
 
+    /// <summary>Games to play, from <see cref="Seed"/> on; more than one prints one summary of their spread.</summary>
+    public int Seeds { get; private set; } = 1;
+
+    /// <summary>Plays the seeds one after another in this process instead of on all cores (the reference for timing).</summary>
+    public bool OneByOne { get; private set; }
+
     public const string Usage =
-        "usage: Brindlewick.Sim [--hours H] [--seed N] [--step SECONDS] [--watch-ads yes|no] [--away HOURS] [--csv FILE] [--plot FILE] [--json]";
+        "usage: Brindlewick.Sim [--hours H] [--seed N] [--step SECONDS] [--watch-ads yes|no] [--away HOURS] [--csv FILE] [--plot FILE] [--json]\n" +
+        "       Brindlewick.Sim --seeds N [--one-by-one] [--hours H] [--seed FIRST] [--step SECONDS] [--watch-ads yes|no] [--away HOURS]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static SimArgs Parse(string[] args)
@@ -50,10 +57,18 @@ public sealed class SimArgs
                 case "--csv": a.CsvPath = Value(); break;
                 case "--plot": a.PlotPath = Value(); break;
                 case "--json": a.Json = true; break;
+                case "--seeds":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seeds) || seeds < 1)
+                        throw new ArgumentException("--seeds needs a whole number of games, 1 or more");
+                    a.Seeds = seeds;
+                    break;
+                case "--one-by-one": a.OneByOne = true; break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option '{name}'");
             }
         }
+        if (a.Seeds > 1 && (a.CsvPath is not null || a.PlotPath is not null || a.Json))
+            throw new ArgumentException("--csv, --plot and --json describe one game; leave them out with --seeds");
         return a;
     }
 

@@ -49,6 +49,7 @@ public sealed class SimBot
     private MenuController Menu => Host.Menu;
     private GameController Board => Host.Board;
     private World World => Host.World;
+    private DataParam DataParam => Host.State;
 
     /// <summary>Runs one frame with the pointer as it is, moving the manual clock along.</summary>
     public void Frame()
@@ -220,7 +221,7 @@ public sealed class SimBot
 
     private bool OpenGiftBox()
     {
-        var pools = ObjectPoolManagerHaveScript.Instance;
+        var pools = Host.Session.Pools;
         if (pools is null || pools.listPooler.Count <= PoolIndex.GiftBoxes || Board.HavePanelActive()) return false;
         foreach (var u in pools.listPooler[PoolIndex.GiftBoxes].PooledUnit)
         {

@@ -34,6 +34,8 @@ public sealed class SimRunner
 
     private ManualTimeProvider Clock => Host.Clock!;
 
+    private DataParam DataParam => Host.State;
+
     /// <summary>Called with each sample as it is taken.</summary>
     public Action<SimSample>? OnSample { get; set; }
 

@@ -36,6 +36,22 @@ public sealed class SimSettings
     /// <summary>Folder of the content tables; null uses the copy next to the program.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>The same session with another seed.</summary>
+    public SimSettings WithSeed(int seed) => new()
+    {
+        Hours = Hours,
+        Seed = seed,
+        Step = Step,
+        WatchAds = WatchAds,
+        AwayHours = AwayHours,
+        AwayEveryHours = AwayEveryHours,
+        SampleSeconds = SampleSeconds,
+        ThinkSeconds = ThinkSeconds,
+        FreePetVideoEverySeconds = FreePetVideoEverySeconds,
+        Start = Start,
+        ContentRoot = ContentRoot,
+    };
+
     /// <summary>Throws when a value cannot be simulated.</summary>
     public void Validate()
     {

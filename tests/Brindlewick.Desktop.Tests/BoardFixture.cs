@@ -19,6 +19,5 @@ internal static class BoardFixture
         host.Data.AddGold(12345);
         host.Data.AddCash(56789);
         host.Quit();
-        GameHost.ResetProcessState();
     }
 }

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class BoardTests
 {
     private static string SavedCats(params (int slot, int level, double left)[] cats) =>
@@ -38,7 +37,7 @@ public sealed class BoardTests
     {
         var host = TestGames.New();
         var slot = host.Board.slots[2];
-        host.Board.SpawnCat(1, DataParam.Stage.MOVETOTARGET, slot, new Vector2(0, -4), DataParam.maxTimeUpGold);
+        host.Board.SpawnCat(1, DataParam.Stage.MOVETOTARGET, slot, new Vector2(0, -4), host.State.maxTimeUpGold);
         host.Step(1, 0.01f);
         Assert.NotEqual(slot.StandPoint, host.Board.catTempList[0].gameObject.Position);
 
@@ -59,15 +58,15 @@ public sealed class BoardTests
             p.Save();
         });
         var earn = next.Data.Levels.Gold_earn;
-        var start = DataParam.gold;
+        var start = next.State.gold;
         next.Run(1.45f, 0.05f);
-        Assert.Equal(start, DataParam.gold);
+        Assert.Equal(start, next.State.gold);
         next.Run(0.1f, 0.05f);
-        Assert.Equal(start + (float)earn[0], DataParam.gold);
+        Assert.Equal(start + (float)earn[0], next.State.gold);
         next.Run(2.4f, 0.05f);
-        Assert.Equal(start + (float)earn[0], DataParam.gold);
+        Assert.Equal(start + (float)earn[0], next.State.gold);
         next.Run(0.1f, 0.05f);
-        Assert.Equal(start + (float)earn[0] + (float)earn[1], DataParam.gold);
+        Assert.Equal(start + (float)earn[0] + (float)earn[1], next.State.gold);
     }
 
     [Fact]
@@ -109,7 +108,7 @@ public sealed class BoardTests
         var net = new ManualReachability();
         var host = TestGames.New(change: o => o.Reachability = net);
         host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 1);
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
 
         net.IsOnline = false;
         host.Step();
@@ -117,7 +116,7 @@ public sealed class BoardTests
         Assert.True(host.Board.HavePanelActive());
         Assert.Equal(1, ((RecordingHaptics)host.Options.Haptics).Selections);
         host.Run(10);
-        Assert.Equal(gold, DataParam.gold);
+        Assert.Equal(gold, host.State.gold);
 
         host.Click("Game/HUD/checkInternetPanel/btnClose");
         Assert.True(host.Menu.checkInternetPanel.activeSelf);
@@ -126,7 +125,7 @@ public sealed class BoardTests
         host.Click("Game/HUD/checkInternetPanel/btnClose");
         Assert.False(host.Menu.checkInternetPanel.activeSelf);
         host.Run(1.1f);
-        Assert.True(DataParam.gold > gold);
+        Assert.True(host.State.gold > gold);
     }
 
     [Fact]
@@ -134,11 +133,11 @@ public sealed class BoardTests
     {
         var host = TestGames.New();
         host.Key(Key.H);
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, host.State.cash);
 
         var dev = TestGames.New(change: o => o.DevMode = true);
         dev.Key(Key.H);
-        Assert.Equal(100000000, DataParam.cash);
+        Assert.Equal(100000000, dev.State.cash);
         Assert.StartsWith("100M ~ 1K$", dev.Menu.Currency.cashText.text);
     }
 
@@ -153,9 +152,9 @@ public sealed class BoardTests
             p.SetString(DataParam.SAVECAT, SavedCats((0, 0, 1)));
             p.Save();
         });
-        var gold = DataParam.gold;
+        var gold = next.State.gold;
         next.Run(1.2f, 0.05f);
-        Assert.True(DataParam.gold > gold);
+        Assert.True(next.State.gold > gold);
     }
 
     [Fact]
@@ -163,7 +162,7 @@ public sealed class BoardTests
     {
         var net = new ManualReachability();
         var host = TestGames.New(change: o => o.Reachability = net);
-        DataParam.vibra = 1;
+        host.State.vibra = 1;
         net.IsOnline = false;
         host.Step();
         Assert.Equal(0, ((RecordingHaptics)host.Options.Haptics).Selections);

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class ContentTests
 {
     // Keys the code sets at run time rather than at build time.

@@ -8,29 +8,47 @@ using Brindlewick.Simulation;
 
 namespace Brindlewick.Game.Tests;
 
-/// <summary>Guards over the whole game assembly: process-wide state that outlives a reset, and scene fields left unset.</summary>
-[Collection(GameCollection.Name)]
+/// <summary>Guards over the whole game assembly: state that two games in one process would share, and scene fields left unset.</summary>
 public sealed class ProcessStateTests
 {
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     [Fact]
-    public void EveryWritableStaticIsBackAtItsStartValueAfterTheReset()
+    public void TheGameAssemblyKeepsNoWritableStatic()
     {
-        // A game that played a while (purchases, merges, pets breathing, a relaunch) leaves its marks everywhere.
-        new SimRunner(new SimSettings { Hours = 4 / 60.0, Seed = 3, WatchAds = true, AwayHours = 1, AwayEveryHours = 2 / 60.0 }).Run();
-        GameHost.ResetProcessState();
+        // A game's state lives in its host; a static that can change would be shared by every game in the process.
+        Assert.Empty(WritableStatics(typeof(GameHost).Assembly).Select(s => s.Name));
+        // A read-only array or list can still be written through; public ones would be shared the same way.
+        var shared = typeof(GameHost).Assembly.GetTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            .Where(f => f.FieldType.IsArray || (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>)))
+            .Select(f => f.DeclaringType!.Name + "." + f.Name);
+        Assert.Empty(shared);
+    }
 
-        var started = StartValues();
-        var changed = new List<string>();
-        foreach (var (name, field) in WritableStatics(typeof(GameHost).Assembly))
+    [Fact]
+    public async Task TwoGamesSteppingSideBySideOnTwoThreadsKeepTheirOwnState()
+    {
+        // One bot buys and merges, the other only waits: if anything were shared, the idle game would earn too.
+        var busy = new SimRunner(new SimSettings { Hours = 3 / 60.0, Seed = 5 });
+        var idle = TestGames.New();
+        var start = new Barrier(2);
+        var a = Task.Run(() => { start.SignalAndWait(); return busy.Run(); });
+        var b = Task.Run(() =>
         {
-            var now = Describe(field.GetValue(null), 0);
-            if (!started.TryGetValue(name, out var start)) changed.Add($"{name}: not found in a fresh load");
-            else if (now != start) changed.Add($"{name}: {now} instead of {start}");
-        }
-        Assert.Empty(changed);
+            start.SignalAndWait();
+            for (var i = 0; i < 3 * 60 * 60; i++) idle.Run(1f / 60f);
+            return idle.State.gold;
+        });
+        var (played, idleGold) = (await a, await b);
+
+        Assert.True(played.Counters.Purchases > 0);
+        Assert.Equal(played.Final.Gold, busy.Host.State.gold);
+        Assert.Equal(300f, idleGold); // the first-run gold, never spent and never earned on
+        Assert.NotEqual(busy.Host.State.gold, idle.State.gold);
+        Assert.NotSame(busy.Host.Session, idle.Session);
+        Assert.Null(idle.Session.GameController!.catTempDrag);
     }
 
     [Fact]
@@ -80,59 +98,5 @@ public sealed class ProcessStateTests
             foreach (var f in t.GetFields(Statics))
                 if (!f.IsLiteral && !f.IsInitOnly) yield return (t.FullName + "." + f.Name, f);
         }
-    }
-
-    // The values a process starts with: the game assembly loaded afresh, next to this one, with its type initializers run.
-    private static Dictionary<string, string> StartValues()
-    {
-        var context = new AssemblyLoadContext("fresh-game", isCollectible: true);
-        var folder = Path.GetDirectoryName(typeof(GameHost).Assembly.Location)!;
-        context.Resolving += (ctx, name) =>
-        {
-            var path = Path.Combine(folder, name.Name + ".dll");
-            return name.Name!.StartsWith("Brindlewick.", StringComparison.Ordinal) && File.Exists(path) ? ctx.LoadFromAssemblyPath(path) : null;
-        };
-        try
-        {
-            var fresh = context.LoadFromAssemblyPath(typeof(GameHost).Assembly.Location);
-            var values = new Dictionary<string, string>();
-            foreach (var (name, field) in WritableStatics(fresh))
-            {
-                RuntimeHelpers.RunClassConstructor(field.DeclaringType!.TypeHandle);
-                values[name] = Describe(field.GetValue(null), 0);
-            }
-            return values;
-        }
-        finally
-        {
-            context.Unload();
-        }
-    }
-
-    // A value as text that is equal across two loads of the assembly: numbers, text and dates as written, lists by
-    // element, the game's own objects by their fields.
-    private static string Describe(object? value, int depth)
-    {
-        switch (value)
-        {
-            case null: return "null";
-            case string s: return '"' + s + '"';
-            case IFormattable f when value.GetType().IsPrimitive || value is DateTime or decimal or Enum:
-                return f.ToString(null, CultureInfo.InvariantCulture);
-            case bool b: return b ? "true" : "false";
-            case Delegate: return "delegate";
-        }
-        if (depth > 3) return value.GetType().FullName!;
-        if (value is IEnumerable items)
-        {
-            var parts = new List<string>();
-            foreach (var item in items) parts.Add(Describe(item, depth + 1));
-            return "[" + string.Join(",", parts) + "]";
-        }
-        var type = value.GetType();
-        if (!type.Assembly.GetName().Name!.StartsWith("Brindlewick.", StringComparison.Ordinal)) return type.FullName!;
-        var fields = type.GetFields(Instance).OrderBy(f => f.Name, StringComparer.Ordinal)
-            .Select(f => f.Name + "=" + Describe(f.GetValue(value), depth + 1));
-        return type.FullName + "{" + string.Join(",", fields) + "}";
     }
 }

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Services;
 namespace Brindlewick.Game.Tests;
 
 /// <summary>A relaunch reuses the store and the ad network of the outside world: the old game must stop listening to them.</summary>
-[Collection(GameCollection.Name)]
 public sealed class RelaunchTests
 {
     [Fact]
@@ -12,7 +11,7 @@ public sealed class RelaunchTests
     {
         var prefs = new MemoryPreferences();
         var host = TestGames.New(prefs);
-        var old = host.Data;
+        var old = host.Session.CheatWatch!;
         var oldReports = new List<string>();
         old.CheaterReported += oldReports.Add;
 
@@ -20,7 +19,7 @@ public sealed class RelaunchTests
         var next = host.Relaunch(change: o => o.Prefs = prefs);
         next.Step();
         var newReports = new List<string>();
-        next.Data.CheaterReported += newReports.Add;
+        next.Session.CheatWatch!.CheaterReported += newReports.Add;
         Assert.True(prefs.Tamper(DataParam.GOLD));
 
         Assert.Empty(oldReports);
@@ -35,13 +34,13 @@ public sealed class RelaunchTests
         net.FailNextLoads(AdFormat.Rewarded, 1);
         var host = TestGames.New(change: o => o.Ads = net);
         host.Run(0.5f);
-        var old = AdService.Ins!;
+        var old = host.Session.AdService!;
         Assert.Equal(1, old.rewardedRetryAttempt);
 
         var next = host.Relaunch();
         net.FailNextLoads(AdFormat.Rewarded, 1);
         next.Run(0.5f);
-        var current = AdService.Ins!;
+        var current = next.Session.AdService!;
         Assert.NotSame(old, current);
         Assert.Equal(1, current.rewardedRetryAttempt);
         Assert.Equal(1, old.rewardedRetryAttempt);

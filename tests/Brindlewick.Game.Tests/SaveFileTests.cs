@@ -3,7 +3,6 @@ using Brindlewick.Engine.Services;
 namespace Brindlewick.Game.Tests;
 
 /// <summary>The game on the real file store, as the desktop runs it.</summary>
-[Collection(GameCollection.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bw-save-" + Guid.NewGuid().ToString("N"));
@@ -29,12 +28,12 @@ public sealed class SaveFileTests : IDisposable
         host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[5], host.Board.slots[5].StandPoint, 4);
         host.Data.AddGold(1000);
         host.Data.AddCash(4321);
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
         host.Quit();
 
         var next = Start(clock);
-        Assert.Equal(gold, DataParam.gold);
-        Assert.Equal(4321, DataParam.cash);
+        Assert.Equal(gold, next.State.gold);
+        Assert.Equal(4321, next.State.cash);
         Assert.Equal(new[] { (1, 3), (5, 0) }, next.Board.catTempList.Select(c => (next.Board.slots.IndexOf(c.targetSlot!), c.levelCat)));
     }
 
@@ -46,7 +45,7 @@ public sealed class SaveFileTests : IDisposable
         File.WriteAllText(file, "{ this is not json");
 
         var host = Start(new ManualTimeProvider(TestGames.Start, TimeZoneInfo.Utc));
-        Assert.Equal(host.Tables.GoldBegin, DataParam.gold);
+        Assert.Equal(host.Tables.GoldBegin, host.State.gold);
         Assert.Empty(host.Board.catTempList);
         var aside = Assert.Single(Directory.GetFiles(_dir, FilePreferences.FileName + ".broken-*"));
         Assert.Equal("{ this is not json", File.ReadAllText(aside));
@@ -59,13 +58,13 @@ public sealed class SaveFileTests : IDisposable
         var host = Start(clock);
         host.Data.AddGold(500);
         host.Focus(false);
-        var saved = DataParam.gold;
+        var saved = host.State.gold;
         host.Data.AddGold(99999);
         // A crash after the temporary file was written but before it replaced the store.
         File.WriteAllText(Path.Combine(_dir, FilePreferences.FileName + ".tmp"), "{\"half\":");
 
-        Start(clock);
-        Assert.Equal(saved, DataParam.gold);
+        var next = Start(clock);
+        Assert.Equal(saved, next.State.gold);
     }
 
     public static TheoryData<string, Action<string>> Damage => new()
@@ -94,7 +93,7 @@ public sealed class SaveFileTests : IDisposable
         next.Run(5);
         next.Quit();
 
-        Assert.True(DataParam.cash == 1000, why);
+        Assert.True(next.State.cash == 1000, why);
         Assert.Empty(next.Board.catTempList);
         Assert.NotEmpty(Directory.GetFiles(_dir, FilePreferences.FileName + ".broken-*"));
     }
@@ -112,7 +111,7 @@ public sealed class SaveFileTests : IDisposable
         File.WriteAllBytes(file, bytes);
 
         var next = Start(clock);
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, next.State.cash);
         next.Data.AddCash(1);
         next.Quit();
 

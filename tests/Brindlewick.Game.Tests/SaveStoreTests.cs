@@ -2,7 +2,7 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests;
 
-[Collection(GameCollection.Name)]
+[Collection(LogSinkCollection.Name)]
 public sealed class SaveStoreTests
 {
     [Fact]
@@ -10,29 +10,29 @@ public sealed class SaveStoreTests
     {
         var host = TestGames.New();
         var dc = host.Data;
-        DataParam.numberSlotUnlock = 8;
-        DataParam.currentCatCanBuy = 2;
-        DataParam.gold = 1234.5f;
-        DataParam.cash = 777.25f;
-        DataParam.bestLevelCatUnlock = 5;
-        DataParam.timeX2Speed = 321.5f;
-        DataParam.speedX = 3;
-        DataParam.sound = 1;
-        DataParam.music = 1;
-        DataParam.vibra = 1;
-        DataParam.daygift = 4;
-        DataParam.canTakeDailyGift = 1;
-        DataParam.partDevice = 6;
-        DataParam.freeSpin = 1;
-        DataParam.spinByVideo13 = 7;
-        DataParam.spinByVideo30 = 9;
-        DataParam.goldSpinReward = 4567.75f;
-        DataParam.Tut = 101;
-        DataParam.firstTime = 1;
-        DataParam.email = "player@example.com";
-        DataParam.currentLanguage = 1;
-        var offline = DataParam.oldTimeOfflineReward.AddMinutes(-30);
-        DataParam.oldTimeOfflineReward = offline;
+        host.State.numberSlotUnlock = 8;
+        host.State.currentCatCanBuy = 2;
+        host.State.gold = 1234.5f;
+        host.State.cash = 777.25f;
+        host.State.bestLevelCatUnlock = 5;
+        host.State.timeX2Speed = 321.5f;
+        host.State.speedX = 3;
+        host.State.sound = 1;
+        host.State.music = 1;
+        host.State.vibra = 1;
+        host.State.daygift = 4;
+        host.State.canTakeDailyGift = 1;
+        host.State.partDevice = 6;
+        host.State.freeSpin = 1;
+        host.State.spinByVideo13 = 7;
+        host.State.spinByVideo30 = 9;
+        host.State.goldSpinReward = 4567.75f;
+        host.State.Tut = 101;
+        host.State.firstTime = 1;
+        host.State.email = "player@example.com";
+        host.State.currentLanguage = 1;
+        var offline = host.State.oldTimeOfflineReward.AddMinutes(-30);
+        host.State.oldTimeOfflineReward = offline;
         dc.countTimeBuyCat[1].goldBuy = 262.15000915527344;
         dc.countTimeBuyCat[1].count = 4;
         dc.saveDailyQuest[2].current = 5;
@@ -45,27 +45,27 @@ public sealed class SaveStoreTests
         var again = TestGames.Relaunch(host, TimeSpan.FromMinutes(5));
         var d2 = again.Data;
 
-        Assert.Equal(8, DataParam.numberSlotUnlock);
-        Assert.Equal(2, DataParam.currentCatCanBuy);
-        Assert.Equal(1234.5f, DataParam.gold);
-        Assert.Equal(777.25f, DataParam.cash);
-        Assert.Equal(5, DataParam.bestLevelCatUnlock);
+        Assert.Equal(8, again.State.numberSlotUnlock);
+        Assert.Equal(2, again.State.currentCatCanBuy);
+        Assert.Equal(1234.5f, again.State.gold);
+        Assert.Equal(777.25f, again.State.cash);
+        Assert.Equal(5, again.State.bestLevelCatUnlock);
         // The boost goes on counting down from where it was saved.
-        Assert.InRange(DataParam.timeX2Speed, 321f, 321.5f);
-        Assert.True(DataParam.x2speed);
-        Assert.Equal(3, DataParam.speedX);
-        Assert.Equal(1, DataParam.sound);
-        Assert.Equal(0, DataParam.music);
-        Assert.Equal(1, DataParam.vibra);
-        Assert.Equal((4, 1, 6), (DataParam.daygift, DataParam.canTakeDailyGift, DataParam.partDevice));
-        Assert.Equal((1, 7, 9), (DataParam.freeSpin, DataParam.spinByVideo13, DataParam.spinByVideo30));
-        Assert.Equal(4567.75f, DataParam.goldSpinReward);
-        Assert.Equal(101, DataParam.Tut);
-        Assert.Equal(1, DataParam.firstTime);
-        Assert.Equal("player@example.com", DataParam.email);
-        Assert.Equal(1, DataParam.currentLanguage);
+        Assert.InRange(again.State.timeX2Speed, 321f, 321.5f);
+        Assert.True(again.State.x2speed);
+        Assert.Equal(3, again.State.speedX);
+        Assert.Equal(1, again.State.sound);
+        Assert.Equal(0, again.State.music);
+        Assert.Equal(1, again.State.vibra);
+        Assert.Equal((4, 1, 6), (again.State.daygift, again.State.canTakeDailyGift, again.State.partDevice));
+        Assert.Equal((1, 7, 9), (again.State.freeSpin, again.State.spinByVideo13, again.State.spinByVideo30));
+        Assert.Equal(4567.75f, again.State.goldSpinReward);
+        Assert.Equal(101, again.State.Tut);
+        Assert.Equal(1, again.State.firstTime);
+        Assert.Equal("player@example.com", again.State.email);
+        Assert.Equal(1, again.State.currentLanguage);
         Assert.Equal("Vietnamese", again.Services.Localization!.CurrentLanguage);
-        Assert.Equal(offline.AddTicks(-(offline.Ticks % TimeSpan.TicksPerSecond)), DataParam.oldTimeOfflineReward);
+        Assert.Equal(offline.AddTicks(-(offline.Ticks % TimeSpan.TicksPerSecond)), again.State.oldTimeOfflineReward);
         Assert.Equal(262.15000915527344, d2.countTimeBuyCat[1].goldBuy);
         Assert.Equal(4, d2.countTimeBuyCat[1].count);
         Assert.Equal(5, d2.saveDailyQuest[2].current);
@@ -99,13 +99,13 @@ public sealed class SaveStoreTests
     {
         var prefs = new MemoryPreferences();
         var host = TestGames.New(prefs);
-        DataParam.cash = cash;
+        host.State.cash = cash;
         host.Focus(false);
 
         var next = TestGames.Relaunch(host, TimeSpan.FromDays(1));
         var amounts = next.Data.Quests.Amount_reward;
         for (var i = 0; i < amounts.Length; i++) Assert.Equal(amounts[i] / questDivisor, next.Data.rewardDailyQuest[i].reward);
-        for (var j = 0; j < 7; j++) Assert.Equal(DataParam.rewardDailyGifft[j] / loginDivisor, next.Data.rewardDailyLogin[j].reward);
+        for (var j = 0; j < 7; j++) Assert.Equal(next.State.rewardDailyGifft[j] / loginDivisor, next.Data.rewardDailyLogin[j].reward);
     }
 
     [Theory]
@@ -115,43 +115,43 @@ public sealed class SaveStoreTests
     public void DayRolloverRestartsTheCheckInStreakOnlyAfterTheSeventhClaim(int daygift, int canTake, int expectDaygift, int expectCanTake)
     {
         var host = TestGames.New();
-        DataParam.daygift = daygift;
-        DataParam.canTakeDailyGift = canTake;
-        DataParam.freeSpin = 0;
+        host.State.daygift = daygift;
+        host.State.canTakeDailyGift = canTake;
+        host.State.freeSpin = 0;
         host.Data.saveDailyQuest[5].current = 2;
         host.Data.saveDailyQuest[5].done = true;
         host.Focus(false);
 
         var next = TestGames.Relaunch(host, TimeSpan.FromDays(1));
-        Assert.Equal(expectDaygift, DataParam.daygift);
-        Assert.Equal(expectCanTake, DataParam.canTakeDailyGift);
-        Assert.Equal(3, DataParam.freeSpin);
+        Assert.Equal(expectDaygift, next.State.daygift);
+        Assert.Equal(expectCanTake, next.State.canTakeDailyGift);
+        Assert.Equal(3, next.State.freeSpin);
         Assert.False(next.Data.saveDailyQuest[5].done);
         Assert.Equal(0, next.Data.saveDailyQuest[5].current);
         // The unclaimed gift counts the new start towards quest 0.
         Assert.Equal(1, next.Data.saveDailyQuest[0].current);
-        Assert.Equal(TestGames.Start.AddDays(1).Date, DataParam.oldDay.Date);
+        Assert.Equal(TestGames.Start.AddDays(1).Date, next.State.oldDay.Date);
     }
 
     [Fact]
     public void ClockSetBackADayAlsoRollsTheDayOver()
     {
         var host = TestGames.New();
-        DataParam.freeSpin = 0;
+        host.State.freeSpin = 0;
         host.Focus(false);
         var next = TestGames.Relaunch(host, TimeSpan.FromDays(-1));
-        Assert.Equal(3, DataParam.freeSpin);
-        Assert.Equal(TestGames.Start.AddDays(-1).Date, DataParam.oldDay.Date);
+        Assert.Equal(3, next.State.freeSpin);
+        Assert.Equal(TestGames.Start.AddDays(-1).Date, next.State.oldDay.Date);
     }
 
     [Fact]
     public void SameDayRelaunchDoesNotRollOver()
     {
         var host = TestGames.New();
-        DataParam.freeSpin = 1;
+        host.State.freeSpin = 1;
         host.Focus(false);
         TestGames.Relaunch(host, TimeSpan.FromHours(3));
-        Assert.Equal(1, DataParam.freeSpin);
+        Assert.Equal(1, host.State.freeSpin);
     }
 
     [Theory]
@@ -162,11 +162,11 @@ public sealed class SaveStoreTests
     public void WheelGoldPrizeFollowsThePriceOfALevelBelowTheBest(int best, int priceLevel)
     {
         var host = TestGames.New();
-        DataParam.bestLevelCatUnlock = best;
+        host.State.bestLevelCatUnlock = best;
         for (var i = 0; i < host.Data.countTimeBuyCat.Count; i++) host.Data.countTimeBuyCat[i].goldBuy = 1000 + i;
         host.Focus(false);
-        TestGames.Relaunch(host, TimeSpan.FromDays(1));
-        Assert.Equal(1000 + priceLevel, DataParam.goldSpinReward);
+        var next = TestGames.Relaunch(host, TimeSpan.FromDays(1));
+        Assert.Equal(1000 + priceLevel, next.State.goldSpinReward);
     }
 
     [Theory]
@@ -176,9 +176,9 @@ public sealed class SaveStoreTests
     public void GoldNeverFallsBelowZeroAndTheLabelFollows(float start, float add, float expect, string label)
     {
         var host = TestGames.New();
-        DataParam.gold = start;
+        host.State.gold = start;
         host.Data.AddGold(add);
-        Assert.Equal(expect, DataParam.gold);
+        Assert.Equal(expect, host.State.gold);
         Assert.Equal(label, host.Menu.Currency.goldText.text);
     }
 
@@ -189,7 +189,7 @@ public sealed class SaveStoreTests
         host.Data.AddCash(25000);
         Assert.Equal("25K ~ 0.25$", host.Menu.Currency.cashText.text);
         host.Data.AddCash(-1e9f);
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, host.State.cash);
         Assert.Equal("0 ~ 0$", host.Menu.Currency.cashText.text);
     }
 
@@ -198,7 +198,7 @@ public sealed class SaveStoreTests
     {
         var prefs = new MemoryPreferences();
         var host = TestGames.New(prefs);
-        DataParam.gold = 999;
+        host.State.gold = 999;
         var next = TestGames.Relaunch(host, whileClosed: prefs =>
         {
             prefs.SetString(DataParam.OLDDAY, "not a date");
@@ -211,9 +211,9 @@ public sealed class SaveStoreTests
             prefs.Save();
         });
         var d = next.Data;
-        Assert.Equal(999, DataParam.gold);
-        Assert.Equal(next.Services.LocalNow.Date, DataParam.oldDay.Date);
-        Assert.Equal(next.Services.LocalNow, DataParam.oldTimeOfflineReward);
+        Assert.Equal(999, next.State.gold);
+        Assert.Equal(next.Services.LocalNow.Date, next.State.oldDay.Date);
+        Assert.Equal(next.Services.LocalNow, next.State.oldTimeOfflineReward);
         Assert.Equal(d.Levels.Gold_buy[0], d.countTimeBuyCat[0].goldBuy);
         Assert.Equal(d.Levels.Level.Length, d.countTimeBuyCat.Count);
         Assert.Equal(d.Quests.Name_task.Length, d.saveDailyQuest.Count);
@@ -229,19 +229,20 @@ public sealed class SaveStoreTests
     {
         var prefs = new MemoryPreferences();
         var host = TestGames.New(prefs);
-        DataParam.cash = 5000;
+        host.State.cash = 5000;
         var logged = new List<string>();
         var sink = Log.Sink;
         Log.Sink = logged.Add;
+        GameHost next;
         try
         {
-            TestGames.Relaunch(host, whileClosed: p => Assert.True(p.Tamper(DataParam.CASH)));
+            next = TestGames.Relaunch(host, whileClosed: p => Assert.True(p.Tamper(DataParam.CASH)));
         }
         finally
         {
             Log.Sink = sink;
         }
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, next.State.cash);
         Assert.Contains(logged, l => l.Contains("'cash' failed its signature check"));
     }
 }

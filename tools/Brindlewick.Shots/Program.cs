@@ -30,7 +30,6 @@ foreach (var shot in Shots.All)
     if (GameWindow.SaveScreenshot(path)) Console.WriteLine(path);
     else { Console.Error.WriteLine($"could not write {path}"); failed++; }
     host.World.DestroyAll();
-    GameHost.ResetProcessState();
 }
 renderer.Dispose();
 GameWindow.Close();
@@ -59,20 +58,19 @@ internal static class Shots
     private static void CashOutStatus(GameHost h, string requestsJson, float cash, string seenBefore)
     {
         h.World.DestroyAll();
-        GameHost.ResetProcessState();
         var backend = new Brindlewick.Engine.Net.ScriptedBackend
         {
             Handler = r => Task.FromResult(Brindlewick.Engine.Net.HttpAnswer.Response(
                 200, body: System.Text.Encoding.UTF8.GetBytes(r.Target.StartsWith("Requests/", StringComparison.Ordinal) ? requestsJson : "null"))),
         };
         var g = NewGame(backend);
-        g.Services.Prefs.SetString(EventController.SEENOUTCOMES, seenBefore);
+        g.Services.Prefs.SetString(ProfileSync.SEENOUTCOMES, seenBefore);
         Board(g, 9, 8, 7, 6, 5, 4, 3);
-        DataParam.cash = cash;
-        DataParam.stats.secondsPlayed = 4 * 3600;
-        DataParam.stats.cashEarned = 2_900_000;
-        DataParam.stats.daysCheckedIn = 4;
-        EventController.instance!.GetInfo();
+        g.State.cash = cash;
+        g.State.stats.secondsPlayed = 4 * 3600;
+        g.State.stats.cashEarned = 2_900_000;
+        g.State.stats.daysCheckedIn = 4;
+        g.Session.ProfileSync!.GetInfo();
         g.RunUntil(() => !g.NetworkBusy, TimeSpan.FromSeconds(5), Frame);
         g.Click("Game/HUD/btnCashOut");
         g.RunUntil(() => !g.NetworkBusy, TimeSpan.FromSeconds(5), Frame);
@@ -96,12 +94,12 @@ internal static class Shots
     // A finished tutorial with pets on the first slots (-1 leaves a slot empty), as a player an hour in would have it.
     private static void Board(GameHost h, int best, params int[] levels)
     {
-        DataParam.Tut = 103;
+        h.State.Tut = 103;
         h.Menu.HideTutHand();
         h.Menu.HideTutShade();
-        DataParam.bestLevelCatUnlock = best;
+        h.State.bestLevelCatUnlock = best;
         h.Menu.DisplayLevelText();
-        for (var i = 0; i < levels.Length && i < DataParam.numberSlotUnlock; i++)
+        for (var i = 0; i < levels.Length && i < h.State.numberSlotUnlock; i++)
         {
             if (levels[i] < 0) continue;
             var s = h.Board.slots[i];
@@ -216,17 +214,17 @@ internal static class Shots
         new("10-offline-reward.png", h =>
         {
             Board(h, 5, 5, 4, 3, 4, 2, 1);
-            DataParam.oldTimeOfflineReward = h.Services.LocalNow.AddHours(-5).AddMinutes(-12);
-            DataParam.goldOfflineReward = 32400;
+            h.State.oldTimeOfflineReward = h.Services.LocalNow.AddHours(-5).AddMinutes(-12);
+            h.State.goldOfflineReward = 32400;
             h.Menu.offlineRewardPanel.OpenMe(true);
             Run(h, 0.3f);
         }),
         new("20-free-pet-offer.png", h =>
         {
             Board(h, 7, 6, 4, 5, 2);
-            DataParam.currentCatCanBuy = 3;
+            h.State.currentCatCanBuy = 3;
             h.Board.CalculateBuyCatBegin();
-            h.Data.AddGold(-DataParam.gold);
+            h.Data.AddGold(-h.State.gold);
             Run(h, 0.2f);
             h.Click("Game/HUD/allBtnBuyObj/btnFreeBuyCat");
             Run(h, 1.5f);

@@ -40,6 +40,9 @@ public sealed class World
     /// <summary>The outside world of the game running in this world; the host puts its own here.</summary>
     public GameServices Services { get; set; } = new();
 
+    /// <summary>The game running in this world (its state and controllers), put here by its host; the engine never reads it.</summary>
+    public object? Session { get; set; }
+
     /// <summary>The localization table that localized labels read; set by the host.</summary>
     public ILocalization? Localization { get; set; }
 

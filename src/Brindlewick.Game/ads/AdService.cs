@@ -10,16 +10,13 @@ namespace Brindlewick.Game;
 /// video loaded, retries failed loads with a back-off on the frame clock, paces interstitials, hands a fully
 /// watched video to the feature's callback, and shows or hides the banner.
 /// </summary>
-public sealed class AdService : Behaviour
+public sealed class AdService : GameBehaviour
 {
     /// <summary>Interstitials wait this long after the board starts and after each interstitial shown, in minutes.</summary>
     public const double InterstitialPauseMinutes = 3.0;
 
     /// <summary>Longest back-off exponent: waits stop growing at 2^6 = 64 seconds.</summary>
     public const int MaxRetryExponent = 6;
-
-    /// <summary>The one live service, or null.</summary>
-    public static AdService? Ins;
 
     public string sdkKey = "";
     public string InterstitialAdUnitId = "";
@@ -51,12 +48,13 @@ public sealed class AdService : Behaviour
     public static AdService? Create(SceneObject host) => Create(host, host.World.Services.Ads, host.World.Services.AdAccount);
 
     /// <summary>
-    /// Creates the service on <paramref name="host"/> and makes it <see cref="Ins"/>. A second service is destroyed
-    /// with its object at once, and the first one, its loaded ads and its stored callback stay untouched.
+    /// Creates the service on <paramref name="host"/> and makes it its game's <see cref="GameSession.AdService"/>. A
+    /// second service is destroyed with its object at once, and the first one, its loaded ads and its stored callback
+    /// stay untouched.
     /// </summary>
     public static AdService? Create(SceneObject host, IAdMediation ads, AdAccount account)
     {
-        if (Ins is not null && !Ins.gameObject.IsDestroyed)
+        if (GameSession.Of(host.World).AdService is { } live && !live.gameObject.IsDestroyed)
         {
             host.Destroy();
             return null;
@@ -67,7 +65,7 @@ public sealed class AdService : Behaviour
         service.InterstitialAdUnitId = account.InterstitialAdUnitId;
         service.RewardedAdUnitId = account.RewardedAdUnitId;
         service.BannerAdUnitId = account.BannerAdUnitId;
-        Ins = service;
+        service.Game.AdService = service;
         return service;
     }
 
@@ -148,7 +146,7 @@ public sealed class AdService : Behaviour
             return;
         }
         if (callback is not null) rewardAdCallBack = callback;
-        _placement = placement ?? EventController.instance?.LastAdsClick ?? "ads_video";
+        _placement = placement ?? Game.AnalyticsEvents?.LastAdsClick ?? "ads_video";
         // The popup that asked for the video closes right after it; no interstitial may follow a video.
         DataParam.afterwatchVideo = true;
         _ads.ShowRewardedAd(RewardedAdUnitId);
@@ -284,7 +282,7 @@ public sealed class AdService : Behaviour
         var callback = rewardAdCallBack;
         rewardAdCallBack = null;
         DataParam.stats.videosWatched++;
-        var ec = EventController.instance;
+        var ec = Game.AnalyticsEvents;
         var logged = ec?.AdsDoneLogged ?? 0;
         callback?.Invoke();
         // Every video that pays counts once on the console, whichever button asked for it.

@@ -53,7 +53,7 @@ public sealed partial class CashOutPanel
 
     private void DisplayRequestsAndProgress()
     {
-        var ec = EventController.instance;
+        var ec = Game.ProfileSync;
         if (ec is not null && !_listening)
         {
             _listening = true;
@@ -67,7 +67,7 @@ public sealed partial class CashOutPanel
     /// <summary>Fills the rows with the latest requests: amount, date, and Pending, Paid or Rejected with the reason.</summary>
     public void DisplayRequests()
     {
-        var latest = (EventController.instance?.Requests ?? []).Reverse().Take(requestRows.Length).ToList();
+        var latest = (Game.ProfileSync?.Requests ?? []).Reverse().Take(requestRows.Length).ToList();
         for (var i = 0; i < requestRows.Length; i++)
         {
             var row = requestRows[i];

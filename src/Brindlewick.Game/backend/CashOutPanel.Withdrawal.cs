@@ -27,7 +27,7 @@ public sealed partial class CashOutPanel
 
     private void BeginWithdrawal()
     {
-        var clock = TimeManager.instance;
+        var clock = Game.TimeManager;
         if (WithdrawalInFlight || clock is null) return;
         WithdrawalInFlight = true;
         if (withdrawLabel is not null) withdrawLabel.Key = "withdrawsending";
@@ -42,7 +42,7 @@ public sealed partial class CashOutPanel
         bool Slow() => !toldSlow && World.Clock.RealTime - start >= SlowAnswerSeconds;
 
         // A withdrawal left unsettled by a crash or a lost answer is settled first.
-        if (EventController.instance is { WithdrawalUnsettled: true } ec)
+        if (Game.ProfileSync is { WithdrawalUnsettled: true } ec)
         {
             var settling = true;
             ec.SettleWithdrawal(() => settling = false);
@@ -91,8 +91,8 @@ public sealed partial class CashOutPanel
             Menu?.DisplayWarning("notenoughcashtowithdraw");
             return;
         }
-        var ec = EventController.instance;
-        var dc = DataController.instance;
+        var ec = Game.Withdrawals;
+        var dc = Game.DataController;
         if (ec is null || dc is null) return;
         _confirming = true;
         var amount = _amount;
@@ -104,13 +104,13 @@ public sealed partial class CashOutPanel
 
     private void Finish(WithdrawalOutcome outcome)
     {
-        var dc = DataController.instance!;
+        var dc = Game.DataController!;
         switch (outcome)
         {
             case WithdrawalOutcome.Accepted:
                 PendingWithdrawal.Confirm(dc);
-                EventController.instance?.PushInfo();
-                EventController.instance?.ReadRequests();
+                Game.ProfileSync?.PushInfo();
+                Game.ProfileSync?.ReadRequests();
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
                 RefreshBalance();
                 gameObject.SetActive(true);

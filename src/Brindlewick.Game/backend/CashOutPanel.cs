@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 /// The cash-out screen: the player's cash and its dollar value, the amounts on offer, the device identifier and
 /// the account status. A withdrawal is a request recorded on the backend; the game itself pays nothing.
 /// </summary>
-public sealed partial class CashOutPanel : Behaviour
+public sealed partial class CashOutPanel : GameBehaviour
 {
     /// <summary>Longest e-mail address accepted, in characters (the limit of an address in a mail path).</summary>
     public const int MaxEmailLength = 254;
@@ -82,13 +82,13 @@ public sealed partial class CashOutPanel : Behaviour
     public void CloseMe()
     {
         gameObject.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>Refreshes every label, resets the selection to the first amount with the table closed, and runs the status step.</summary>
     public void Display()
     {
-        UseAmounts(EventController.instance?.WithdrawAmounts);
+        UseAmounts(Game.RemoteConfiguration?.WithdrawAmounts);
         for (var i = 0; i < numberCanWithdraw.Length; i++)
         {
             if (i < moneyText.Length) moneyText[i].text = Dollars(numberCanWithdraw[i]) + "$";
@@ -126,7 +126,7 @@ public sealed partial class CashOutPanel : Behaviour
             }
         }
         DisplayRequestsAndProgress();
-        GameController.instance?.DetectedCheat();
+        Game.GameController?.DetectedCheat();
     }
 
     private string Dollars(float cash) => Utilities.ConvertCash(cash / rate);
@@ -152,9 +152,9 @@ public sealed partial class CashOutPanel : Behaviour
             MoveMarker(i);
             selectWithDraw.SetActive(true);
             var label = i < numberCanWithdrawText.Length ? numberCanWithdrawText[i].text : "";
-            EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.SelectNumberUsd(label));
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnWithDraw()
@@ -170,7 +170,7 @@ public sealed partial class CashOutPanel : Behaviour
             TableSelectWithDraw.SetActive(true);
             Icon.SetActive(false);
             selectWithDraw.SetActive(true);
-            EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
+            Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalShowCashout);
         }
         else if (!HasCashFor(SelectedAmount))
         {
@@ -185,7 +185,7 @@ public sealed partial class CashOutPanel : Behaviour
         {
             BeginWithdrawal();
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnConfirm()
@@ -196,7 +196,7 @@ public sealed partial class CashOutPanel : Behaviour
             CloseEmailPanel();
             return;
         }
-        EventController.instance?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
+        Game.AnalyticsEvents?.PROFILE_POPUP_EVENT(EventControllerValues.WithdrawalFinal);
         var typed = emailField.text;
         if (!IsValidEmail(typed))
         {
@@ -222,26 +222,26 @@ public sealed partial class CashOutPanel : Behaviour
     public void CloseEmailPanel()
     {
         emailPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void CloseConfirmPanel()
     {
         ConfirmPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnInfo(bool open)
     {
         infoPanel.SetActive(open);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>The selected amount, in cash units.</summary>
     public float SelectedAmount => numberCanWithdraw.Length == 0 ? 0 : numberCanWithdraw[Math.Clamp(currentWithDraw, 0, numberCanWithdraw.Length - 1)];
 
     // Equal cash suffices.
-    private static bool HasCashFor(float amount) => amount > 0 && DataParam.cash >= amount;
+    private bool HasCashFor(float amount) => amount > 0 && DataParam.cash >= amount;
 
-    private static MenuController? Menu => GameController.instance?.menuController;
+    private MenuController? Menu => Game.GameController?.menuController;
 }

@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The cheat warning: its description carries the network stamp of the moment it was shown.</summary>
-public sealed class CheckHackPanel : Behaviour
+public sealed class CheckHackPanel : GameBehaviour
 {
     /// <summary>The description; its localized template holds "{0}" for the stamp, refilled at every showing.</summary>
     public LocalizedLabel desText = null!;
@@ -18,9 +18,9 @@ public sealed class CheckHackPanel : Behaviour
     public void BtnClose()
     {
         gameObject.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     // Network date text, a blank, network time text; a lone blank before the first fetch.
-    private static string NetworkStamp() => TimeManager.instance?.Stamp() ?? " ";
+    private string NetworkStamp() => Game.TimeManager?.Stamp() ?? " ";
 }

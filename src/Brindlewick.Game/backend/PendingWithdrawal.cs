@@ -78,8 +78,8 @@ public static class PendingWithdrawal
     /// <summary>Cash that was the player's all along (given back, returned by the operator): not counted as earned.</summary>
     public static void Give(DataController dc, float amount)
     {
-        DataParam.cash += amount;
-        GameController.instance?.menuController?.DisplayCashText();
+        dc.DataParam.cash += amount;
+        dc.Game.GameController?.menuController?.DisplayCashText();
     }
 
     private static void Write(IPreferences prefs, Entry e) =>

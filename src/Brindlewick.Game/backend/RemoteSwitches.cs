@@ -16,11 +16,11 @@ public static class RemoteSwitches
     /// Main thread: sets <see cref="DataParam.showBtn"/> when both texts read as versions, and merges the names
     /// of <paramref name="namesValue"/> into <see cref="DataParam.nameCashOut"/> either way.
     /// </summary>
-    public static void Apply(string appVersion, string hideVersion, string namesValue)
+    public static void Apply(DataParam state, string appVersion, string hideVersion, string namesValue)
     {
         if (TryMajorMinor(appVersion, out var app) && TryMajorMinor(hideVersion, out var hide))
-            DataParam.showBtn = app.CompareTo(hide) >= 0;
-        MergeNames(DataParam.nameCashOut, namesValue);
+            state.showBtn = app.CompareTo(hide) >= 0;
+        MergeNames(state.nameCashOut, namesValue);
     }
 
     /// <summary>Reads "major.minor[.more]" (digits only, invariant) as a pair; "2" reads as 2.0.</summary>

@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>A development strip, built only with --dev: the elapsed frame time, 10^12 gold, and ten times the game speed.</summary>
-public sealed class TestObj : Behaviour
+public sealed class TestObj : GameBehaviour
 {
     /// <summary>Game speed while the fast switch is on.</summary>
     public const float FastScale = 10f;
@@ -20,7 +20,7 @@ public sealed class TestObj : Behaviour
         timeText.text = DataParam.ConvertTime(elapsed, 1);
     }
 
-    public void BtnAddGold() => DataController.instance?.AddGold(1e12f);
+    public void BtnAddGold() => Game.DataController?.AddGold(1e12f);
 
     public void BtnSpeed() => World.Clock.TimeScale = World.Clock.TimeScale == 1f ? FastScale : 1f;
 }

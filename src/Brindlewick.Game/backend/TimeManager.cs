@@ -11,11 +11,8 @@ namespace Brindlewick.Game;
 /// Three routines differ only in what follows a fetch: stamp the login time, push the profile, or push the
 /// profile and confirm a withdrawal.
 /// </summary>
-public sealed class TimeManager : Behaviour
+public sealed class TimeManager : GameBehaviour
 {
-    /// <summary>The single network clock; a later one removes itself.</summary>
-    public static TimeManager? instance;
-
     /// <summary>Date part of the last fetched time (M/d/yyyy), null until the first fetch.</summary>
     public string? _currentDate;
 
@@ -42,12 +39,12 @@ public sealed class TimeManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance is not null && !instance.gameObject.IsDestroyed)
+        if (Game.TimeManager is { } live && !live.gameObject.IsDestroyed)
         {
             gameObject.Destroy();
             return;
         }
-        instance = this;
+        Game.TimeManager = this;
     }
 
     protected override void Start() => GetTimeBegin();
@@ -58,8 +55,8 @@ public sealed class TimeManager : Behaviour
     /// <summary>Fetches the time and pushes the profile, unless the profile is flagged.</summary>
     public void CheckHackLogout()
     {
-        if (DataController.instance?.user.cheater != false) return;
-        Run(static () => EventController.instance?.PushInfo());
+        if (Game.DataController?.user.cheater != false) return;
+        Run(() => Game.ProfileSync?.PushInfo());
     }
 
     /// <summary>
@@ -68,11 +65,11 @@ public sealed class TimeManager : Behaviour
     /// </summary>
     public void CheckHackWithdraw(Action? confirm = null)
     {
-        if (DataController.instance?.user.cheater != false) return;
+        if (Game.DataController?.user.cheater != false) return;
         Run(() =>
         {
-            var pushed = EventController.instance?.PushInfo() ?? false;
-            if (pushed && !DataParam.cheater && GameController.instance is not null) confirm?.Invoke();
+            var pushed = Game.ProfileSync?.PushInfo() ?? false;
+            if (pushed && !DataParam.cheater && Game.GameController is not null) confirm?.Invoke();
         });
     }
 
@@ -90,12 +87,12 @@ public sealed class TimeManager : Behaviour
 
     private void OnLaunchTime()
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         var stamp = Stamp();
         dc.user.timeLogin = stamp;
         // Before the profile is read it is not known whether this is the first open; the read takes the stamp then.
-        if (dc.nothaveId && EventController.instance?.ProfileRead == true) dc.user.timefirstopen = stamp;
+        if (dc.nothaveId && Game.ProfileSync?.ProfileRead == true) dc.user.timefirstopen = stamp;
     }
 
     private void Run(Action then) => _running.Add(StartCoroutine(Fetch(then)));
@@ -103,15 +100,15 @@ public sealed class TimeManager : Behaviour
     private IEnumerator Fetch(Action then)
     {
         var (first, second) = Services.TimeSources;
-        var request = Services.Http.GetAsync(first);
-        yield return new WaitForTask(request);
-        var answer = request.Result;
+        var request = new WaitForResult<HttpAnswer>(Services.Http.GetAsync(first), HttpAnswer.Failed);
+        yield return request;
+        var answer = request.Value;
         if (answer.NetworkFailure) yield break;
         if (answer.IsErrorStatus)
         {
-            var fallback = Services.Http.GetAsync(second);
-            yield return new WaitForTask(fallback);
-            answer = fallback.Result;
+            var fallback = new WaitForResult<HttpAnswer>(Services.Http.GetAsync(second), HttpAnswer.Failed);
+            yield return fallback;
+            answer = fallback.Value;
             if (answer.NetworkFailure || answer.IsErrorStatus) yield break;
         }
         var header = answer.Header("date");

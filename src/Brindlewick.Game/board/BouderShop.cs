@@ -5,7 +5,7 @@ using Brindlewick.Engine.Ui;
 namespace Brindlewick.Game;
 
 /// <summary>One row of the pet shop: a pet level, open or locked, priced in gold (rising) or cash (fixed).</summary>
-public sealed class BouderShop : Behaviour
+public sealed class BouderShop : GameBehaviour
 {
     /// <summary>Tint of a locked row's name.</summary>
     public static readonly Rgba LockedName = new(128, 128, 128);
@@ -43,7 +43,7 @@ public sealed class BouderShop : Behaviour
         var i = index;
         (var open, buybygold) = ShopRules.Row(DataParam.bestLevelCatUnlock, i, buybygold);
 
-        var menu = GameController.instance!.menuController;
+        var menu = Game.GameController!.menuController;
         lockCat.SetActive(!open);
         // The player counts levels from 1.
         if (!open) lockText?.SetArgs(ShopRules.BestToOpen(i) + 1);
@@ -52,7 +52,7 @@ public sealed class BouderShop : Behaviour
         nameCatText.color = open ? menu.colorBrow : LockedName;
         if (shop is { spBouder.Length: > 1 } s) bouder.sprite = s.spBouder[open ? 1 : 0];
 
-        var dc = DataController.instance!;
+        var dc = Game.DataController!;
         if (buybygold)
         {
             priceText.text = Utilities.ConvertCash(dc.countTimeBuyCat[i].goldBuy) ?? "";
@@ -68,10 +68,10 @@ public sealed class BouderShop : Behaviour
     /// <summary>The row's buy button: pays, sends a pet of this level from the buy button to the first free slot.</summary>
     public void BtnClickBuyCat()
     {
-        SoundController.PlayClick();
-        var board = GameController.instance!;
+        Game.SoundController?.PlayClick();
+        var board = Game.GameController!;
         var menu = board.menuController;
-        var dc = DataController.instance!;
+        var dc = Game.DataController!;
         menu.CheckEmptySlot();
         if (menu.slotEmpty is not { } slot)
         {
@@ -96,7 +96,7 @@ public sealed class BouderShop : Behaviour
             dc.DoDailyQuest(QuestIndex.BuyInShop, 1);
             DataParam.stats.petsBought++;
             menu.DisplayWarning("buysuccess");
-            EventController.instance?.COIN_FLOW_EVENT(sub_shop: (float)price);
+            Game.AnalyticsEvents?.COIN_FLOW_EVENT(sub_shop: (float)price);
         }
         else
         {

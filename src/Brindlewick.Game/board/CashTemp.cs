@@ -96,12 +96,12 @@ public sealed class CashTemp : UnitParent
     }
 
     /// <summary>A random point of the board area: the span of the slots, widened by half a unit.</summary>
-    public static Vector2 BoardPoint()
+    public Vector2 BoardPoint()
     {
-        var slots = GameController.instance!.slots;
+        var slots = Game.GameController!.slots;
         var first = slots[0].gameObject.Position;
         var last = slots[^1].gameObject.Position;
-        var rnd = GameController.instance.Services.Random;
+        var rnd = Game.GameController.Services.Random;
         var x = rnd.Range(first.X - 0.5f, last.X + 0.5f);
         var y = rnd.Range(first.Y + 0.5f, last.Y - 0.5f);
         return new Vector2(x, y);
@@ -129,7 +129,7 @@ public sealed class CashTemp : UnitParent
     /// <summary>The player tapped the box: it stops and opens, unless a panel is up or another box is opening.</summary>
     protected override void OnPointerDown()
     {
-        var board = GameController.instance;
+        var board = Game.GameController;
         if (board is null || board.HavePanelActive() || DataParam.openGift) return;
         skeletalAnimation.SetAnimation(0, stage == DataParam.Stage.IDLE ? OpenNoWings : Open, false);
         DataParam.openGift = true;
@@ -148,7 +148,7 @@ public sealed class CashTemp : UnitParent
             mySlot.box.enabled = true;
         }
         gameObject.SetActive(false);
-        GameController.instance?.menuController.cashPanel.DisplayMe(numberAdd, typeReward, stage);
+        Game.GameController?.menuController.cashPanel.DisplayMe(numberAdd, typeReward, stage);
         if (typeReward == DataParam.TYPEREWARD.GOLD) DataParam.haveGoldAuto = false;
         else DataParam.haveCashAuto = false;
     }

@@ -50,7 +50,7 @@ public sealed class CatTempController : UnitParent
         highlight = Rgba.White;
         figure.Tint = highlight;
         myShadow.sp.Tint = highlight;
-        GameController.instance?.catTempList.Add(this);
+        Game.GameController?.catTempList.Add(this);
     }
 
     /// <summary>Puts on the skin and picture of a level.</summary>
@@ -104,7 +104,7 @@ public sealed class CatTempController : UnitParent
                     targetSlot.DisplayLevelText();
                     // The two halves have met: the new pet pops, and sparks burst from its slot.
                     anim?.Pop(_bestMerge ? 0.45f : 0.28f);
-                    MergeFx.Burst(to, _bestMerge);
+                    MergeFx.Burst(Game, to, _bestMerge);
                 }
                 break;
         }
@@ -112,16 +112,16 @@ public sealed class CatTempController : UnitParent
 
     private void UpGold(float deltaTime)
     {
-        if (GameController.instance?.menuController?.checkInternetPanel.activeSelf == true) return;
+        if (Game.GameController?.menuController?.checkInternetPanel.activeSelf == true) return;
         var step = DataParam.x2speed ? deltaTime * DataParam.speedX : deltaTime;
         timeUpGold -= step;
         if (timeUpGold > 0) return;
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         anim?.Play(PayoutState);
         goldUp = (float)dc.Levels.Gold_earn[levelCat];
         dc.AddIncome(goldUp);
-        if (ObjectPoolManagerHaveScript.Instance is { } pools && targetSlot is not null)
+        if (Game.Pools is { } pools && targetSlot is not null)
         {
             var text = pools.GetUnitPooledObject(PoolIndex.PayoutTexts);
             DataParam._unit = text;
@@ -132,7 +132,7 @@ public sealed class CatTempController : UnitParent
             text.gameObject.SetActive(true);
         }
         timeUpGold = DataParam.maxTimeUpGold;
-        SoundController.instance?.PlaySound(soundGame.soundgold_jump);
+        Game.SoundController?.PlaySound(soundGame.soundgold_jump);
     }
 
     /// <summary>The payout hop played at each payout.</summary>
@@ -146,8 +146,8 @@ public sealed class CatTempController : UnitParent
     {
         var tut = DataParam.Tut;
         if (tut < 100 && tut != 2) return;
-        var dc = DataController.instance!;
-        var board = GameController.instance!;
+        var dc = Game.DataController!;
+        var board = Game.GameController!;
         var menu = board.menuController;
         SetLevel(levelCat + 1);
         dc.SaveSoon();
@@ -172,7 +172,7 @@ public sealed class CatTempController : UnitParent
         pic.Position = new Vector2(stand.X + 0.5f, pic.Position.Y);
         gameObject.Position = new Vector2(stand.X - 0.5f, gameObject.Position.Y);
         targetSlot.HideLevelText();
-        SoundController.instance?.PlaySound(soundGame.soundcombine_dog);
+        Game.SoundController?.PlaySound(soundGame.soundcombine_dog);
         if (tut >= 100)
         {
             if (levelCat > DataParam.bestLevelCatUnlock)
@@ -183,7 +183,7 @@ public sealed class CatTempController : UnitParent
                 menu.ShowNewPetPopup(DataParam.cashEarn);
                 menu.DisplayLevelText();
                 dc.DoDailyQuest(QuestIndex.UnlockNewPet, 1);
-                EventController.instance?.UNLOCK_PET(levelCat + 1);
+                Game.AnalyticsEvents?.UNLOCK_PET(levelCat + 1);
                 if (levelCat == 4) DataParam.showRate = true;
             }
             else if (levelCat < DataParam.bestLevelCatUnlock - 2)

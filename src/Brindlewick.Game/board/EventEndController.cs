@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>Sits on the speed panel's artwork and brings the panel's buttons back once an upgrade animation has played.</summary>
-public sealed class EventEndController : Behaviour
+public sealed class EventEndController : GameBehaviour
 {
     private Animator? _anim;
 
@@ -25,5 +25,5 @@ public sealed class EventEndController : Behaviour
     }
 
     /// <summary>Re-shows the speed panel's buttons, as its step allows.</summary>
-    public void EndEventArrow() => GameController.instance?.menuController.x2SpeedPanel.DisplayBtn();
+    public void EndEventArrow() => Game.GameController?.menuController.x2SpeedPanel.DisplayBtn();
 }

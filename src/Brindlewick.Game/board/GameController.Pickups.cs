@@ -39,7 +39,7 @@ public sealed partial class GameController
     private void Drop(float amount, DataParam.TYPEREWARD kind)
     {
         menuController.CheckEmptySlot();
-        var pools = ObjectPoolManagerHaveScript.Instance;
+        var pools = Game.Pools;
         if (pools is null) return;
         var unit = pools.GetUnitPooledObject(PoolIndex.GiftBoxes);
         DataParam._unit = unit;

@@ -11,10 +11,8 @@ namespace Brindlewick.Game;
 /// The board: the ordered slots, the live pets and the dragged pet. Restores the saved pets, runs the
 /// per-frame routine, saves the board on focus loss and quit.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed partial class GameController : GameBehaviour
 {
-    public static GameController? instance;
-
     /// <summary>The object whose children are the slots.</summary>
     public SceneObject AllSlot = null!;
 
@@ -48,7 +46,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Wires the slots and shows the unlocked ones; the board's creation step.</summary>
     public void Init(SceneObject allSlot, MenuController menu)
     {
-        instance = this;
+        Game.GameController = this;
         AllSlot = allSlot;
         menuController = menu;
         LoadSlotToList();
@@ -65,7 +63,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start()
     {
-        _dataController = DataController.instance!;
+        _dataController = Game.DataController!;
         RestoreCats();
         var now = Services.LocalNow;
         DataParam.oldTimeAfk = now;
@@ -76,8 +74,8 @@ public sealed partial class GameController : Behaviour
         CalculateCurrentExp();
         menuController.DisplayCashText();
         menuController.DisplayGoldText();
-        AdService.Ins?.ShowBanner();
-        EventController.instance?.USER_LOGIN_EVENT(DataParam.daygift + 1);
+        Game.AdService?.ShowBanner();
+        Game.AnalyticsEvents?.USER_LOGIN_EVENT(DataParam.daygift + 1);
         if (DataParam.cheater) DisplayWarningCheatWarning();
     }
 
@@ -103,7 +101,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Creates a pet of level index <paramref name="levelCat"/> at a world point, bound to a slot.</summary>
     public void SpawnCat(int levelCat, DataParam.Stage stage, SlotController targetSlot, Vector2 pos, float timeUpGold)
     {
-        var pools = ObjectPoolManagerHaveScript.Instance;
+        var pools = Game.Pools;
         if (pools is null) return;
         var unit = pools.GetUnitPooledObject(PoolIndex.Pets);
         DataParam._unit = unit;
@@ -116,7 +114,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Recomputes the experience and gold-per-second totals of the pets on the board.</summary>
     public void CalculateCurrentExp()
     {
-        var levels = _dataController?.Levels ?? DataController.instance?.Levels;
+        var levels = _dataController?.Levels ?? Game.DataController?.Levels;
         if (levels is null) return;
         float exp = 0, gps = 0;
         foreach (var c in catTempList)
@@ -126,7 +124,7 @@ public sealed partial class GameController : Behaviour
         }
         DataParam.totaCurrentExp = exp;
         DataParam.totalAvegareGold = gps;
-        menuController.DisplayCurrentExp();
+        DataParam.Notify(StateChange.Experience);
     }
 
     /// <summary>Shows the saved offer on the buy button and its video twin: its pet and its price.</summary>

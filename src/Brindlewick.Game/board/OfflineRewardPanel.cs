@@ -50,7 +50,7 @@ public sealed class OfflineRewardPanel : PopupPanel
         var since = _offlinerewardorafk ? DataParam.oldTimeOfflineReward : DataParam.oldTimeAfk;
         awayText.Key = _offlinerewardorafk ? "awayfor" : "idlefor";
         awayText.SetArgs(Duration(Services.LocalNow - since), Duration(TimeSpan.FromSeconds(RewardRules.MaxRewardSeconds)));
-        GameController.instance?.VibrateCall();
+        Game.GameController?.VibrateCall();
     }
 
     /// <summary>The offer line, with the title in the current language.</summary>
@@ -81,8 +81,8 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>The video button: a completed video multiplies the amount and claims it.</summary>
     public void BtnX2Reward()
     {
-        EventController.instance?.ADS_CLICK_EVENT(Placement);
-        AdService.Ins?.ShowRewardedAd(Reward);
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT(Placement);
+        Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
 
@@ -92,14 +92,14 @@ public sealed class OfflineRewardPanel : PopupPanel
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         Data.DoDailyQuest(QuestIndex.DoubleOfflineReward, 1);
         CloseMe();
-        EventController.instance?.ADS_CLICK_DONE_EVENT(Placement);
-        EventController.instance?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(Placement);
+        Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_x2_ads_coin: DataParam.goldOfflineReward);
     }
 
     /// <summary>The claim button: pays the amount as it stands and closes.</summary>
     public void CloseMe()
     {
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();
@@ -107,7 +107,7 @@ public sealed class OfflineRewardPanel : PopupPanel
 
     private void Claim()
     {
-        Data.ClaimingTimeReward(offlinerewardorafk ? "the offline reward" : "the idle reward");
+        Game.CheatWatch?.ClaimingTimeReward(offlinerewardorafk ? "the offline reward" : "the idle reward");
         Data.AddGold(DataParam.goldOfflineReward);
         // Each form restarts only its own clock: an offline claim leaves the idle count running.
         if (offlinerewardorafk) DataParam.oldTimeOfflineReward = Services.LocalNow;

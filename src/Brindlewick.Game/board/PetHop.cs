@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>A pet's idle breathing, the hop at a payout, the pop after a merge and the hop onto its slot; purely visual.</summary>
-public sealed class PetHop : Behaviour
+public sealed class PetHop : GameBehaviour
 {
     private const float HopSeconds = 0.35f;
     private const float PopSeconds = 0.42f;
@@ -52,13 +52,8 @@ public sealed class PetHop : Behaviour
         _arrive = -1;
     }
 
-    private static int s_next;
-
-    /// <summary>The next pet breathes from the first phase again, as in a new process.</summary>
-    internal static void ResetPhases() => s_next = 0;
-
     // Pets breathe out of step with each other so the board does not pulse as one.
-    protected override void Start() => _phase = (s_next++ % 7) * 0.9f;
+    protected override void Start() => _phase = (Game.nextPetPhase++ % 7) * 0.9f;
 
     protected override void Update(float dt)
     {

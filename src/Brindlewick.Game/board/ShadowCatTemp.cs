@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>A pet's flat companion picture: the thing that is dragged, and the see-through marker while it walks.</summary>
-public sealed class ShadowCatTemp : Behaviour
+public sealed class ShadowCatTemp : GameBehaviour
 {
     public CatTempController myCat = null!;
 
@@ -20,7 +20,7 @@ public sealed class ShadowCatTemp : Behaviour
         gameObject.SetParent(myCat.gameObject.Parent);
         gameObject.Position = at;
         stage = DataParam.Stage.IDLE;
-        var sprites = DataController.instance?.catSprites.info.sp;
+        var sprites = Game.DataController?.catSprites.info.sp;
         if (sprites is not null) sp.sprite = sprites[myCat.levelCat];
         sp.Order = 4;
         gameObject.SetActive(true);

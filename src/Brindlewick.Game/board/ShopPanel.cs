@@ -5,7 +5,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The pet shop: one row per pet level, opened by the HUD's shop button.</summary>
-public sealed class ShopPanel : Behaviour
+public sealed class ShopPanel : GameBehaviour
 {
     /// <summary>The rows, in level order.</summary>
     public List<BouderShop> bouderShops = new();
@@ -42,7 +42,7 @@ public sealed class ShopPanel : Behaviour
     public void CloseMe()
     {
         gameObject.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>Rebuilds the row list from the children of <see cref="grid"/>: level, name and picture by child position.</summary>
@@ -59,7 +59,7 @@ public sealed class ShopPanel : Behaviour
             row.shop = this;
             var loc = Services.Localization;
             row.nameCatText.text = info is null || i >= info.Name.Length ? ""
-                : DataController.instance is { } dc ? Texts.PetName(loc, dc, i) : info.Name[i];
+                : Game.DataController is { } dc ? Texts.PetName(loc, dc, i) : info.Name[i];
             if (i < sprites.Length) row.iconCat.sprite = sprites[i];
             row.levelText.text = Texts.Format(loc, "shoplevel", "Lv{0}", i + 1);
             if (!bouderShops.Contains(row)) bouderShops.Add(row);

@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 /// the few hundredths that stick out are covered by the panel's opaque bands above and below the list.
 /// A press that turns into a drag does not click the button it started on.
 /// </summary>
-public sealed class ShopScroll : Behaviour
+public sealed class ShopScroll : GameBehaviour
 {
     /// <summary>How far the pointer must travel before a press counts as a drag, in world units.</summary>
     public const float DragSlop = 0.12f;

@@ -7,7 +7,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>One slot of the board: the pet standing on it, its level label, and the press that starts a drag.</summary>
-public sealed class SlotController : Behaviour
+public sealed class SlotController : GameBehaviour
 {
     /// <summary>A pet stands on or walks to the slot, or a gift box sits on it.</summary>
     public bool notEmpty;
@@ -62,6 +62,6 @@ public sealed class SlotController : Behaviour
     {
         var cat = myCat;
         if (cat is null || cat.myShadow.gameObject.activeSelf || cat.stage == DataParam.Stage.MOVETOTARGET) return;
-        GameController.instance?.BeginDragSlot(cat);
+        Game.GameController?.BeginDragSlot(cat);
     }
 }

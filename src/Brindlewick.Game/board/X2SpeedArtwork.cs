@@ -5,7 +5,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>Draws the speed panel's artwork for the animator's state: the factor badge and one lit pip per step taken.</summary>
-public sealed class X2SpeedArtwork : Behaviour
+public sealed class X2SpeedArtwork : GameBehaviour
 {
     public Animator anim = null!;
 

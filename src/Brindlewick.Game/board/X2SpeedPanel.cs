@@ -90,7 +90,7 @@ public sealed class X2SpeedPanel : PopupPanel
     public void BtnWatchVideoX2Speed()
     {
         video = true;
-        AdService.Ins?.ShowRewardedAd(Reward, "ads_speed_x2");
+        Game.AdService?.ShowRewardedAd(Reward, "ads_speed_x2");
         Click();
     }
 
@@ -139,7 +139,7 @@ public sealed class X2SpeedPanel : PopupPanel
         btnWatchVideo.gameObject.SetActive(false);
         btnCash.gameObject.SetActive(false);
         Data.DoDailyQuest(QuestIndex.UseSpeedBoost, 1);
-        SoundController.instance?.PlaySound(soundGame.soundspeed_buff);
+        Game.SoundController?.PlaySound(soundGame.soundspeed_buff);
     }
 
     /// <summary>The close button.</summary>

@@ -18,11 +18,10 @@ public sealed class GameHost
     public GameHost(GameHostOptions? options = null)
     {
         Options = options ?? new GameHostOptions();
-        ResetProcessState();
         var o = Options;
         var localization = o.Localization ?? new Localization(o.Content, o.Prefs);
         localization.LoadInitial(o.Device.SystemLanguage);
-        World = new World { Localization = localization };
+        World = new World { Localization = localization, Session = Session };
         Services = new GameServices
         {
             Time = o.Time,
@@ -59,6 +58,12 @@ public sealed class GameHost
 
     public World World { get; }
 
+    /// <summary>This game: its state and the controllers built for it.</summary>
+    public GameSession Session { get; } = new();
+
+    /// <summary>This game's state.</summary>
+    public DataParam State => Session.State;
+
     /// <summary>The outside world this game runs with; its behaviours reach it through their world.</summary>
     public GameServices Services { get; }
 
@@ -74,32 +79,14 @@ public sealed class GameHost
     public LoadingPanel? Loading { get; }
 
     /// <summary>True while the network clock or the profile sync has a request under way or waiting.</summary>
-    public bool NetworkBusy => TimeManager.instance?.Busy == true || EventController.instance?.Busy == true;
+    public bool NetworkBusy => Session.TimeManager?.Busy == true || Session.ProfileSync?.Busy == true;
 
     public MenuController Menu => Board.menuController;
 
-    public DataController Data => DataController.instance!;
+    public DataController Data => Session.DataController!;
 
     /// <summary>The manual clock, when the host was given one.</summary>
     public ManualTimeProvider? Clock => Options.Time as ManualTimeProvider;
-
-    /// <summary>Puts every process-wide value back to its start: the one reset point between games in one process.</summary>
-    public static void ResetProcessState()
-    {
-        DataParam.Reset();
-        DataController.instance = null;
-        DataController.canPush = false;
-        GameController.instance = null;
-        ObjectPoolManagerHaveScript.Instance = null;
-        ObjectPoolerManager.Instance = null;
-        Utilities.instance = null;
-        AdService.Ins = null;
-        SoundController.instance = null;
-        EventController.instance = null;
-        TimeManager.instance = null;
-        LoadingPanel.instance = null;
-        PetHop.ResetPhases();
-    }
 
     // The game scene replaces the loading screen; the controllers of the whole process stay.
     private void ActivateGame()

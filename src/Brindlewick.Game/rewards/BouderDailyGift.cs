@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>One day of the seven-day check-in strip; today's open gift pays its cash after a video.</summary>
-public sealed class BouderDailyGift : Behaviour
+public sealed class BouderDailyGift : GameBehaviour
 {
     public static readonly Rgba Claimed = Rgba.White;
     public static readonly Rgba Waiting = new(255, 214, 64);
@@ -48,7 +48,7 @@ public sealed class BouderDailyGift : Behaviour
     {
         get
         {
-            var list = DataController.instance!.rewardDailyLogin;
+            var list = Game.DataController!.rewardDailyLogin;
             return index < list.Count ? list[index].reward : 0;
         }
     }
@@ -60,23 +60,23 @@ public sealed class BouderDailyGift : Behaviour
     private System.Collections.IEnumerator FlyWhenSeen()
     {
         while (Services.Ads is Brindlewick.Engine.Ads.AdNetworkBase { ShowingFormat: not null }) yield return null;
-        GameController.instance?.menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, gameObject.Position);
+        Game.GameController?.menuController.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, gameObject.Position);
     }
 
     /// <summary>The cell's button: only today's open gift asks for its video.</summary>
     public void Claim()
     {
         if (!IsOpenToday) return;
-        AdService.Ins?.ShowRewardedAd(Reward, "ads_checkin");
-        SoundController.PlayClick();
+        Game.AdService?.ShowRewardedAd(Reward, "ads_checkin");
+        Game.SoundController?.PlayClick();
     }
 
     private void Reward()
     {
         // A repeated or late callback finds the day already taken and pays nothing.
         if (!IsOpenToday) return;
-        var dc = DataController.instance!;
-        dc.ClaimingTimeReward("the check-in gift");
+        var dc = Game.DataController!;
+        Game.CheatWatch?.ClaimingTimeReward("the check-in gift");
         DataParam.canTakeDailyGift = 1;
         dc.AddCash(Amount);
         StartCoroutine(FlyWhenSeen());

@@ -6,7 +6,7 @@ using Brindlewick.Engine.Ui;
 namespace Brindlewick.Game;
 
 /// <summary>One daily quest row: progress, reward, and the claim through the reward popup once done.</summary>
-public sealed class BouderDailyQuest : Behaviour
+public sealed class BouderDailyQuest : GameBehaviour
 {
     public int index;
     public Image icon = null!;
@@ -23,7 +23,7 @@ public sealed class BouderDailyQuest : Behaviour
 
     public DailyPanel panel = null!;
 
-    private static DataController Data => DataController.instance!;
+    private DataController Data => Game.DataController!;
 
     private SaveDailyQuest Quest => Data.saveDailyQuest[index];
 
@@ -33,7 +33,7 @@ public sealed class BouderDailyQuest : Behaviour
         var q = dc.Quests;
         if (q.Class_reward[i] == 0)
         {
-            var price = dc.countTimeBuyCat[Math.Clamp(DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
+            var price = dc.countTimeBuyCat[Math.Clamp(dc.DataParam.currentCatCanBuy, 0, dc.countTimeBuyCat.Count - 1)].goldBuy;
             return (DataParam.TYPEREWARD.GOLD, (float)(q.Amount_reward[i] * price));
         }
         return (DataParam.TYPEREWARD.CASH, i < dc.rewardDailyQuest.Count ? dc.rewardDailyQuest[i].reward : 0);
@@ -66,21 +66,21 @@ public sealed class BouderDailyQuest : Behaviour
     public void BtnClaim()
     {
         var q = Quest;
-        var popup = GameController.instance!.menuController.cashPanel;
+        var popup = Game.GameController!.menuController.cashPanel;
         if (!q.done || q.claim || popup.IsOpen) return;
-        Data.ClaimingTimeReward("a daily quest");
+        Game.CheatWatch?.ClaimingTimeReward("a daily quest");
         var (kind, amount) = RewardOf(Data, index);
         popup.DisplayMe(amount, kind, DataParam.Stage.MERGING);
         popup.DoneEvent = DoneEvent;
         panel.currentClaimQuest = this;
-        SoundController.instance?.PlaySound(soundGame.soundclaim_drop);
-        EventController.instance?.DAILY_TASK_POPUP_EVENT("click_claim_" + Data.Quests.Name_task[index]);
+        Game.SoundController?.PlaySound(soundGame.soundclaim_drop);
+        Game.AnalyticsEvents?.DAILY_TASK_POPUP_EVENT("click_claim_" + Data.Quests.Name_task[index]);
     }
 
     /// <summary>The popup paid this row's reward.</summary>
     public void DoneEvent(float paid)
     {
-        var ev = EventController.instance;
+        var ev = Game.AnalyticsEvents;
         if (typeReward == DataParam.TYPEREWARD.CASH)
         {
             ev?.CASH_FLOW_EVENT(add_daily_task: paid);
@@ -100,9 +100,9 @@ public sealed class BouderDailyQuest : Behaviour
 
     public void BtnWatchVideo()
     {
-        EventController.instance?.ADS_CLICK_EVENT(index == QuestIndex.WatchAnotherBonusVideo ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
-        AdService.Ins?.ShowRewardedAd(Reward);
-        SoundController.PlayClick();
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT(index == QuestIndex.WatchAnotherBonusVideo ? "ads_button_watch_30videos" : "ads_button_watch_15videos");
+        Game.AdService?.ShowRewardedAd(Reward);
+        Game.SoundController?.PlayClick();
     }
 
     private void Reward()

@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>One segment of the lucky wheel: its prize kind, amount and picture.</summary>
-public sealed class BouderSpin : Behaviour
+public sealed class BouderSpin : GameBehaviour
 {
     public int index;
     public Image iconReward = null!;

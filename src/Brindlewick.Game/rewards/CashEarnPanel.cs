@@ -69,8 +69,8 @@ public sealed class CashEarnPanel : PopupPanel
 
     public void BtnX2Reward()
     {
-        if (Placement is { } p) EventController.instance?.ADS_CLICK_EVENT(p);
-        AdService.Ins?.ShowRewardedAd(Reward);
+        if (Placement is { } p) Game.AnalyticsEvents?.ADS_CLICK_EVENT(p);
+        Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
 
@@ -87,20 +87,20 @@ public sealed class CashEarnPanel : PopupPanel
         finally { _paidByVideo = false; }
         if (kind == DataParam.TYPEREWARD.CASH)
         {
-            EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
-            EventController.instance?.CASH_FLOW_EVENT(add_ads_x2_all_game: amount);
+            Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(placement!);
+            Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_ads_x2_all_game: amount);
         }
         else if (kind == DataParam.TYPEREWARD.GOLD)
         {
-            EventController.instance?.ADS_CLICK_DONE_EVENT(placement!);
-            EventController.instance?.COIN_FLOW_EVENT(add_x2_ads_coin: amount);
+            Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT(placement!);
+            Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_x2_ads_coin: amount);
         }
     }
 
     /// <summary>Claims the amount (as it now stands) and closes.</summary>
     public void CloseMe()
     {
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();
@@ -141,7 +141,7 @@ public sealed class CashEarnPanel : PopupPanel
             }
             else if (stage != DataParam.Stage.IDLE && !_paidByVideo)
             {
-                EventController.instance?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
+                Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_gif_box_fly_slot: cashEarn);
             }
         }
         DataParam.openGift = false;

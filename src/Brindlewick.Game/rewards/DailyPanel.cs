@@ -55,7 +55,7 @@ public sealed class DailyPanel : PopupPanel
     /// <summary>Redraws quest row <paramref name="index"/> unless its quest is claimed.</summary>
     public void RefreshRow(int index)
     {
-        var dc = DataController.instance!;
+        var dc = Game.DataController!;
         if (index < 0 || index >= dc.saveDailyQuest.Count || dc.saveDailyQuest[index].claim) return;
         foreach (var row in bouderDailyQuests)
             if (row.index == index) row.Display();
@@ -72,7 +72,7 @@ public sealed class DailyPanel : PopupPanel
     public void DisplayAgainCheckedText()
     {
         var d = Math.Clamp(DataParam.daygift, 0, 7);
-        var paid = DataController.instance!.rewardDailyLogin;
+        var paid = Game.DataController!.rewardDailyLogin;
         int Paid(int i) => paid[Math.Clamp(i, 0, paid.Count - 1)].reward;
         if (DataParam.canTakeDailyGift == 0)
         {

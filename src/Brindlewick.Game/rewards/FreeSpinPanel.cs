@@ -39,7 +39,7 @@ public sealed class FreeSpinPanel : PopupPanel
         Menu.KeepBalanceInSight(true);
         foreach (var s in bouderSpins) s.Display();
         DisplayAgain();
-        AdService.Ins?.HideBanner();
+        Game.AdService?.HideBanner();
     }
 
     /// <summary>Numbers the segments by their position under <see cref="parent"/>.</summary>
@@ -67,7 +67,7 @@ public sealed class FreeSpinPanel : PopupPanel
         }
         Hide();
         Menu.KeepBalanceInSight(false);
-        AdService.Ins?.ShowBanner();
+        Game.AdService?.ShowBanner();
         Click();
     }
 
@@ -93,20 +93,20 @@ public sealed class FreeSpinPanel : PopupPanel
                 DisplayAgain();
                 return;
             }
-            Data.ClaimingTimeReward("a free spin");
+            Game.CheatWatch?.ClaimingTimeReward("a free spin");
             CalcualteReward();
             DataParam.freeSpin--;
             Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
             DataParam.stats.spins++;
             numberFreeSpinText.SetArgs(DataParam.freeSpin);
-            EventController.instance?.SPIN_POPUP_EVENT("click_free");
+            Game.AnalyticsEvents?.SPIN_POPUP_EVENT("click_free");
             StartWheel();
             Click();
             return;
         }
-        EventController.instance?.ADS_CLICK_EVENT("ads_spin");
-        AdService.Ins?.ShowRewardedAd(Reward);
-        EventController.instance?.SPIN_POPUP_EVENT("click_ads");
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_spin");
+        Game.AdService?.ShowRewardedAd(Reward);
+        Game.AnalyticsEvents?.SPIN_POPUP_EVENT("click_ads");
         Click();
     }
 
@@ -123,7 +123,7 @@ public sealed class FreeSpinPanel : PopupPanel
         Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         DataParam.stats.spins++;
-        EventController.instance?.ADS_CLICK_DONE_EVENT("ads_spin");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_spin");
         StartWheel();
     }
 
@@ -174,7 +174,7 @@ public sealed class FreeSpinPanel : PopupPanel
         Pay();
         spining = false;
         confirmRewardPanel.SetActive(true);
-        SoundController.instance?.PlaySound(soundGame.soundclaim_drop);
+        Game.SoundController?.PlaySound(soundGame.soundclaim_drop);
     }
 
     // The one place a chosen prize is paid, so a spin can never pay twice.
@@ -187,12 +187,12 @@ public sealed class FreeSpinPanel : PopupPanel
         {
             case DataParam.TYPEREWARD.GOLD:
                 Data.AddGold(amount);
-                EventController.instance?.COIN_FLOW_EVENT(add_spin: amount);
+                Game.AnalyticsEvents?.COIN_FLOW_EVENT(add_spin: amount);
                 Data.DoDailyQuest(QuestIndex.CollectGoldRewards, 1);
                 break;
             case DataParam.TYPEREWARD.CASH:
                 Data.AddCash(amount);
-                EventController.instance?.CASH_FLOW_EVENT(add_spin: amount);
+                Game.AnalyticsEvents?.CASH_FLOW_EVENT(add_spin: amount);
                 break;
             case DataParam.TYPEREWARD.FREESPIN:
                 DataParam.freeSpin++;

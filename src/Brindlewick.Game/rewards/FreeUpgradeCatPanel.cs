@@ -20,7 +20,7 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
         cat2Img.sprite = sp[Math.Min(l + 1, sp.Length - 1)];
         DisplayText();
         Show();
-        GameController.instance?.VibrateCall();
+        Game.GameController?.VibrateCall();
     }
 
     /// <summary>The two level labels, in the current language.</summary>
@@ -35,8 +35,8 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
 
     public void BtnWatchVideo()
     {
-        EventController.instance?.ADS_CLICK_EVENT("ads_upgrade_pet");
-        AdService.Ins?.ShowRewardedAd(Reward);
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_upgrade_pet");
+        Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
 
@@ -46,17 +46,17 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
         {
             cat.SetLevel(cat.levelCat + 1);
             cat.targetSlot?.DisplayLevelText();
-            GameController.instance?.CalculateCurrentExp();
+            Game.GameController?.CalculateCurrentExp();
         }
         CloseMe();
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
         Data.DoDailyQuest(QuestIndex.UpgradeForFree, 1);
-        EventController.instance?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_upgrade_pet");
     }
 
     public void CloseMe()
     {
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
         Hide();
         Click();
     }

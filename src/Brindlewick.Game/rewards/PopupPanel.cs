@@ -3,13 +3,13 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>Shared bits of the modal reward popups: showing, hiding, the click sound and the money line.</summary>
-public abstract class PopupPanel : Behaviour
+public abstract class PopupPanel : GameBehaviour
 {
-    protected static DataController Data => DataController.instance!;
+    protected DataController Data => Game.DataController!;
 
-    protected static MenuController Menu => GameController.instance!.menuController;
+    protected MenuController Menu => Game.GameController!.menuController;
 
-    protected static void Click() => SoundController.PlayClick();
+    protected void Click() => Game.SoundController?.PlayClick();
 
     protected void Show() => gameObject.SetActive(true);
 
@@ -19,13 +19,13 @@ public abstract class PopupPanel : Behaviour
     public bool IsOpen => gameObject.activeSelf;
 
     /// <summary>The player's cash and its dollar value, at the rate withdrawals use.</summary>
-    protected static string MoneyLine() => CashToDollar.MoneyLine(DataParam.cash);
+    protected string MoneyLine() => CashToDollar.MoneyLine(DataParam.cash);
 
     /// <summary>Where the popup's coins and notes fly from.</summary>
     protected System.Numerics.Vector2 FlyFrom => gameObject.Position;
 
     /// <summary>Opens the rate prompt if a merge asked for it, once.</summary>
-    protected static void MaybeRate()
+    protected void MaybeRate()
     {
         if (!DataParam.showRate) return;
         DataParam.showRate = false;

@@ -31,12 +31,12 @@ public sealed class UnlockNewDogPanel : PopupPanel
         moneyText.text = MoneyLine();
         cashText2.text = "+" + Utilities.ConvertCash(cashEarn * 2);
         newDogImg.sprite = Data.catSprites.info.sp[b];
-        GameController.instance?.VibrateCall();
+        Game.GameController?.VibrateCall();
     }
 
     public void BtnX2Reward()
     {
-        AdService.Ins?.ShowRewardedAd(Reward, "ads_unlock_pet");
+        Game.AdService?.ShowRewardedAd(Reward, "ads_unlock_pet");
         Click();
     }
 
@@ -49,7 +49,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
 
     public void CloseMe()
     {
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();

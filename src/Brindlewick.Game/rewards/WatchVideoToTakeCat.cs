@@ -16,7 +16,7 @@ public sealed class WatchVideoToTakeCat : PopupPanel
     /// <summary>The gold the video pays, beside the gold icon.</summary>
     public Label goldText = null!;
 
-    private static double Price => Data.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy;
+    private double Price => Data.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy;
 
     public void OpenMe()
     {
@@ -37,8 +37,8 @@ public sealed class WatchVideoToTakeCat : PopupPanel
 
     public void BtnWatchVideo()
     {
-        EventController.instance?.ADS_CLICK_EVENT("ads_buy_pet");
-        AdService.Ins?.ShowRewardedAd(Reward);
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_buy_pet");
+        Game.AdService?.ShowRewardedAd(Reward);
         Click();
     }
 
@@ -48,12 +48,12 @@ public sealed class WatchVideoToTakeCat : PopupPanel
         Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.GOLD, FlyFrom);
         CloseMe();
         Data.DoDailyQuest(QuestIndex.WatchVideos, 1);
-        EventController.instance?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
+        Game.AnalyticsEvents?.ADS_CLICK_DONE_EVENT("ads_buy_pet");
     }
 
     public void CloseMe()
     {
-        AdService.Ins?.ShowInterstitial();
+        Game.AdService?.ShowInterstitial();
         timeCount = Seconds;
         Hide();
         Click();

@@ -34,11 +34,10 @@ public static class GameScene
     {
         var root = world.CreateObject("Game");
         LoadingScene.BuildPersistent(world, tables);
-        new Utilities();
         var sound = Obj(root, "SoundController", 0, 0).AddComponent<SoundController>();
         sound.soundBg = ["music_0", "music_1"];
         var ads = AdService.Create(Obj(root, "AdService", 0, 0));
-        if (ads is not null) ads.InterstitialShown += static () => EventController.instance?.INTER_SHOW_EVENT();
+        if (ads is not null) ads.InterstitialShown += () => GameSession.Of(world).AnalyticsEvents?.INTER_SHOW_EVENT();
 
         var bg = Obj(root, "Background", 0, 0);
         Sprite(bg, "board_bg", ViewWidth, ViewHeight, -100);

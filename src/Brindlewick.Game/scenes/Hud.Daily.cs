@@ -20,7 +20,7 @@ public static partial class Hud
     private const float QuestRowWidth = 4.3f;
 
     /// <summary>Quest pictures by quest index.</summary>
-    public static readonly string[] QuestIcons =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> QuestIcons =
     [
         "icon_daily", "quest_gift", "quest_merge", "icon_gold", "icon_wheel", "icon_cash", "quest_newpet", "icon_boost",
         "icon_shop", "quest_sell", "quest_video", "quest_offline", "quest_upgrade", "quest_video", "quest_video",
@@ -42,7 +42,7 @@ public static partial class Hud
 
     static partial void BuildDaily(SceneObject hud, MenuController menu)
     {
-        var dc = DataController.instance!;
+        var dc = menu.Game.DataController!;
         var h = DailyHeight;
         var p = FeatureFrame(hud, menu, "dailyPanel", h, "dailytitle", TallPanelY);
         var daily = p.AddComponent<DailyPanel>();
@@ -77,7 +77,7 @@ public static partial class Hud
         daily.Grid = Obj(p, "Grid", 0, 0);
         daily.dailyQuestData = dc.dailyQuestData;
         daily.iconResources = menu.iconResources;
-        daily.iconDailyQuests = QuestIcons;
+        daily.iconDailyQuests = QuestIcons.ToArray();
         for (var i = 0; i < dc.Quests.Name_task.Length; i++) QuestRow(daily, i);
         var scroll = ScrollList(p, daily.Grid, listCenter, new Vector2(4.7f, listHeight), QuestRowPitch, QuestRowHeight, 0.5f, 2.28f, top0);
         daily.scroll = scroll;

@@ -21,7 +21,7 @@ public static partial class Hud
 
     static partial void BuildShopAndPickups(SceneObject hud, MenuController menu)
     {
-        var dc = DataController.instance!;
+        var dc = menu.Game.DataController!;
         var h = ShopHeight;
         var p = Obj(hud, "shopPanel", 0, 0.1f);
         p.SortingOffset = Panels.PopupSorting;

@@ -81,7 +81,7 @@ public static partial class Hud
         Img(Obj(free, "video", 0.32f, -0.2f), "icon_video", 0.34f, 0.34f, 3);
         free.SetActive(false);
         menu.btnfreecash = Btn(hud, "btnfreecash", 2.05f, BottomRowY, "icon_freecash", 1.0f, 1.0f, menu.BtnFreeCash);
-        Text(Obj(menu.btnfreecash.gameObject, "amount", 0, -0.55f), "+" + DataParam.freecash20, 0.2f, SceneKit.Mint, 1.0f, 4, outline: true);
+        Text(Obj(menu.btnfreecash.gameObject, "amount", 0, -0.55f), "+" + menu.DataParam.freecash20, 0.2f, SceneKit.Mint, 1.0f, 4, outline: true);
 
         menu.Buy.removeCatObj = Obj(hud, "removeCatObj", 0, BottomRowY);
         menu.Buy.removeCatObj.SortingOffset = 60;

@@ -18,14 +18,18 @@ public static class LoadingScene
     /// <summary>Name of the root of the controllers that survive scene changes.</summary>
     public const string PersistentName = "Persistent";
 
-    /// <summary>Creates the process-wide controllers unless a scene already did.</summary>
+    /// <summary>Creates the controllers that live as long as the game, unless a scene already did.</summary>
     public static void BuildPersistent(World world, GameTables tables)
     {
-        if (DataController.instance is { } dc && !dc.gameObject.IsDestroyed) return;
+        var game = GameSession.Of(world);
+        if (game.DataController is { } dc && !dc.gameObject.IsDestroyed) return;
         var root = world.CreateObject(PersistentName);
         DataController.Create(Obj(root, "DataController", 0, 0), tables.Levels, tables.Quests, tables.GoldBegin);
-        var events = Obj(root, "EventController", 0, 0).AddComponent<EventController>();
-        events.cheatDecision = new CashCeiling(tables.Levels, tables.Quests, DataParam.freecash20);
+        Obj(root, "AnalyticsEvents", 0, 0).AddComponent<AnalyticsEvents>();
+        Obj(root, "RemoteConfiguration", 0, 0).AddComponent<RemoteConfiguration>();
+        Obj(root, "Withdrawals", 0, 0).AddComponent<Withdrawals>();
+        Obj(root, "ProfileSync", 0, 0).AddComponent<ProfileSync>();
+        Obj(root, "CheatWatch", 0, 0).AddComponent<CheatWatch>().cheatDecision = new CashCeiling(tables.Levels, tables.Quests, game.State.freecash20);
         Obj(root, "TimeManager", 0, 0).AddComponent<TimeManager>();
     }
 

@@ -7,13 +7,8 @@ namespace Brindlewick.Game;
 /// The save store: loads the whole game state at creation, applies the first-run defaults and the day
 /// rollover, keeps the saved lists, writes everything back on focus loss and quit, and is the only way money changes.
 /// </summary>
-public sealed partial class DataController : Behaviour
+public sealed partial class DataController : GameBehaviour
 {
-    public static DataController? instance;
-
-    /// <summary>Set once the start step has run; from then on focus changes and quit also push the profile.</summary>
-    public static bool canPush;
-
     public bool nothaveId;
 
     /// <summary>Gold given on the first run.</summary>
@@ -46,7 +41,7 @@ public sealed partial class DataController : Behaviour
     /// </summary>
     public static DataController? Create(SceneObject host, LevelCatData levels, DailyQuestData quests, int goldBegin)
     {
-        if (instance is not null && !instance.gameObject.IsDestroyed)
+        if (GameSession.Of(host.World).DataController is { } live && !live.gameObject.IsDestroyed)
         {
             host.Destroy();
             return null;
@@ -58,7 +53,7 @@ public sealed partial class DataController : Behaviour
         dc.catSprites = ContentTables.PetSprites(levels.info[0].Level.Length);
         Log.DebugEnabled = false;
         host.World.Clock.TargetFrameRate = 300;
-        instance = dc;
+        dc.Game.DataController = dc;
         ClockOffset.UseSaved(dc.Services);
         dc.LoadData();
         return dc;
@@ -66,28 +61,9 @@ public sealed partial class DataController : Behaviour
 
     protected override void Start()
     {
-        Services.Prefs.Altered += OnCheaterParam;
-        AttachTamperDetectors();
         World.Clock.KeepScreenAwake = true;
-        canPush = true;
+        Game.canPush = true;
     }
-
-    protected override void OnDestroy()
-    {
-        Services.Prefs.Altered -= OnCheaterParam;
-        DetachTamperDetectors();
-    }
-
-    /// <summary>An altered save entry was found; it is read as absent. The cheat handling decides what else follows.</summary>
-    public void OnCheaterParam(string key)
-    {
-        Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
-        RaiseCheatFlag($"altered save entry '{key}'");
-        CheaterReported?.Invoke(key);
-    }
-
-    /// <summary>Raised for every tamper report, so the cheat handling can act on it.</summary>
-    public event Action<string>? CheaterReported;
 
     /// <summary>Seconds of play between two saves when nothing else asks for one.</summary>
     public const float SaveInterval = 30f;
@@ -108,13 +84,13 @@ public sealed partial class DataController : Behaviour
     // Saves during play are serialised here and written on the store's background writer, so no frame waits on the disk.
     protected override void Update(float dt)
     {
-        UpdateCheat();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
-        if (!_toldCannotSave && Prefs.SaveFailing && GameController.instance?.menuController is { } menu)
+        // Told once, when a HUD is up to show it.
+        if (!_toldCannotSave && Prefs.SaveFailing && Game.GameController?.menuController is not null)
         {
             _toldCannotSave = true;
-            menu.DisplayWarning(CannotSaveKey);
+            DataParam.Notify(StateChange.SaveFailing);
         }
     }
 
@@ -124,13 +100,13 @@ public sealed partial class DataController : Behaviour
     {
         // Synchronous: a window in the background may be closed without another word.
         if (!hasFocus) SaveData();
-        if (canPush) TimeManager.instance?.CheckHackLogout();
+        if (Game.canPush) Game.TimeManager?.CheckHackLogout();
     }
 
     protected override void OnApplicationQuit()
     {
         SaveData();
-        if (canPush) TimeManager.instance?.CheckHackLogout();
+        if (Game.canPush) Game.TimeManager?.CheckHackLogout();
     }
 
     private void LoadData()
@@ -276,7 +252,7 @@ public sealed partial class DataController : Behaviour
 
     private void WriteAll(bool background)
     {
-        GameController.instance?.CollectSaveCat();
+        Game.GameController?.CollectSaveCat();
         var context = new SaveContext(Prefs, this, Services.LocalNow);
         foreach (var v in SaveTable.Values) v.Write(context);
         if (background) Prefs.SaveInBackground();
@@ -286,7 +262,7 @@ public sealed partial class DataController : Behaviour
     }
 
     /// <summary>The languages the game ships, by their number in <see cref="DataParam.currentLanguage"/>.</summary>
-    public static readonly string[] Languages = ["English", "Vietnamese"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Languages = ["English", "Vietnamese"];
 
     /// <summary>A stored language number that names no shipped language falls back to English.</summary>
     public static int ClampLanguage(int value) => value >= 0 && value < Languages.Length ? value : 0;
@@ -307,20 +283,20 @@ public sealed partial class DataController : Behaviour
         if (_add > 0) DataParam.stats.goldEarned += _add;
         var v = DataParam.gold + _add;
         DataParam.gold = v <= 0 ? 0 : v;
-        GameController.instance?.menuController?.DisplayGoldText();
+        DataParam.Notify(StateChange.Gold);
     }
 
-    /// <summary>Adds cash (negative to spend), never below 0, refreshes the cash label and asks for a save soon.</summary>
+    /// <summary>Adds cash (negative to spend), never below 0, tells the state's listeners and asks for a save soon.</summary>
     public void AddCash(float _add)
     {
         if (_add > 0) DataParam.stats.cashEarned += _add;
         var v = DataParam.cash + _add;
         DataParam.cash = v <= 0 ? 0 : v;
-        GameController.instance?.menuController?.DisplayCashText();
+        DataParam.Notify(StateChange.Cash);
         SaveSoon();
     }
 
-    /// <summary>Adds progress to a daily quest; a quest that reached its target stays there and lights the HUD dot.</summary>
+    /// <summary>Adds progress to a daily quest; a quest that reached its target stays there and tells the state's listeners.</summary>
     public void DoDailyQuest(int index, int add)
     {
         if (index < 0 || index >= saveDailyQuest.Count) return;
@@ -332,7 +308,7 @@ public sealed partial class DataController : Behaviour
         {
             q.current = target;
             q.done = true;
-            GameController.instance?.menuController?.ShowDailyQuestDot();
+            DataParam.Notify(StateChange.QuestDone);
         }
     }
 

@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Brindlewick.Game;
 
 /// <summary>
-/// The one process-wide holder of the game state. Fields are read and written directly by name; the save
-/// store overwrites the saved ones at load. <see cref="Reset"/> puts every field back to its process-start value.
+/// The state of one game, owned by its host (<see cref="GameHost.State"/>) and reached by behaviours as
+/// <c>DataParam</c>. Fields are read and written directly by name; the save store overwrites the saved ones at
+/// load. A new game is a new instance, so nothing is ever reset by hand.
 /// </summary>
-public static partial class DataParam
+public sealed partial class DataParam
 {
     public const string SAVECAT = "savecat";
     public const string NUMBERUNLOCKSLOT = "numberunlockslot";
@@ -37,79 +38,79 @@ public static partial class DataParam
     public const string CURRENTLANGUAGE = "currentlanguage";
 
     // Currencies and progress
-    public static float gold;
-    public static float cash;
+    public float gold;
+    public float cash;
     /// <summary>Highest pet level index ever reached by merging (0-based).</summary>
-    public static int bestLevelCatUnlock;
-    public static float cashEarn;
+    public int bestLevelCatUnlock;
+    public float cashEarn;
     /// <summary>Tutorial step: 0, 1, 2, then 101..103; 100 or more means done.</summary>
-    public static int Tut;
-    public static int firstTime;
+    public int Tut;
+    public int firstTime;
 
     // Board and pets
-    public static int numberSlotUnlock = 6;
+    public int numberSlotUnlock = 6;
     /// <summary>Level index of the pet the buy button buys.</summary>
-    public static int currentCatCanBuy;
+    public int currentCatCanBuy;
     /// <summary>Length of a pet's gold cycle, in seconds.</summary>
-    public static int maxTimeUpGold = 5;
+    public int maxTimeUpGold = 5;
     /// <summary>Walking speed of a pet, in world units per second.</summary>
-    public static float speedMoveCat = 40;
-    public static int freeUpgradePercent = 10;
-    public static float totaCurrentExp;
-    public static float totalAvegareGold;
-    public static bool haveCashAuto;
-    public static bool haveGoldAuto;
-    public static bool openGift;
-    public static object? _unit;
+    public float speedMoveCat = 40;
+    public int freeUpgradePercent = 10;
+    public float totaCurrentExp;
+    public float totalAvegareGold;
+    public bool haveCashAuto;
+    public bool haveGoldAuto;
+    public bool openGift;
+    public object? _unit;
 
     // Timers and dates (local date-times)
-    public static DateTime oldTimeOfflineReward;
-    public static DateTime oldTimeAfk;
-    public static DateTime oldDay;
-    public static DateTime oldAdInter;
+    public DateTime oldTimeOfflineReward;
+    public DateTime oldTimeAfk;
+    public DateTime oldDay;
+    public DateTime oldAdInter;
     /// <summary>Remaining speed-boost time, in seconds.</summary>
-    public static float timeX2Speed;
-    public static bool x2speed;
-    public static int speedX;
-    public static float goldOfflineReward;
+    public float timeX2Speed;
+    public bool x2speed;
+    public int speedX;
+    public float goldOfflineReward;
 
     // Daily features
-    public static int daygift;
-    public static int canTakeDailyGift;
-    public static int[] rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
-    public static int freeSpin = 3;
-    public static int spinByVideo13;
-    public static int spinByVideo30;
-    public static int partDevice;
-    public static float goldSpinReward;
-    public static int freecash20 = 20;
-    public static bool showRate;
+    public int daygift;
+    public int canTakeDailyGift;
+    public int[] rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
+    public int freeSpin = 3;
+    public int spinByVideo13;
+    public int spinByVideo30;
+    public int partDevice;
+    public float goldSpinReward;
+    public int freecash20 = 20;
+    public bool showRate;
 
     // Settings
-    public static int sound;
-    public static int music;
-    public static int vibra;
+    public int sound;
+    public int music;
+    public int vibra;
     /// <summary>0 English, 1 Vietnamese.</summary>
-    public static int currentLanguage;
-    public static int nextSceneAfterLoad = 1;
+    public int currentLanguage;
+    public int nextSceneAfterLoad = 1;
 
     // Cash-out, profile and cheat flag
-    public static string email = "";
-    public static List<string> nameCashOut = new();
+    public string email = "";
+    public List<string> nameCashOut = new();
     /// <summary>Set by the remote version switch when the app's version reaches "hide_version"; nothing reads it yet.</summary>
-    public static bool showBtn;
-    public static bool cheater;
-    public static bool displayHackPanel;
-    public static bool afterwatchVideo;
+    public bool showBtn;
+    public bool cheater;
+    public bool displayHackPanel;
+    public bool afterwatchVideo;
 
-    public static int maxDaycheckHack = 3;
-    public static int numberCheckHach = 3;
-    public static int numberEachDayMaxCheckHach = 2;
-    public static int timeDayCheckHach = 1;
-    public static int numberMaxDailyReward450000 = 450000;
+    public int maxDaycheckHack = 3;
+    public int numberCheckHach = 3;
+    public int numberEachDayMaxCheckHach = 2;
+    public int timeDayCheckHach = 1;
+    public int numberMaxDailyReward450000 = 450000;
 
-    public static int numberMaxDailyReward200000 = 200000;
-    public static int numberMaxDailyReward400000 = 400000;
+    public int numberMaxDailyReward200000 = 200000;
+    public int numberMaxDailyReward400000 = 400000;
 
     private static readonly string[] formatTime = ["mm':'ss", "hh':'mm':'ss"];
 
@@ -119,22 +120,5 @@ public static partial class DataParam
         var ms = Math.Round((double)time * 1000.0, MidpointRounding.AwayFromZero);
         var span = TimeSpan.FromMilliseconds(ms).Duration();
         return span.ToString(formatTime[indexFormatTime], CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Every field back to its process-start value (the one reset point for tests and new sessions).</summary>
-    public static void Reset()
-    {
-        SaveTable.ResetAll();
-        cashEarn = 0;
-        maxTimeUpGold = 5; speedMoveCat = 40; freeUpgradePercent = 10;
-        totaCurrentExp = 0; totalAvegareGold = 0; haveCashAuto = false; haveGoldAuto = false; openGift = false; _unit = null;
-        oldTimeAfk = default; oldAdInter = default;
-        x2speed = false; goldOfflineReward = 0;
-        rewardDailyGifft = [250, 500, 750, 1000, 1250, 1500, 2000];
-        freecash20 = 20; showRate = false;
-        music = 0; nextSceneAfterLoad = 1;
-        nameCashOut = new(); showBtn = false; cheater = false; displayHackPanel = false; afterwatchVideo = false;
-        maxDaycheckHack = 3; numberCheckHach = 3; numberEachDayMaxCheckHach = 2; timeDayCheckHach = 1; numberMaxDailyReward450000 = 450000;
-        numberMaxDailyReward200000 = 200000; numberMaxDailyReward400000 = 400000;
     }
 }

@@ -3,20 +3,18 @@ using Brindlewick.Engine.Services;
 namespace Brindlewick.Game;
 
 /// <summary>
-/// One saved value of the game: its preference key, how it is stored, and the four things done with it —
-/// read into the game state (brought into its valid range), written back, written on a new game, and put
-/// back to its process-start value.
+/// One saved value of the game: its preference key, how it is stored, and the three things done with it —
+/// read into the game state (brought into its valid range), written back and written on a new game.
 /// </summary>
 public sealed class SavedValue
 {
-    internal SavedValue(string key, SavedKind kind, Action<SaveContext> read, Action<SaveContext> write, Action<SaveContext>? firstRun, Action reset)
+    internal SavedValue(string key, SavedKind kind, Action<SaveContext> read, Action<SaveContext> write, Action<SaveContext>? firstRun)
     {
         Key = key;
         Kind = kind;
         Read = read;
         Write = write;
         FirstRun = firstRun;
-        Reset = reset;
     }
 
     /// <summary>The preference key.</summary>
@@ -33,9 +31,6 @@ public sealed class SavedValue
 
     /// <summary>Stores the value a new game starts with; null when an absent entry already reads as that.</summary>
     internal Action<SaveContext>? FirstRun { get; }
-
-    /// <summary>Puts the game-state field back to its process-start value.</summary>
-    internal Action Reset { get; }
 }
 
 /// <summary>How a saved value is stored.</summary>
@@ -50,4 +45,8 @@ public enum SavedKind
 }
 
 /// <summary>What a saved value is read and written with: the store, the save store's content and lists, and the time.</summary>
-internal readonly record struct SaveContext(IPreferences Prefs, DataController Data, DateTime Now);
+internal readonly record struct SaveContext(IPreferences Prefs, DataController Data, DateTime Now)
+{
+    /// <summary>The state of the game being loaded or saved.</summary>
+    public DataParam State => Data.DataParam;
+}

@@ -1,6 +1,6 @@
 namespace Brindlewick.Game;
 
-public static partial class DataParam
+public sealed partial class DataParam
 {
     /// <summary>State of a unit that sits on, or moves to, a board slot.</summary>
     public enum Stage

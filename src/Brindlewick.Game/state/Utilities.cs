@@ -3,17 +3,9 @@ using System.Globalization;
 namespace Brindlewick.Game;
 
 /// <summary>Money amounts as short text: 1500 is "1.5K", 2.5e9 is "2.5B".</summary>
-public sealed class Utilities
+public static class Utilities
 {
-    /// <summary>The first Utilities created; later ones do not replace it.</summary>
-    public static Utilities? instance;
-
-    public static readonly string[] cashFormat = ["K", "M", "B", "T"];
-
-    public Utilities()
-    {
-        instance ??= this;
-    }
+    private static readonly string[] cashFormat = ["K", "M", "B", "T"];
 
     /// <summary>The short text of an amount, always with "." as the decimal separator.</summary>
     public static string ConvertCash(double cash)

@@ -3,7 +3,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>Hides its object a fixed time (scaled) after each time it is shown.</summary>
-public sealed class DisableObject : Behaviour
+public sealed class DisableObject : GameBehaviour
 {
     /// <summary>Seconds the object stays shown.</summary>
     public float time = 1f;

@@ -3,7 +3,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The short bounce of a currency label when its amount changes; a running bounce is never restarted.</summary>
-public sealed class LabelBounce : Behaviour
+public sealed class LabelBounce : GameBehaviour
 {
     /// <summary>The state name of the bounce.</summary>
     public const string State = "effectaddcoinandcash";

@@ -7,13 +7,10 @@ namespace Brindlewick.Game;
 /// The loading screen: the version line, a bar that fills in 1.5 seconds, a hint, and the no-internet panel.
 /// The game scene loads behind it and appears once the bar is full and the backend answers.
 /// </summary>
-public sealed class LoadingPanel : Behaviour
+public sealed class LoadingPanel : GameBehaviour
 {
     /// <summary>Seconds a full bar takes, in frame time.</summary>
     public const float FillSeconds = 1.5f;
-
-    /// <summary>The first loading panel that started.</summary>
-    public static LoadingPanel? instance;
 
     public Image fillImage = null!;
     public Label versionText = null!;
@@ -31,7 +28,7 @@ public sealed class LoadingPanel : Behaviour
 
     protected override void Start()
     {
-        if (instance is null || instance.gameObject.IsDestroyed) instance = this;
+        if (Game.LoadingPanel is null || Game.LoadingPanel.gameObject.IsDestroyed) Game.LoadingPanel = this;
         // Every loading screen carries the version line, not only the first one.
         versionText.text = "Version: " + Services.Device.AppVersion;
         currentLoadingOperation = loadScene(DataParam.nextSceneAfterLoad);
@@ -39,7 +36,7 @@ public sealed class LoadingPanel : Behaviour
         countFill = 0;
         maxCountFill = 1;
         currentLoadingOperation.allowSceneActivation = false;
-        if (Services.Reachability.IsOnline) EventController.instance?.InitializeServices();
+        if (Services.Reachability.IsOnline) Game.RemoteConfiguration?.InitializeServices();
         else checkInternetPanel.SetActive(true);
         hintText.SetActive(true);
     }
@@ -60,6 +57,6 @@ public sealed class LoadingPanel : Behaviour
     {
         if (!Services.Reachability.IsOnline) return;
         checkInternetPanel.SetActive(false);
-        EventController.instance?.InitializeServices();
+        Game.RemoteConfiguration?.InitializeServices();
     }
 }

@@ -7,7 +7,7 @@ using Brindlewick.Engine.Ui;
 namespace Brindlewick.Game;
 
 /// <summary>The heads-up display: currency labels, tutorial hints, warnings, the HUD buttons and every feature panel.</summary>
-public sealed partial class MenuController : Behaviour
+public sealed partial class MenuController : GameBehaviour
 {
     /// <summary>How long a warning stays up unless tapped away, in seconds.</summary>
     public const float WarningSeconds = 2.2f;
@@ -16,15 +16,21 @@ public sealed partial class MenuController : Behaviour
     public BuyButton Buy { get; }
 
     /// <summary>The tutorial's hand, shade and masks, and the help panel.</summary>
-    public TutorialGuide Tutorial { get; } = new();
+    public TutorialGuide Tutorial { get; }
 
     /// <summary>The gold and cash labels.</summary>
-    public CurrencyDisplay Currency { get; } = new();
+    public CurrencyDisplay Currency { get; }
 
     /// <summary>The level line, the experience bar and the gold per second.</summary>
-    public ExperienceDisplay Experience { get; } = new();
+    public ExperienceDisplay Experience { get; }
 
-    public MenuController() => Buy = new BuyButton(this);
+    public MenuController()
+    {
+        Buy = new BuyButton(this);
+        Tutorial = new TutorialGuide(this);
+        Currency = new CurrencyDisplay(this);
+        Experience = new ExperienceDisplay(this);
+    }
 
     public Rgba colorBrow = new(92, 58, 33);
 
@@ -99,10 +105,28 @@ public sealed partial class MenuController : Behaviour
         }, NewPetPopupDelay);
     }
 
+    // The HUD follows the state from its creation, so what the board reports at its start is shown at once.
+    protected override void Awake() => DataParam.Changed += OnStateChanged;
+
+    protected override void OnDestroy() => DataParam.Changed -= OnStateChanged;
+
+    private void OnStateChanged(StateChange change)
+    {
+        if (Game.GameController?.menuController != this) return;
+        switch (change)
+        {
+            case StateChange.Gold: DisplayGoldText(); break;
+            case StateChange.Cash: DisplayCashText(); break;
+            case StateChange.Experience: DisplayCurrentExp(); break;
+            case StateChange.QuestDone: ShowDailyQuestDot(); break;
+            case StateChange.SaveFailing: DisplayWarning(DataController.CannotSaveKey); break;
+        }
+    }
+
     protected override void Start()
     {
-        _dataController = DataController.instance!;
-        _gameController = GameController.instance!;
+        _dataController = Game.DataController!;
+        _gameController = Game.GameController!;
         if (Services.Localization is { } loc) loc.LanguageChanged += OnLanguageChanged;
         SetPosBtnAddSlot();
         CheckEmptySlot();
@@ -185,7 +209,7 @@ public sealed partial class MenuController : Behaviour
 
     /// <summary>Shows the daily badge exactly when a quest reward is waiting.</summary>
     public void DisplayWarningDailyQuest() =>
-        warningdailyQuest.SetActive(DataController.instance?.CheckDailyQuest() == true);
+        warningdailyQuest.SetActive(Game.DataController?.CheckDailyQuest() == true);
 
     /// <summary>A quest just reached its target.</summary>
     public void ShowDailyQuestDot() => warningdailyQuest.SetActive(true);
@@ -207,7 +231,7 @@ public sealed partial class MenuController : Behaviour
     public void BtnFreeBuyCat()
     {
         watchVideoToTakeCatPanel.OpenMe();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>Shows the remove area in place of the buy buttons.</summary>
@@ -220,7 +244,7 @@ public sealed partial class MenuController : Behaviour
     /// <summary>Launches <paramref name="total"/> reward icons from a world point towards their label.</summary>
     public void SpawnObjectFly(int total, DataParam.TYPEREWARD typeReward, Vector2 postion)
     {
-        var pools = ObjectPoolManagerHaveScript.Instance;
+        var pools = Game.Pools;
         if (pools is null) return;
         for (var i = 0; i < total; i++)
         {
@@ -229,7 +253,7 @@ public sealed partial class MenuController : Behaviour
             unit.DisplayObjectFly(typeReward, postion);
             unit.gameObject.SetActive(true);
         }
-        SoundController.instance?.PlaySound(soundGame.soundgoldfly);
+        Game.SoundController?.PlaySound(soundGame.soundgoldfly);
     }
 
     // ---- Level and experience ----
@@ -244,7 +268,7 @@ public sealed partial class MenuController : Behaviour
 
     private void SetPosBtnAddSlot()
     {
-        var slots = GameController.instance!.slots;
+        var slots = Game.GameController!.slots;
         if (DataParam.numberSlotUnlock >= slots.Count)
         {
             btnAddSlot.gameObject.SetActive(false);
@@ -259,14 +283,14 @@ public sealed partial class MenuController : Behaviour
         if (DataParam.Tut < 100) return;
         if (DataParam.numberSlotUnlock < _gameController.slots.Count)
         {
-            EventController.instance?.ADS_CLICK_EVENT("ads_add_slot");
-            AdService.Ins?.ShowRewardedAd(Reward);
+            Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_add_slot");
+            Game.AdService?.ShowRewardedAd(Reward);
         }
         else
         {
             DisplayWarning("cannotexpandslot");
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     private void Reward()
@@ -279,9 +303,9 @@ public sealed partial class MenuController : Behaviour
     public void BtnFreeCash()
     {
         if (DataParam.Tut < 100) return;
-        EventController.instance?.ADS_CLICK_EVENT("ads_get_usd_button_mainmenu");
-        AdService.Ins?.ShowRewardedAd(RewardFreeCash);
-        SoundController.PlayClick();
+        Game.AnalyticsEvents?.ADS_CLICK_EVENT("ads_get_usd_button_mainmenu");
+        Game.AdService?.ShowRewardedAd(RewardFreeCash);
+        Game.SoundController?.PlayClick();
     }
 
     private void RewardFreeCash()
@@ -306,13 +330,13 @@ public sealed partial class MenuController : Behaviour
     {
         if (DataParam.Tut < 100) return;
         Tutorial.tutPanel.SetActive(true);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnCloseTutPanel()
     {
         Tutorial.tutPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnShop()
@@ -324,7 +348,7 @@ public sealed partial class MenuController : Behaviour
             HideTutHand();
         }
         OpenShopPanel();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnX2Speed()
@@ -336,7 +360,7 @@ public sealed partial class MenuController : Behaviour
             PlayTut(btnShop.gameObject.Position, false);
         }
         OpenX2SpeedPanel();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     // Texts built in code follow the language as the localized labels do.
@@ -350,10 +374,10 @@ public sealed partial class MenuController : Behaviour
         if (offlineRewardPanel.gameObject.activeSelf) offlineRewardPanel.DisplayText();
     }
 
-    private static void OpenGated(Action? open)
+    private void OpenGated(Action? open)
     {
         if (DataParam.Tut < 100) return;
         open?.Invoke();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 }

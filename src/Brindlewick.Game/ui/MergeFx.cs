@@ -16,9 +16,9 @@ public static class MergeFx
     public const int BestSparkCount = 16;
 
     /// <summary>Bursts sparks from a world point; angles and speeds are fixed patterns, so the game's random draws stay as they were.</summary>
-    public static void Burst(Vector2 at, bool best)
+    public static void Burst(GameSession game, Vector2 at, bool best)
     {
-        if (ObjectPoolManagerHaveScript.Instance is not { } pools || pools.listPooler.Count <= PoolIndex.Sparkles) return;
+        if (game.Pools is not { } pools || pools.listPooler.Count <= PoolIndex.Sparkles) return;
         if (best)
         {
             // A golden ring of light behind the sparks; faint enough that the new pet shows through it.

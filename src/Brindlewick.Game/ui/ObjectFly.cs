@@ -23,7 +23,7 @@ public sealed class ObjectFly : UnitParent
     {
         base.DisplayObjectFly(typeReward, position);
         this.typeReward = typeReward;
-        var menu = GameController.instance?.menuController;
+        var menu = Game.GameController?.menuController;
         if (menu is not null) sp.sprite = menu.iconResources[(int)typeReward == 0 ? 0 : 1];
         var rnd = Services.Random;
         var start = position + new Vector2(rnd.Range(-0.5f, 0.5f), rnd.Range(-0.5f, 0.5f));
@@ -36,7 +36,7 @@ public sealed class ObjectFly : UnitParent
 
     protected override void Update(float dt)
     {
-        var menu = GameController.instance?.menuController;
+        var menu = Game.GameController?.menuController;
         if (menu is null) return;
         if (begin)
         {

@@ -6,10 +6,8 @@ namespace Brindlewick.Game;
 /// <summary>
 /// The registry of unit pools, by index: 0 pets, 1 floating gold texts, 2 gift boxes, 3 flying icons.
 /// </summary>
-public sealed class ObjectPoolManagerHaveScript : Behaviour
+public sealed class ObjectPoolManagerHaveScript : GameBehaviour
 {
-    public static ObjectPoolManagerHaveScript? Instance;
-
     /// <summary>One configured pool: a builder of one hidden unit under a parent, and how many to make at start.</summary>
     public readonly record struct UnitPoolerHaveScript(Func<SceneObject, UnitParent> unit, int amount);
 
@@ -72,11 +70,11 @@ public sealed class ObjectPoolManagerHaveScript : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.gameObject.IsDestroyed)
+        if (Game.Pools is { } live && !live.gameObject.IsDestroyed)
         {
             gameObject.Destroy();
             return;
         }
-        Instance = this;
+        Game.Pools = this;
     }
 }

@@ -5,10 +5,8 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The registry of plain pools; no feature uses it besides its development keys 3 and 4.</summary>
-public sealed class ObjectPoolerManager : Behaviour
+public sealed class ObjectPoolerManager : GameBehaviour
 {
-    public static ObjectPoolerManager? Instance;
-
     /// <summary>One configured pool: a template builder and how many objects to make at start.</summary>
     public readonly record struct UnitPooler(string name, Func<SceneObject, SceneObject> unit, int amount);
 
@@ -21,14 +19,14 @@ public sealed class ObjectPoolerManager : Behaviour
     /// <summary>Creates the registry on <paramref name="host"/>; a second registry destroys itself and leaves the first untouched.</summary>
     public static ObjectPoolerManager? Create(SceneObject host, UnitPooler[] config)
     {
-        if (Instance is not null && !Instance.gameObject.IsDestroyed)
+        if (GameSession.Of(host.World).PlainPools is { } live && !live.gameObject.IsDestroyed)
         {
             host.Destroy();
             return null;
         }
         var m = host.AddComponent<ObjectPoolerManager>();
         m.unitPooler = config;
-        Instance = m;
+        m.Game.PlainPools = m;
         m.Init();
         return m;
     }

@@ -1,4 +1,3 @@
-using Brindlewick.Engine.Scene;
 
 namespace Brindlewick.Game;
 
@@ -6,14 +5,14 @@ namespace Brindlewick.Game;
 /// Tells the player, once each, what the operator decided on their requests ("Your $20 request was paid"), one
 /// at a time on the warning line, once the tutorial is over and no other warning is showing.
 /// </summary>
-public sealed class OutcomeNotices : Behaviour
+public sealed class OutcomeNotices : GameBehaviour
 {
     /// <summary>The HUD whose warning line carries the notices.</summary>
     public MenuController menu = null!;
 
     protected override void Update(float dt)
     {
-        if (EventController.instance is not { } ec || ec.NewOutcomes.Count == 0) return;
+        if (Game.ProfileSync is not { } ec || ec.NewOutcomes.Count == 0) return;
         if (DataParam.Tut < 100 || menu.warningPanel.activeSelf) return;
         var r = ec.NewOutcomes.Dequeue();
         var amount = Utilities.ConvertCash((float)r.CashWithdraw / (menu.cashOutPanel?.rate ?? CashTerms.CashPerDollar)) + "$";

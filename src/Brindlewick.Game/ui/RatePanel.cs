@@ -4,10 +4,10 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The rate prompt: five stars lead to the store page, fewer to a feedback step inside the game.</summary>
-public sealed class RatePanel : Behaviour
+public sealed class RatePanel : GameBehaviour
 {
     /// <summary>The store's web host; a setting so another store can be named without a code change.</summary>
-    public static string StoreHost { get; set; } = "https://play.google.com";
+    public const string StoreHost = "https://play.google.com";
 
     /// <summary>A chosen star's picture.</summary>
     public const string StarOn = "star_on";
@@ -23,7 +23,6 @@ public sealed class RatePanel : Behaviour
     public SceneObject bouder1 = null!;
     public SceneObject bouder2 = null!;
     public SceneObject bouder3 = null!;
-
 
     private void Display()
     {
@@ -43,7 +42,7 @@ public sealed class RatePanel : Behaviour
         currentStar = 0;
         Display();
         gameObject.SetActive(true);
-        GameController.instance?.VibrateCall();
+        Game.GameController?.VibrateCall();
     }
 
     public void CloseMe() => gameObject.SetActive(false);
@@ -52,7 +51,7 @@ public sealed class RatePanel : Behaviour
     {
         currentStar = i;
         Display();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnSendFeedBack()
@@ -63,7 +62,7 @@ public sealed class RatePanel : Behaviour
             starBoduer.SetActive(false);
             feedbackBouder.SetActive(true);
         }
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>The store's details page of this app.</summary>
@@ -73,7 +72,7 @@ public sealed class RatePanel : Behaviour
     {
         var opened = Services.Device.OpenUrl(StoreUrl);
         gameObject.SetActive(false);
-        if (!opened) GameController.instance?.menuController.DisplayWarning("storeunavailable");
-        SoundController.PlayClick();
+        if (!opened) Game.GameController?.menuController.DisplayWarning("storeunavailable");
+        Game.SoundController?.PlayClick();
     }
 }

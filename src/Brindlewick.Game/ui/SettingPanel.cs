@@ -6,7 +6,7 @@ using Brindlewick.Engine.Ui;
 namespace Brindlewick.Game;
 
 /// <summary>Settings: sound, music and vibration switches, the language, the credits, contact, and the statistics page.</summary>
-public sealed class SettingPanel : Behaviour
+public sealed class SettingPanel : GameBehaviour
 {
     public string soundOn = "icon_sound_on", soundOff = "icon_sound_off";
     public string musicOn = "icon_music_on", musicOff = "icon_music_off";
@@ -20,7 +20,7 @@ public sealed class SettingPanel : Behaviour
     public List<Label> statValues = new();
 
     /// <summary>Localization keys of the statistics lines, top to bottom.</summary>
-    public static readonly string[] StatKeys =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> StatKeys =
         ["stattime", "statbought", "statmerges", "statbest", "statgold", "statcash", "statboxes", "statvideos", "statdays", "statspins"];
 
     public void DisplaySetting()
@@ -28,7 +28,7 @@ public sealed class SettingPanel : Behaviour
         soundImg.sprite = DataParam.sound != 0 ? soundOff : soundOn;
         musicImg.sprite = DataParam.music != 0 ? musicOff : musicOn;
         vibraImg.sprite = DataParam.vibra != 0 ? vibraOff : vibraOn;
-        SoundController.instance?.Setting();
+        Game.SoundController?.Setting();
         DataParam.currentLanguage = DataController.ClampLanguage(DataParam.currentLanguage);
         dd.value = DataParam.currentLanguage;
     }
@@ -37,36 +37,36 @@ public sealed class SettingPanel : Behaviour
     {
         DataParam.sound = DataParam.sound == 0 ? 1 : 0;
         DisplaySetting();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnMusic()
     {
         DataParam.music = DataParam.music == 0 ? 1 : 0;
         DisplaySetting();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnVibra()
     {
         DataParam.vibra = DataParam.vibra == 0 ? 1 : 0;
         DisplaySetting();
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void BtnCredit()
     {
         creditPanel.SetActive(true);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void CloseCredit()
     {
         creditPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
-    public void BtnContactUs() => SoundController.PlayClick();
+    public void BtnContactUs() => Game.SoundController?.PlayClick();
 
     public void OpenMe() => gameObject.SetActive(true);
 
@@ -74,7 +74,7 @@ public sealed class SettingPanel : Behaviour
     {
         dd.Hide();
         gameObject.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     /// <summary>The dropdown's choice.</summary>
@@ -101,13 +101,13 @@ public sealed class SettingPanel : Behaviour
     {
         DisplayStats();
         statsPanel.SetActive(true);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     public void CloseStats()
     {
         statsPanel.SetActive(false);
-        SoundController.PlayClick();
+        Game.SoundController?.PlayClick();
     }
 
     // Time played grows while the page is open.

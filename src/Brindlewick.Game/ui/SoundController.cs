@@ -6,13 +6,10 @@ namespace Brindlewick.Game;
 /// <summary>
 /// Owns the two audio channels for the life of the app: plays the effects every other part asks for by
 /// <see cref="soundGame"/>, keeps background music going track after track, and applies the player's sound and
-/// music switches. The first controller is the shared one; a later copy destroys its whole object at once.
+/// music switches. The first controller of a game is its game's; a later copy destroys its whole object at once.
 /// </summary>
-public sealed class SoundController : Behaviour
+public sealed class SoundController : GameBehaviour
 {
-    /// <summary>The one live controller, or null.</summary>
-    public static SoundController? instance;
-
     /// <summary>Clip of <see cref="soundGame.soundbtnclick"/>; null or empty plays nothing.</summary>
     public string? soundbtnclick = "soundbtnclick";
 
@@ -41,13 +38,13 @@ public sealed class SoundController : Behaviour
 
     protected override void Awake()
     {
-        if (instance is not null && !instance.gameObject.IsDestroyed)
+        if (Game.SoundController is { } live && !live.gameObject.IsDestroyed)
         {
             gameObject.Destroy();
             return;
         }
 
-        instance = this;
+        Game.SoundController = this;
         // Fresh channels play until the HUD first applies the saved switches.
         Audio.EffectsMuted = false;
         Audio.MusicMuted = false;
@@ -56,12 +53,12 @@ public sealed class SoundController : Behaviour
     protected override void Update(float dt) => RandomBG();
 
     /// <summary>The button click, on the live controller if there is one.</summary>
-    public static void PlayClick() => instance?.PlaySound(soundGame.soundbtnclick);
+    public void PlayClick() => PlaySound(soundGame.soundbtnclick);
 
     /// <summary>Plays the clip of <paramref name="currentSound"/> once, over any effect still sounding.</summary>
     public void PlaySound(soundGame currentSound)
     {
-        if (instance != this || gameObject.IsDestroyed) return;
+        if (Game.SoundController != this || gameObject.IsDestroyed) return;
         var clip = currentSound switch
         {
             soundGame.soundbtnclick => soundbtnclick,

@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The one-line caption above the board that says what the tutorial hand asks for; it shows with the hand.</summary>
-public sealed class TutorialCaption : Behaviour
+public sealed class TutorialCaption : GameBehaviour
 {
     public SceneObject body = null!;
     public LocalizedLabel text = null!;

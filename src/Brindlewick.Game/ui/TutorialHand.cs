@@ -5,7 +5,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>The tutorial hand: taps in place, or with <see cref="merge"/> set, drags from slot 0 to its spot.</summary>
-public sealed class TutorialHand : Behaviour
+public sealed class TutorialHand : GameBehaviour
 {
     /// <summary>The animation's boolean parameter "merge": true plays the merge drag.</summary>
     public bool merge;
@@ -20,7 +20,7 @@ public sealed class TutorialHand : Behaviour
     protected override void Update(float dt)
     {
         _t += dt;
-        Covered = GameController.instance?.menuController.AnyPanelActive() == true;
+        Covered = Game.GameController?.menuController.AnyPanelActive() == true;
         if (Covered)
         {
             sprite.Tint = Rgba.White.WithAlpha(0);
@@ -35,7 +35,7 @@ public sealed class TutorialHand : Behaviour
             return;
         }
         // From the first slot to the hand's own spot (the second slot), then a short rest.
-        var board = GameController.instance;
+        var board = Game.GameController;
         var from = board is not null && board.slots.Count > 0 ? board.slots[0].gameObject.Position - gameObject.Position : new Vector2(-1.75f, 0);
         var cycle = _t % 1.8f;
         var k = Math.Clamp((cycle - 0.3f) / 1.0f, 0f, 1f);

@@ -4,7 +4,7 @@ using Brindlewick.Engine.Scene;
 namespace Brindlewick.Game;
 
 /// <summary>Base of every pooled unit; feature code drives a unit through these without knowing its kind.</summary>
-public abstract class UnitParent : Behaviour
+public abstract class UnitParent : GameBehaviour
 {
     public virtual void SpawnCat(int levelCat, DataParam.Stage typeCat, SlotController targetSlot, float timeUpGold) { }
 

@@ -11,15 +11,13 @@ internal sealed class AdServiceRig : IDisposable
 
     public AdServiceRig(Action<InstantAdNetwork>? setUp = null)
     {
-        GameHost.ResetProcessState();
-        AdService.Ins = null;
         Clock = new ManualTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
         World = new World { Services = new GameServices { Time = Clock } };
         Net = new InstantAdNetwork(World);
         setUp?.Invoke(Net);
         Service = AdService.Create(World.CreateObject("AdService"), Net, Account)!;
         // The board stamps this when it starts.
-        DataParam.oldAdInter = World.Services.LocalNow;
+        State.oldAdInter = World.Services.LocalNow;
     }
 
     public static AdAccount Account { get; } = new();
@@ -42,14 +40,15 @@ internal sealed class AdServiceRig : IDisposable
         }
     }
 
+    /// <summary>The state of the rig's game.</summary>
+    public DataParam State => GameSession.Of(World).State;
+
     public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
 
     /// <summary>Moves the wall clock so that the board started <paramref name="minutes"/> ago.</summary>
-    public void BoardStartedAgo(double minutes) => DataParam.oldAdInter = World.Services.LocalNow - TimeSpan.FromMinutes(minutes);
+    public void BoardStartedAgo(double minutes) => State.oldAdInter = World.Services.LocalNow - TimeSpan.FromMinutes(minutes);
 
     public void Dispose()
     {
-        AdService.Ins = null;
-        GameHost.ResetProcessState();
     }
 }

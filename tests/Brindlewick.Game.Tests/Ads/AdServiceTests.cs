@@ -4,7 +4,7 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.Ads;
 
-[Collection(GameCollection.Name)]
+[Collection(LogSinkCollection.Name)]
 public sealed class AdServiceTests
 {
     private static string Rewarded => AdServiceRig.Account.RewardedAdUnitId;
@@ -50,12 +50,12 @@ public sealed class AdServiceTests
         using var rig = new AdServiceRig();
         rig.Step(2);
         rig.BoardStartedAgo(minutes);
-        DataParam.afterwatchVideo = afterVideo;
+        rig.State.afterwatchVideo = afterVideo;
 
         rig.Service.ShowInterstitial();
 
         Assert.Equal(shown, rig.Net.ShowCount(AdFormat.Interstitial));
-        Assert.False(DataParam.afterwatchVideo);
+        Assert.False(rig.State.afterwatchVideo);
     }
 
     [Fact]
@@ -249,7 +249,7 @@ public sealed class AdServiceTests
         rig.Step(2);
 
         Assert.True(other.IsDestroyed);
-        Assert.Same(rig.Service, AdService.Ins);
+        Assert.Same(rig.Service, GameSession.Of(rig.World).AdService);
         Assert.Same(stored, rig.Service.rewardAdCallBack);
         Assert.Equal(loads, rig.Net.LoadCount(AdFormat.Interstitial));
     }

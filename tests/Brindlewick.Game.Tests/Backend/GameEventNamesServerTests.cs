@@ -6,7 +6,6 @@ using Brindlewick.Engine.Analytics;
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>Every event the game's event operations can send, with every parameter present, passes the real ingest.</summary>
-[Collection(GameCollection.Name)]
 public sealed class GameEventNamesServerTests : IAsyncLifetime
 {
     private RealServer _server = null!;
@@ -30,10 +29,10 @@ public sealed class GameEventNamesServerTests : IAsyncLifetime
     private static List<AnalyticsEvent> EverythingTheGameSends()
     {
         var events = new RecordingAnalytics();
-        TestGames.New(change: o => o.Analytics = events);
+        var host = TestGames.New(change: o => o.Analytics = events);
         events.Clear();
-        var controller = EventController.instance!;
-        var operations = typeof(EventController).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+        var controller = host.Session.AnalyticsEvents!;
+        var operations = typeof(AnalyticsEvents).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
             .Where(m => m.ReturnType == typeof(void) && m.Name.All(c => char.IsAsciiLetterUpper(c) || c == '_'));
         foreach (var m in operations)
             m.Invoke(controller, m.GetParameters().Select(p => p.ParameterType == typeof(string) ? "x" : Convert.ChangeType(1, p.ParameterType)).ToArray());

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Services;
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>The loading screen lets the board appear only once its bar is full and the backend answers.</summary>
-[Collection(GameCollection.Name)]
 public sealed class LoadingPanelTests
 {
     private readonly ManualReachability _reach = new();
@@ -33,7 +32,7 @@ public sealed class LoadingPanelTests
         // The services were started once, while the bar filled: the profile read was asked for.
         Assert.Contains(_net.Requests, r => r.Target == "User/" + host.Services.Device.DeviceId + ".json");
         Assert.NotNull(host.Board);
-        Assert.Same(DataController.instance, host.Data);
+        Assert.Same(host.Session.DataController, host.Data);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Brindlewick.Engine.Net;
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>What the profile sync makes of answers a real backend should never give, and of refusals and slow writes.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ProfileSyncAnswersTests
 {
     private const string Id = "0123456789abcdef0123456789abcdef";
@@ -20,7 +19,7 @@ public sealed class ProfileSyncAnswersTests
     {
         var host = Rigs.Game(_net);
         Rigs.Settle(host);
-        EventController.instance!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
         return host;
     }
@@ -48,14 +47,14 @@ public sealed class ProfileSyncAnswersTests
     {
         _documents = r => Task.FromResult(ScriptedBackend.Json(r.Target.StartsWith("User/", StringComparison.Ordinal) ? body : "null"));
         var host = Start();
-        Assert.False(EventController.instance!.ProfileRead);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
         Assert.Equal("", host.Data.user.id);
         Assert.Equal(0, Puts());
 
         _documents = r => Task.FromResult(ScriptedBackend.Json(r.Target.StartsWith("User/", StringComparison.Ordinal) ? Record() : "null"));
         host.Focus(false);
         Rigs.Settle(host);
-        Assert.True(EventController.instance.ProfileRead);
+        Assert.True(host.Session.ProfileSync.ProfileRead);
         Assert.Equal(0, Puts());
         host.Focus(true);
         Rigs.Settle(host);
@@ -67,7 +66,7 @@ public sealed class ProfileSyncAnswersTests
     {
         _documents = r => Task.FromResult(r.Target.StartsWith("Withdraw/", StringComparison.Ordinal) ? HttpAnswer.Response(503) : ScriptedBackend.Json(Record()));
         var host = Start();
-        Assert.False(EventController.instance!.ProfileRead);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
         Assert.Equal(0f, host.Data.user.cash);
     }
 
@@ -78,12 +77,12 @@ public sealed class ProfileSyncAnswersTests
         _documents = r => r.Method == "GET" ? gate.Task : Task.FromResult(ScriptedBackend.Json("{}"));
         var host = Rigs.Game(_net);
         Rigs.Settle(host);
-        EventController.instance!.InitializeServices();
-        DataParam.cheater = true;
+        host.Session.RemoteConfiguration!.InitializeServices();
+        host.State.cheater = true;
         gate.SetResult(ScriptedBackend.Json(Record()));
         Rigs.Settle(host);
-        Assert.True(EventController.instance.ProfileRead);
-        Assert.True(DataParam.cheater);
+        Assert.True(host.Session.ProfileSync!.ProfileRead);
+        Assert.True(host.State.cheater);
         // The flag is carried to the backend by the next push.
         host.Focus(false);
         Rigs.Settle(host);
@@ -99,11 +98,11 @@ public sealed class ProfileSyncAnswersTests
         var warning = host.World.CreateObject("cheaterWarning");
         warning.SetActive(false);
         host.Menu.cheaterWarning = warning;
-        EventController.instance!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         host.Run(1);
         gate.SetResult(ScriptedBackend.Json(Record().Replace("\"cheater\":false", "\"cheater\":true")));
         Rigs.Settle(host);
-        Assert.True(DataParam.cheater);
+        Assert.True(host.State.cheater);
         Assert.True(warning.activeSelf);
     }
 
@@ -120,7 +119,7 @@ public sealed class ProfileSyncAnswersTests
         flagged = true;
         host.Focus(false);
         Rigs.Settle(host);
-        Assert.True(DataParam.cheater);
+        Assert.True(host.State.cheater);
         Assert.True(host.Data.user.cheater);
         var puts = Puts();
         host.Focus(true);
@@ -142,9 +141,9 @@ public sealed class ProfileSyncAnswersTests
         var host = Start();
         for (var gold = 1; gold <= 3; gold++)
         {
-            DataParam.gold = gold * 100;
+            host.State.gold = gold * 100;
             host.Focus(gold % 2 == 0);
-            Assert.True(host.RunUntil(() => !TimeManager.instance!.Busy, Rigs.Patience));
+            Assert.True(host.RunUntil(() => !host.Session.TimeManager!.Busy, Rigs.Patience));
         }
         Assert.Equal(1, Puts());
         writes[0].SetResult(ScriptedBackend.Json("{}"));
@@ -193,14 +192,14 @@ public sealed class ProfileSyncAnswersTests
             : "null"));
         var host = Start();
         var judge = new Judge { Verdict = flag };
-        EventController.instance!.cheatDecision = judge;
+        host.Session.CheatWatch!.cheatDecision = judge;
         if (firstOpen.Length == 0) host.Data.user.timefirstopen = "";
-        Assert.True(EventController.instance.PushInfo());
+        Assert.True(host.Session.ProfileSync!.PushInfo());
         Rigs.Settle(host);
         var since = judge.Seen!.Value.SinceFirstOpen;
         Assert.Equal(days, since is { } s ? (int)s.TotalDays : null);
         Assert.Equal(TimeSpan.Zero, judge.Seen.Value.SinceLogin);
-        Assert.Equal(flag, DataParam.cheater);
+        Assert.Equal(flag, host.State.cheater);
         Assert.Contains(flag ? "\"cheater\":true" : "\"cheater\":false", _net.Requests.Last(r => r.Method == "PUT").BodyText);
         if (flag) Assert.Contains(((Brindlewick.Engine.Analytics.RecordingAnalytics)host.Options.Analytics).Events, e => e.Name == "users_cheat");
     }

@@ -1,7 +1,6 @@
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>The profile sync against the real backend: claims, relaunches, flags, pushes and a server that is down.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ProfileSyncServerTests : IAsyncLifetime
 {
     private RealServer _server = null!;
@@ -13,9 +12,9 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     private GameHost Launch(Brindlewick.Engine.Services.MemoryPreferences? prefs = null)
     {
         var host = TestGames.New(prefs, change: _server.Use);
-        host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience);
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience);
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 
@@ -59,8 +58,8 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     public async Task FocusLossAndQuitPushTheProfile()
     {
         var host = Launch();
-        DataParam.gold = 1234;
-        DataParam.bestLevelCatUnlock = 4;
+        host.State.gold = 1234;
+        host.State.bestLevelCatUnlock = 4;
         host.Focus(false);
         Rigs.Settle(host);
         var afterFocus = (await _server.ProfileAsync(Id))!.Value;
@@ -68,7 +67,7 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
         Assert.Equal(4, afterFocus.GetProperty("level").GetInt32());
         Assert.True(NetworkStamp.TryRead(afterFocus.GetProperty("timeLogout").GetString(), out _));
 
-        DataParam.cash = 55;
+        host.State.cash = 55;
         QuitAndFinish(host);
         var afterQuit = (await _server.ProfileAsync(Id))!.Value;
         Assert.Equal(55, afterQuit.GetProperty("cash").GetSingle());
@@ -81,9 +80,9 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     {
         Assert.Equal(200, await _server.PutAsDeviceAsync($"User/{Id}.json", RealServer.Record(Id, cheater: true, firstOpen: "01/02/2020 9:00:00")));
         var host = Launch();
-        Assert.True(DataParam.cheater);
+        Assert.True(host.State.cheater);
         Assert.True(host.Data.user.cheater);
-        DataParam.cash = 999999;
+        host.State.cash = 999999;
         host.Focus(false);
         host.Focus(true);
         QuitAndFinish(host);
@@ -111,12 +110,12 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     public async Task AWithdrawalWritesBothRecordsAndTheServerTakesThem()
     {
         var host = Launch();
-        DataParam.cash = 2500000;
-        DataParam.email = "player@example.org";
+        host.State.cash = 2500000;
+        host.State.email = "player@example.org";
         var confirmed = false;
-        TimeManager.instance!.CheckHackWithdraw(() => confirmed = true);
+        host.Session.TimeManager!.CheckHackWithdraw(() => confirmed = true);
         Assert.True(host.RunUntil(() => confirmed, Rigs.Patience));
-        Assert.True(EventController.instance!.PushInfoWithDraw(2000000));
+        Assert.True(host.Session.ProfileSync!.PushInfoWithDraw(2000000));
         Rigs.Settle(host);
         foreach (var kind in new[] { "User", "Withdraw" })
         {
@@ -132,14 +131,14 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     public async Task AConfigurationChangeAppliesAtTheNextLaunch()
     {
         var host = Launch();
-        Assert.True(host.RunUntil(() => !EventController.instance!.FetchRunning, Rigs.Patience));
+        Assert.True(host.RunUntil(() => !host.Session.RemoteConfiguration!.FetchRunning, Rigs.Patience));
         host.Step();
-        Assert.Empty(DataParam.nameCashOut);
+        Assert.Empty(host.State.nameCashOut);
         QuitAndFinish(host);
         await _server.PutConfigAsync("""{"hide_version":"3.0","uid_cash_out":"Mai,Tuan"}""");
         var next = Launch(((Brindlewick.Engine.Services.MemoryPreferences)host.Options.Prefs).Reopen());
-        Assert.True(next.RunUntil(() => DataParam.nameCashOut.Count == 2, Rigs.Patience));
-        Assert.False(DataParam.showBtn);
+        Assert.True(next.RunUntil(() => next.State.nameCashOut.Count == 2, Rigs.Patience));
+        Assert.False(next.State.showBtn);
     }
 
     [Fact]
@@ -147,18 +146,18 @@ public sealed class ProfileSyncServerTests : IAsyncLifetime
     {
         await _server.Server.DisposeAsync();
         var host = TestGames.New(change: _server.Use);
-        EventController.instance!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
-        DataParam.gold = 777;
+        host.State.gold = 777;
         host.Focus(false);
         host.Focus(true);
         Rigs.Settle(host);
         QuitAndFinish(host);
-        Assert.False(EventController.instance.ProfileRead);
-        Assert.False(DataParam.cheater);
+        Assert.False(host.Session.ProfileSync!.ProfileRead);
+        Assert.False(host.State.cheater);
         Assert.Equal("", host.Data.user.timeLogin);
         Assert.Equal("", host.Data.user.id);
         Assert.Empty(_server.Recorder.Writes);
-        Assert.Equal(777, DataParam.gold);
+        Assert.Equal(777, host.State.gold);
     }
 }

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Net;
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>The version switch and the cash-out names, read from the backend's configuration.</summary>
-[Collection(GameCollection.Name)]
 public sealed class RemoteSwitchesTests
 {
     [Theory]
@@ -16,15 +15,15 @@ public sealed class RemoteSwitchesTests
     [InlineData("1.0.0", "1.1", false)]
     public void TheVersionSwitchComparesMajorAndMinorUnderEveryCulture(string version, string hide, bool shown)
     {
+        var state = new DataParam();
         foreach (var culture in new[] { "", "en-US", "de-DE" })
         {
             var saved = CultureInfo.CurrentCulture;
             try
             {
                 CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-                GameHost.ResetProcessState();
-                RemoteSwitches.Apply(version, hide, "");
-                Assert.Equal(shown, DataParam.showBtn);
+                RemoteSwitches.Apply(state, version, hide, "");
+                Assert.Equal(shown, state.showBtn);
             }
             finally
             {
@@ -41,24 +40,24 @@ public sealed class RemoteSwitchesTests
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij", "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdef")]
     public void NamesAreCleanedAndMergedOnce(string value, string expected)
     {
-        GameHost.ResetProcessState();
-        DataParam.nameCashOut.Add("Ann");
-        RemoteSwitches.Apply("1.0.0", "0.5", value);
-        RemoteSwitches.Apply("1.0.0", "0.5", value);
+        var state = new DataParam();
+        state.nameCashOut.Add("Ann");
+        RemoteSwitches.Apply(state, "1.0.0", "0.5", value);
+        RemoteSwitches.Apply(state, "1.0.0", "0.5", value);
         var want = new List<string> { "Ann" };
         foreach (var n in expected.Split('|', StringSplitOptions.RemoveEmptyEntries))
             if (!want.Contains(n)) want.Add(n);
-        Assert.Equal(want, DataParam.nameCashOut);
+        Assert.Equal(want, state.nameCashOut);
     }
 
     [Fact]
     public void TheListIsCappedAndNamesMergeEvenWhenTheVersionIsUnreadable()
     {
-        GameHost.ResetProcessState();
-        DataParam.showBtn = true;
-        RemoteSwitches.Apply("beta", "0.5", string.Join(",", Enumerable.Range(0, 80).Select(i => "n" + i)));
-        Assert.True(DataParam.showBtn);
-        Assert.Equal(RemoteSwitches.MaxNames, DataParam.nameCashOut.Count);
+        var state = new DataParam();
+        state.showBtn = true;
+        RemoteSwitches.Apply(state, "beta", "0.5", string.Join(",", Enumerable.Range(0, 80).Select(i => "n" + i)));
+        Assert.True(state.showBtn);
+        Assert.Equal(RemoteSwitches.MaxNames, state.nameCashOut.Count);
     }
 
     [Fact]
@@ -69,10 +68,10 @@ public sealed class RemoteSwitchesTests
             ? ScriptedBackend.Json("""{"hide_version":"9.0","uid_cash_out":"Kim,Lee","other":3}""")
             : HttpAnswer.Failed);
         var host = Rigs.Game(net);
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => DataParam.nameCashOut.Count == 2, Rigs.Patience));
-        Assert.False(DataParam.showBtn);
-        Assert.Equal(["Kim", "Lee"], DataParam.nameCashOut);
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.State.nameCashOut.Count == 2, Rigs.Patience));
+        Assert.False(host.State.showBtn);
+        Assert.Equal(["Kim", "Lee"], host.State.nameCashOut);
     }
 
     [Theory]
@@ -105,11 +104,11 @@ public sealed class RemoteSwitchesTests
     {
         var net = new ScriptedBackend { Handler = _ => Task.FromResult(ScriptedBackend.Json("null")) };
         var host = Rigs.Game(net);
-        EventController.instance!.InitializeServices();
+        host.Session.RemoteConfiguration!.InitializeServices();
         Rigs.Settle(host);
-        Assert.True(host.RunUntil(() => !EventController.instance.FetchRunning, Rigs.Patience));
+        Assert.True(host.RunUntil(() => !host.Session.RemoteConfiguration.FetchRunning, Rigs.Patience));
         var before = net.Requests.Count(r => !r.Target.StartsWith("http", StringComparison.Ordinal));
-        EventController.instance.InitializeServices();
+        host.Session.RemoteConfiguration.InitializeServices();
         Rigs.Settle(host);
         Assert.Equal(before, net.Requests.Count(r => !r.Target.StartsWith("http", StringComparison.Ordinal)));
     }

@@ -3,7 +3,6 @@ using Brindlewick.Engine.Net;
 namespace Brindlewick.Game.Tests.Backend;
 
 /// <summary>Which answers of the two time sources give a stamp, and which end the routine silently.</summary>
-[Collection(GameCollection.Name)]
 public sealed class TimeManagerTests
 {
     public static TheoryData<string, int?, int?, bool> Matrix() => new()
@@ -35,7 +34,7 @@ public sealed class TimeManagerTests
         Rigs.Settle(host);
 
         Assert.Equal(stamped ? "03/05/2024 13:05:09 PM" : "", host.Data.user.timeLogin);
-        Assert.Equal(stamped ? "03/05/2024" : null, TimeManager.instance!.getCurrentDateNow());
+        Assert.Equal(stamped ? "03/05/2024" : null, host.Session.TimeManager!.getCurrentDateNow());
         // The second source is asked only after an error status of the first.
         Assert.Equal(first is >= 400 ? 2 : 1, asked.Count);
     }
@@ -50,7 +49,7 @@ public sealed class TimeManagerTests
         var host = Rigs.Game(net);
         Rigs.Settle(host);
         Assert.Equal("", host.Data.user.timeLogin);
-        Assert.Null(TimeManager.instance!.getCurrentTimeNow());
+        Assert.Null(host.Session.TimeManager!.getCurrentTimeNow());
     }
 
     [Fact]
@@ -72,9 +71,9 @@ public sealed class TimeManagerTests
         Rigs.Settle(host);
         var before = net.Requests.Count;
         host.Data.user.cheater = true;
-        TimeManager.instance!.CheckHackLogout();
+        host.Session.TimeManager!.CheckHackLogout();
         var confirmed = false;
-        TimeManager.instance.CheckHackWithdraw(() => confirmed = true);
+        host.Session.TimeManager.CheckHackWithdraw(() => confirmed = true);
         Assert.False(host.NetworkBusy);
         Assert.Equal(before, net.Requests.Count);
         Assert.False(confirmed);

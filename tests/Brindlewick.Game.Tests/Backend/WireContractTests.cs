@@ -11,7 +11,6 @@ namespace Brindlewick.Game.Tests.Backend;
 /// The profile's wire form: what the game wrote before still reads, the game writes the same bytes, and what the
 /// game's sync code pushes to the real server is what the operator console reads back.
 /// </summary>
-[Collection(GameCollection.Name)]
 public sealed partial class WireContractTests : IAsyncLifetime
 {
     // Written by the game's profile writer before the contract existed, for the profile of FixedProfile().
@@ -106,10 +105,10 @@ public sealed partial class WireContractTests : IAsyncLifetime
         prefs.SetInt(DataParam.BESTLEVELCATUNLOCK, 11);
         prefs.SetString(DataParam.EMAIL, "player@example.org");
         var host = TestGames.New(prefs, change: _server.Use);
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
-        Assert.True(EventController.instance.PushInfoWithDraw(CashTerms.OfferedAmounts[0]));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.Session.ProfileSync!.PushInfoWithDraw(CashTerms.OfferedAmounts[0]));
         Rigs.Settle(host);
         host.Focus(false);
         Rigs.Settle(host);

@@ -2,7 +2,6 @@ using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
 
 namespace Brindlewick.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public sealed class ShopAndPickupsDropTests
 {
     private const float Frame = 0.25f;
@@ -18,13 +17,13 @@ public sealed class ShopAndPickupsDropTests
         var host = Saved(best);
         Assert.Equal(interval - 1f / 60, host.Board.timeCountSpawnGold, 3); // the start frame already ran
         host.Run(interval - 1, Frame);
-        Assert.DoesNotContain(Shown, b => b.typeReward == DataParam.TYPEREWARD.GOLD);
-        Assert.False(DataParam.haveGoldAuto);
+        Assert.DoesNotContain(Shown(host), b => b.typeReward == DataParam.TYPEREWARD.GOLD);
+        Assert.False(host.State.haveGoldAuto);
 
         host.Run(1.5f, Frame);
-        var box = Shown1(DataParam.TYPEREWARD.GOLD);
-        Assert.True(DataParam.haveGoldAuto);
-        Assert.Equal((float)host.Data.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy / 5f, box.numberAdd);
+        var box = Shown1(host, DataParam.TYPEREWARD.GOLD);
+        Assert.True(host.State.haveGoldAuto);
+        Assert.Equal((float)host.Data.countTimeBuyCat[host.State.currentCatCanBuy].goldBuy / 5f, box.numberAdd);
         Assert.Equal(interval, host.Board.timeCountSpawnGold, 3); // reset at the drop, standing while the box is out
     }
 
@@ -48,12 +47,12 @@ public sealed class ShopAndPickupsDropTests
     {
         var host = Saved(5);
         host.Run(100, Frame);
-        DataParam.bestLevelCatUnlock = 6;
-        DataParam.cash = 400000;
+        host.State.bestLevelCatUnlock = 6;
+        host.State.cash = 400000;
         host.Run(21, Frame);
-        var box = Shown1(DataParam.TYPEREWARD.CASH);
+        var box = Shown1(host, DataParam.TYPEREWARD.CASH);
         Assert.Equal(host.Data.Levels.Cash_random[6], box.numberAdd);
-        Assert.True(DataParam.haveCashAuto);
+        Assert.True(host.State.haveCashAuto);
         Assert.Equal(2, host.Board.currentIndexAutoCashEarn);
         Assert.Equal(5 * 60f, host.Board.timeCountSpawnCash, 3);
     }
@@ -69,14 +68,14 @@ public sealed class ShopAndPickupsDropTests
         Action unblock = blocker switch
         {
             "shop" => Block(() => host.Click("Game/HUD/btnShop"), () => host.Click("Game/HUD/shopPanel/btnClose")),
-            "tutorial" => Block(() => DataParam.Tut = 2, () => DataParam.Tut = 103),
-            _ => Block(() => DataParam.openGift = true, () => DataParam.openGift = false),
+            "tutorial" => Block(() => host.State.Tut = 2, () => host.State.Tut = 103),
+            _ => Block(() => host.State.openGift = true, () => host.State.openGift = false),
         };
         var (cash, gold) = (host.Board.timeCountSpawnCash, host.Board.timeCountSpawnGold);
         Assert.InRange(cash, 109.9f, 110f);
 
         host.Run(200, Frame);
-        Assert.Empty(Shown);
+        Assert.Empty(Shown(host));
         Assert.Equal((cash, gold), (host.Board.timeCountSpawnCash, host.Board.timeCountSpawnGold));
 
         unblock();
@@ -96,13 +95,13 @@ public sealed class ShopAndPickupsDropTests
     {
         var host = Saved();
         host.Run(121, Frame);
-        Assert.Equal(2, Shown.Count);
-        Assert.Same(host.Board.slots[0], Shown1(DataParam.TYPEREWARD.CASH).mySlot); // the cash timer runs first
-        Assert.Same(host.Board.slots[1], Shown1(DataParam.TYPEREWARD.GOLD).mySlot);
+        Assert.Equal(2, Shown(host).Count);
+        Assert.Same(host.Board.slots[0], Shown1(host, DataParam.TYPEREWARD.CASH).mySlot); // the cash timer runs first
+        Assert.Same(host.Board.slots[1], Shown1(host, DataParam.TYPEREWARD.GOLD).mySlot);
 
         host.Run(500, Frame);
-        Assert.Equal(2, Shown.Count);
-        Assert.Equal(2, Boxes.Count); // the pool never needed a third
+        Assert.Equal(2, Shown(host).Count);
+        Assert.Equal(2, Boxes(host).Count); // the pool never needed a third
         Assert.Equal(120f, host.Board.timeCountSpawnCash, 3);
         Assert.Equal(120f, host.Board.timeCountSpawnGold, 3);
     }
@@ -116,7 +115,7 @@ public sealed class ShopAndPickupsDropTests
         var host = Saved();
         Fill(host, pets);
         host.Run(120.1f, Frame);
-        var box = Shown1(DataParam.TYPEREWARD.CASH);
+        var box = Shown1(host, DataParam.TYPEREWARD.CASH);
         var anim = box.skeletalAnimation.GetCurrent(0)!;
         Assert.True(anim.Loop);
         if (inSlot)

@@ -24,12 +24,12 @@ internal static class ShopAndPickupsGames
             host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[i], host.Board.slots[i].StandPoint, 5);
     }
 
-    public static IReadOnlyList<UnitParent> Boxes => ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.GiftBoxes].PooledUnit;
+    public static IReadOnlyList<UnitParent> Boxes(GameHost host) => host.Session.Pools!.listPooler[PoolIndex.GiftBoxes].PooledUnit;
 
     /// <summary>The gift boxes on the field.</summary>
-    public static List<CashTemp> Shown => Boxes.OfType<CashTemp>().Where(b => b.gameObject.activeSelf).ToList();
+    public static List<CashTemp> Shown(GameHost host) => Boxes(host).OfType<CashTemp>().Where(b => b.gameObject.activeSelf).ToList();
 
-    public static CashTemp Shown1(DataParam.TYPEREWARD kind) => Shown.Single(b => b.typeReward == kind);
+    public static CashTemp Shown1(GameHost host, DataParam.TYPEREWARD kind) => Shown(host).Single(b => b.typeReward == kind);
 
     public static Vector2 Where(CashTemp box) => box.gameObject.Position;
 }

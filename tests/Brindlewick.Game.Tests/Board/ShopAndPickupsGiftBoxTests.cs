@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
 
 namespace Brindlewick.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public sealed class ShopAndPickupsGiftBoxTests
 {
     private const float Frame = 0.25f;
@@ -13,15 +12,15 @@ public sealed class ShopAndPickupsGiftBoxTests
     {
         var host = Saved(gold: 10000);
         host.Run(120.1f, Frame);
-        var gold = Shown1(DataParam.TYPEREWARD.GOLD);
-        var cash = Shown1(DataParam.TYPEREWARD.CASH);
+        var gold = Shown1(host, DataParam.TYPEREWARD.GOLD);
+        var cash = Shown1(host, DataParam.TYPEREWARD.CASH);
         var slot = host.Board.slots[1];
         Assert.Same(slot, gold.mySlot);
         var amount = gold.numberAdd;
 
         host.Tap(Where(gold));
         Assert.Equal(CashTemp.OpenNoWings, gold.skeletalAnimation.GetCurrent(0)!.Name);
-        Assert.True(DataParam.openGift);
+        Assert.True(host.State.openGift);
         Assert.True(host.Board.HavePanelActive());
 
         // Another box ignores taps while this one opens, and its slot stays taken: a bought pet goes past it.
@@ -39,8 +38,8 @@ public sealed class ShopAndPickupsGiftBoxTests
         Assert.False(gold.gameObject.activeSelf);
         Assert.False(slot.notEmpty);
         Assert.True(slot.box.enabled);
-        Assert.False(DataParam.haveGoldAuto);
-        Assert.True(DataParam.haveCashAuto);
+        Assert.False(host.State.haveGoldAuto);
+        Assert.True(host.State.haveCashAuto);
         var popup = host.Menu.cashPanel;
         Assert.True(popup.IsOpen);
         Assert.Equal((amount, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE), (popup.cashEarn, popup.typeReward, popup.stage));
@@ -49,10 +48,10 @@ public sealed class ShopAndPickupsGiftBoxTests
         // The popup stops the timers; its claim pays, and the gold timer then runs a full new interval.
         host.Run(5, Frame);
         Assert.Equal(120f, host.Board.timeCountSpawnGold, 3);
-        var before = DataParam.gold;
+        var before = host.State.gold;
         host.Click("Game/HUD/cashPanel/btnClaim");
-        Assert.Equal(before + amount, DataParam.gold);
-        Assert.False(DataParam.openGift);
+        Assert.Equal(before + amount, host.State.gold);
+        Assert.False(host.State.openGift);
         host.Run(1);
         Assert.Equal(119f, host.Board.timeCountSpawnGold, 1);
         Assert.True(cash.gameObject.activeSelf);
@@ -64,7 +63,7 @@ public sealed class ShopAndPickupsGiftBoxTests
         var host = Saved(slots: 12);
         Fill(host, 12);
         host.Run(120.1f, Frame);
-        var box = Shown1(DataParam.TYPEREWARD.CASH);
+        var box = Shown1(host, DataParam.TYPEREWARD.CASH);
         Assert.Null(box.mySlot);
         var first = host.Board.slots[0].gameObject.Position;
         var last = host.Board.slots[^1].gameObject.Position;
@@ -97,8 +96,8 @@ public sealed class ShopAndPickupsGiftBoxTests
             ((int)popup.cashEarn, popup.typeReward, popup.stage));
 
         host.Click("Game/HUD/cashPanel/btnClaim");
-        Assert.Equal(host.Data.Levels.Cash_random[0], DataParam.cash);
-        Assert.False(DataParam.haveCashAuto);
+        Assert.Equal(host.Data.Levels.Cash_random[0], host.State.cash);
+        Assert.False(host.State.haveCashAuto);
     }
 
     [Fact]
@@ -106,16 +105,16 @@ public sealed class ShopAndPickupsGiftBoxTests
     {
         var host = Saved();
         host.Run(120.1f, Frame);
-        var box = Shown1(DataParam.TYPEREWARD.CASH);
+        var box = Shown1(host, DataParam.TYPEREWARD.CASH);
         // The help panel's dimmer would take the tap first; without it the board's own check must refuse.
         host.Menu.Tutorial.tutPanel.GetComponent<Brindlewick.Engine.Graphics.Image>()!.RaycastTarget = false;
         host.Menu.Tutorial.tutPanel.SetActive(true);
         host.Tap(Where(box));
         Assert.Equal(CashTemp.CloseLoopNoWings, box.skeletalAnimation.GetCurrent(0)!.Name);
-        Assert.False(DataParam.openGift);
+        Assert.False(host.State.openGift);
 
         host.Menu.Tutorial.tutPanel.SetActive(false);
         host.Tap(Where(box));
-        Assert.True(DataParam.openGift);
+        Assert.True(host.State.openGift);
     }
 }

@@ -8,7 +8,6 @@ using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.Board;
 
-[Collection(GameCollection.Name)]
 public sealed class ShopAndPickupsShopTests
 {
     private const string Shop = "Game/HUD/btnShop";
@@ -62,10 +61,10 @@ public sealed class ShopAndPickupsShopTests
     public void TheShopButtonEndsTheTutorialAndOpensTheShop()
     {
         var host = Saved();
-        DataParam.Tut = 102;
+        host.State.Tut = 102;
         host.Menu.PlayTut(host.Menu.btnShop.gameObject.Position, false);
         host.Click(Shop);
-        Assert.Equal(103, DataParam.Tut);
+        Assert.Equal(103, host.State.Tut);
         Assert.False(host.Menu.Tutorial.handTut.gameObject.activeSelf);
         Assert.True(host.Menu.shopPanel.gameObject.activeSelf);
     }
@@ -77,7 +76,7 @@ public sealed class ShopAndPickupsShopTests
         host.Click(Shop);
         host.Click("Game/HUD/shopPanel/btnClose");
         Assert.False(host.Menu.shopPanel.gameObject.activeSelf);
-        DataParam.bestLevelCatUnlock = 9;
+        host.State.bestLevelCatUnlock = 9;
         host.Click(Shop);
         Assert.True(Row(host, 7).BuyByGold is false && Row(host, 7).IsOpen);
         Assert.True(Row(host, 8).BuyByGold && !Row(host, 8).IsOpen); // refreshed as gold at best level 3
@@ -100,7 +99,7 @@ public sealed class ShopAndPickupsShopTests
 
         host.Click(BuyButton(0));
         var second = p * (float)rates[1];
-        Assert.Equal(1000f - (float)p, DataParam.gold);
+        Assert.Equal(1000f - (float)p, host.State.gold);
         Assert.Equal(second, host.Data.countTimeBuyCat[0].goldBuy, 9);
         Assert.Equal(1, host.Data.countTimeBuyCat[0].count);
         Assert.Equal(Utilities.ConvertCash(second), Row(host, 0).priceText.text);
@@ -116,7 +115,7 @@ public sealed class ShopAndPickupsShopTests
         Assert.True(Vector2.Distance(host.Menu.Buy.btnBuyCat.gameObject.Position, cat.gameObject.Position) < 1.0f);
 
         host.Click(BuyButton(0));
-        Assert.Equal(1000f - (float)p - (float)second, DataParam.gold, 3);
+        Assert.Equal(1000f - (float)p - (float)second, host.State.gold, 3);
         Assert.Equal(second * (float)rates[2], host.Data.countTimeBuyCat[0].goldBuy, 9);
         Assert.Equal(2, host.Board.catTempList.Count);
         Assert.Same(host.Board.slots[1], host.Board.catTempList[1].targetSlot);
@@ -124,7 +123,7 @@ public sealed class ShopAndPickupsShopTests
         Assert.Equal(2, events.Named("coin_flow").Count);
 
         // The shop leaves the buy button's offer alone, and the pets walk to their slots.
-        Assert.Equal(0, DataParam.currentCatCanBuy);
+        Assert.Equal(0, host.State.currentCatCanBuy);
         host.Click("Game/HUD/shopPanel/btnClose");
         host.Run(0.5f);
         Assert.All(host.Board.catTempList, c => Assert.Equal(DataParam.Stage.IDLE, c.stage));
@@ -149,10 +148,10 @@ public sealed class ShopAndPickupsShopTests
     {
         var host = Saved();
         var p = (float)host.Data.countTimeBuyCat[0].goldBuy;
-        DataParam.gold = p + offset;
+        host.State.gold = p + offset;
         host.Click(Shop);
         host.Click(BuyButton(0));
-        Assert.Equal(bought ? 0f : p + offset, DataParam.gold);
+        Assert.Equal(bought ? 0f : p + offset, host.State.gold);
         Assert.Equal(bought ? 1 : 0, host.Board.catTempList.Count);
         Assert.Equal(bought ? "buysuccess" : "notenoughgold", host.Menu.warningText.Key);
         Assert.Equal(bought ? 1 : 0, host.Data.saveDailyQuest[8].current);
@@ -166,11 +165,11 @@ public sealed class ShopAndPickupsShopTests
         var events = new RecordingAnalytics();
         var host = Saved(7, change: o => o.Analytics = events);
         var c = host.Data.Levels.Cash_buy[4];
-        DataParam.cash = c + offset;
+        host.State.cash = c + offset;
         host.Click(Shop);
         host.Menu.shopPanel.scroll!.ShowRow(4);
         host.Click(BuyButton(4));
-        Assert.Equal(bought ? 0f : c + offset, DataParam.cash);
+        Assert.Equal(bought ? 0f : c + offset, host.State.cash);
         Assert.Equal(bought ? 4 : -1, host.Board.catTempList.SingleOrDefault()?.levelCat ?? -1);
         Assert.Equal(bought ? "buysuccess" : "notenoughcash", host.Menu.warningText.Key);
         Assert.Equal(bought ? 1 : 0, host.Data.saveDailyQuest[8].current);
@@ -189,7 +188,7 @@ public sealed class ShopAndPickupsShopTests
         host.Menu.shopPanel.scroll!.ShowRow(row);
         host.Click(BuyButton(row));
         Assert.Equal("fullslot", host.Menu.warningText.Key);
-        Assert.Equal((1e6f, 1e6f), (DataParam.gold, DataParam.cash));
+        Assert.Equal((1e6f, 1e6f), (host.State.gold, host.State.cash));
         Assert.Equal(6, host.Board.catTempList.Count);
         Assert.Equal(0, host.Data.countTimeBuyCat[row].count);
     }

@@ -5,7 +5,6 @@ using Brindlewick.Simulation;
 
 namespace Brindlewick.Game.Tests.CashOut;
 
-[Collection(GameCollection.Name)]
 public sealed class CashCeilingTests : IAsyncLifetime
 {
     private RealServer _server = null!;
@@ -32,9 +31,7 @@ public sealed class CashCeilingTests : IAsyncLifetime
     [InlineData(100e6, 0.0, null, false)]    // nothing to measure from: doubt never flags
     public void ARecordAboveTheCeilingForItsAgeIsFlagged(double cash, double withdrawn, double? days, bool flagged)
     {
-        GameHost.ResetProcessState();
-        DataParam.cash = (float)cash;
-        var record = new ProfileUser();
+        var record = new ProfileUser { cash = (float)cash };
         if (withdrawn > 0) record.historyWithdraw.Add(new HistoryWithdraw { cashWithdraw = (float)withdrawn });
         var evidence = new ProfileEvidence(days is { } d ? TimeSpan.FromDays(d) : null, null);
         Assert.Equal(flagged, Rule().IsCheater(record, evidence));
@@ -61,20 +58,20 @@ public sealed class CashCeilingTests : IAsyncLifetime
             _server.Use(o);
             o.DevMode = true;
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
 
         host.Focus(false);
         host.Focus(true);
         Rigs.Settle(host);
-        Assert.False(DataParam.cheater);
+        Assert.False(host.State.cheater);
 
         host.Key(Key.H);
         host.Focus(false);
         host.Focus(true);
         Rigs.Settle(host);
-        Assert.True(DataParam.cheater);
+        Assert.True(host.State.cheater);
         Assert.True(host.Menu.cheaterWarning!.activeSelf);
         var record = (await _server.ProfileAsync(host.Services.Device.DeviceId))!.Value;
         Assert.True(record.GetProperty("cheater").GetBoolean());

@@ -4,7 +4,6 @@ using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
 
 namespace Brindlewick.Game.Tests.CashOut;
 
-[Collection(GameCollection.Name)]
 public sealed partial class CashOutPanelTests
 {
     private const string CashOutButton = "Game/HUD/btnCashOut";
@@ -55,7 +54,7 @@ public sealed partial class CashOutPanelTests
     public void TheRemoteListOfIdentifiersWinsOverTheBuiltInOnesWhenItHasAny()
     {
         var host = Saved();
-        DataParam.nameCashOut = ["REMOTE-ONE"];
+        host.State.nameCashOut = ["REMOTE-ONE"];
         var c = Open(host);
         Assert.StartsWith("REMOTE-ONE Withdrawal ", c.warningText.text);
     }
@@ -89,7 +88,7 @@ public sealed partial class CashOutPanelTests
             host.Click(Panel + "/btnWithDraw");
             Assert.True(c.emailPanel.activeSelf);
         }
-        DataParam.cheater = flagged;
+        host.State.cheater = flagged;
         var before = c.currentWithDraw;
         switch (step)
         {
@@ -103,8 +102,8 @@ public sealed partial class CashOutPanelTests
         Assert.Equal(warning, Warning(host));
         Assert.Equal(emailShown, c.emailPanel.activeSelf);
         Assert.Equal(before, c.currentWithDraw);
-        Assert.Equal("", DataParam.email);
-        Assert.Equal(cash, DataParam.cash);
+        Assert.Equal("", host.State.email);
+        Assert.Equal(cash, host.State.cash);
     }
 
     [Theory]
@@ -146,12 +145,12 @@ public sealed partial class CashOutPanelTests
         Assert.Equal("checkmail", Warning(host));
         Assert.True(c.emailPanel.activeSelf);
         Assert.Equal("Me <me@example.com>", c.emailField.text);
-        Assert.Equal("", DataParam.email);
+        Assert.Equal("", host.State.email);
 
         c.emailField.text = "  me@example.com ";
         host.Click(Panel + "/emailPanel/btnConfirm");
         Assert.False(c.emailPanel.activeSelf);
-        Assert.Equal("me@example.com", DataParam.email);
+        Assert.Equal("me@example.com", host.State.email);
     }
 
     [Fact]
@@ -163,7 +162,7 @@ public sealed partial class CashOutPanelTests
         Assert.False(host.Menu.cheaterWarning!.activeSelf);
         host.Click(Panel + "/btnClose");
 
-        DataParam.cheater = true;
+        host.State.cheater = true;
         Open(host);
         Assert.Equal("Status: <color=red>Suspend</color>", c.statusText.text);
         Assert.True(host.Menu.cheaterWarning.activeSelf);

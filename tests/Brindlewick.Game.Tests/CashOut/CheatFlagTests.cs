@@ -4,7 +4,6 @@ using static Brindlewick.Game.Tests.Board.ShopAndPickupsGames;
 
 namespace Brindlewick.Game.Tests.CashOut;
 
-[Collection(GameCollection.Name)]
 public sealed class CheatFlagTests
 {
     private static (GameHost Host, ManualTamperDetection Tamper) Game()
@@ -21,8 +20,8 @@ public sealed class CheatFlagTests
     {
         var (host, tamper) = Game();
         tamper.ReportSpeed("ran 2.00 times as fast");
-        Assert.True(DataParam.cheater);
-        Assert.True(DataParam.displayHackPanel);
+        Assert.True(host.State.cheater);
+        Assert.True(host.State.displayHackPanel);
         Assert.Equal("speed detector: ran 2.00 times as fast", host.Data.user.cheatReason);
         var e = Assert.Single(Events(host).Named("users_cheat"));
         Assert.Equal("total_user=" + host.Services.Device.DeviceId, TestGames.Param(e));
@@ -36,22 +35,22 @@ public sealed class CheatFlagTests
         var (host, tamper) = Game();
         tamper.ReportClock("went back by 180 minutes");
         host.Run(1);
-        Assert.False(DataParam.cheater);
+        Assert.False(host.State.cheater);
         Assert.Empty(Events(host).Named("users_cheat"));
 
         if (reward == "offline")
         {
-            DataParam.goldOfflineReward = 100;
+            host.State.goldOfflineReward = 100;
             host.Menu.offlineRewardPanel.OpenMe(true);
             host.Menu.offlineRewardPanel.CloseMe();
         }
         else
         {
-            DataParam.freeSpin = 3;
+            host.State.freeSpin = 3;
             host.Menu.freeSpinPanel.BtnSpinFree();
         }
-        Assert.True(DataParam.cheater);
-        Assert.True(DataParam.displayHackPanel);
+        Assert.True(host.State.cheater);
+        Assert.True(host.State.displayHackPanel);
         Assert.StartsWith("clock detector: went back by 180 minutes, then claimed ", host.Data.user.cheatReason, StringComparison.Ordinal);
         Assert.Single(Events(host).Named("users_cheat"));
     }
@@ -63,7 +62,7 @@ public sealed class CheatFlagTests
         var next = host.Relaunch();
         next.Step();
         tamper.ReportSpeed();
-        Assert.True(DataParam.cheater);
+        Assert.True(next.State.cheater);
         Assert.Single(Events(next).Named("users_cheat"));
     }
 
@@ -72,8 +71,8 @@ public sealed class CheatFlagTests
     {
         var (host, _) = Game();
         Assert.True(((MemoryPreferences)host.Options.Prefs).Tamper(DataParam.CASH));
-        Assert.True(DataParam.cheater);
-        Assert.False(DataParam.displayHackPanel);
+        Assert.True(host.State.cheater);
+        Assert.False(host.State.displayHackPanel);
         Assert.False(host.Menu.cheaterWarning!.activeSelf);
         Assert.Single(Events(host).Named("users_cheat"));
     }
@@ -91,7 +90,7 @@ public sealed class CheatFlagTests
             prefs.SetFloat(DataParam.CASH, 5e6f);
             var first = TestGames.New(change: o => o.Prefs = prefs);
             first.Quit();
-            Assert.False(DataParam.cheater);
+            Assert.False(first.State.cheater);
             if (edited)
             {
                 var file = Path.Combine(dir, FilePreferences.FileName);
@@ -99,8 +98,8 @@ public sealed class CheatFlagTests
             }
             var next = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = first.Clock! });
             next.Step(2);
-            Assert.Equal(edited, DataParam.cheater);
-            Assert.Equal(edited ? 0 : 5e6f, DataParam.cash);
+            Assert.Equal(edited, next.State.cheater);
+            Assert.Equal(edited ? 0 : 5e6f, next.State.cash);
         }
         finally
         {
@@ -130,8 +129,8 @@ public sealed class CheatFlagTests
         Assert.False(host.Menu.cheaterWarning!.activeSelf);
         Assert.Equal(0, haptics.Warnings);
 
-        DataParam.cheater = true;
-        DataParam.vibra = 1; // vibration off: the warning pattern plays anyway
+        host.State.cheater = true;
+        host.State.vibra = 1; // vibration off: the warning pattern plays anyway
         host.Board.DisplayWarningCheatWarning();
         Assert.True(host.Menu.cheaterWarning.activeSelf);
         Assert.True(host.Board.HavePanelActive());
@@ -150,7 +149,7 @@ public sealed class CheatFlagTests
         var host = Saved(change: o => o.DevMode = true);
         Assert.NotNull(host.World.Find("Game/HUD/TestObj"));
         host.Click("Game/HUD/TestObj/btnGold");
-        Assert.Equal(1e12f, DataParam.gold, 1e6f);
+        Assert.Equal(1e12f, host.State.gold, 1e6f);
         host.Click("Game/HUD/TestObj/btnSpeed");
         Assert.Equal(10f, host.World.Clock.TimeScale);
         host.Step(60);

@@ -7,7 +7,6 @@ using Brindlewick.Game.Tests.Backend;
 namespace Brindlewick.Game.Tests.CashOut;
 
 /// <summary>What the operator decided reaches the player: the requests with their outcome, a notice once, returned cash once.</summary>
-[Collection(GameCollection.Name)]
 public sealed class WithdrawalOutcomeServerTests : IAsyncLifetime
 {
     private const string Panel = "Game/HUD/cashOutPanel";
@@ -52,9 +51,9 @@ public sealed class WithdrawalOutcomeServerTests : IAsyncLifetime
             o.Http = net;
             o.Rest = net;
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 
@@ -117,7 +116,7 @@ public sealed class WithdrawalOutcomeServerTests : IAsyncLifetime
         Assert.EndsWith(status, Row(host, 0), StringComparison.Ordinal);
         Assert.True(host.RunUntil(() => host.Menu.warningPanel.activeSelf && host.Menu.warningText.Key == notice, TimeSpan.FromSeconds(2)));
         Assert.StartsWith("Your 20$ request was", host.Menu.warningText.text, StringComparison.Ordinal);
-        Assert.Equal(cash, DataParam.cash);
+        Assert.Equal(cash, host.State.cash);
 
         // Not told again, neither in this run nor after a relaunch; the cash comes back only once.
         host.Menu.CloseWarning();
@@ -130,7 +129,7 @@ public sealed class WithdrawalOutcomeServerTests : IAsyncLifetime
         var next = Launch(((MemoryPreferences)host.Options.Prefs).Reopen());
         next.Run(0.5f);
         Assert.False(next.Menu.warningPanel.activeSelf && next.Menu.warningText.Key == notice);
-        Assert.Equal(cash, DataParam.cash);
+        Assert.Equal(cash, next.State.cash);
     }
 
     [Fact]
@@ -139,25 +138,25 @@ public sealed class WithdrawalOutcomeServerTests : IAsyncLifetime
         var net = new AckLoser(_server);
         var host = Launch(NewPlayer(2500000), net);
         Withdraw(host);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         await DecideAsync("returned");
 
         net.LoseAcks = true;
         Reopen(host);
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, host.State.cash);
         var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
         Assert.Equal(2500000, disk.GetFloat(DataParam.CASH));
-        Assert.NotEqual("", disk.GetString(EventController.APPLIEDCREDITS));
+        Assert.NotEqual("", disk.GetString(ProfileSync.APPLIEDCREDITS));
 
         // Killed before the acknowledgement: the next launch sees the return still listed, and only acknowledges it.
         var next = Launch(disk);
-        Assert.True(next.RunUntil(() => !next.NetworkBusy && next.Options.Prefs.GetString(EventController.APPLIEDCREDITS) == "", Rigs.Patience));
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.True(next.RunUntil(() => !next.NetworkBusy && next.Options.Prefs.GetString(ProfileSync.APPLIEDCREDITS) == "", Rigs.Patience));
+        Assert.Equal(2500000, next.State.cash);
         var view = JsonDocument.Parse(await _operator.GetStringAsync($"Requests/{next.Services.Device.DeviceId}.json")).RootElement;
         Assert.Equal(0, view.GetProperty("credits").GetArrayLength());
 
         var third = Launch(((MemoryPreferences)next.Options.Prefs).Reopen());
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, third.State.cash);
         third.Quit();
     }
 }

@@ -7,7 +7,6 @@ using Brindlewick.Game.Tests.Backend;
 namespace Brindlewick.Game.Tests.CashOut;
 
 /// <summary>The whole withdrawal, from the cash-out screen to the operator's list, against the real backend.</summary>
-[Collection(GameCollection.Name)]
 public sealed class WithdrawalServerTests : IAsyncLifetime
 {
     private const string Panel = "Game/HUD/cashOutPanel";
@@ -66,9 +65,9 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
             o.Http = net;
             o.Rest = net;
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
         return host;
     }
 
@@ -113,7 +112,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
 
         Assert.True(c.ConfirmPanel.activeSelf);
         Assert.Equal(Email, c.confirmEmailText!.text);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         var pending = Assert.Single(await PendingAsync());
         Assert.Equal(Email, Text(pending, "email"));
         Assert.Equal(2000000, Member(pending, "cashWithdraw"));
@@ -140,7 +139,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("notenoughcashtowithdraw", Warning(host));
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(1997000, DataParam.cash);
+        Assert.Equal(1997000, host.State.cash);
         Assert.Empty(await PendingAsync());
         Assert.Empty(host.Data.user.historyWithdraw);
     }
@@ -150,7 +149,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
     {
         await _server.PutConfigAsync("""{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[10000000,5000000]}""");
         var host = Launch(cash: 9000000, email: Email);
-        Assert.True(host.RunUntil(() => EventController.instance!.WithdrawAmounts is not null, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.RemoteConfiguration!.WithdrawAmounts is not null, Rigs.Patience));
         var c = OpenTable(host);
         Assert.Equal([5000000f, 10000000f], c.numberCanWithdraw);
         Assert.Equal(["50$", "100$"], c.moneyText.Select(l => l.text));
@@ -171,7 +170,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("withdrawrefused", Warning(host));
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(9000000, DataParam.cash);
+        Assert.Equal(9000000, host.State.cash);
         Assert.Empty(host.Data.user.historyWithdraw);
         Assert.Empty(await PendingAsync());
         Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
@@ -187,7 +186,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.True(c.ConfirmPanel.activeSelf);
-        Assert.Equal(0, DataParam.cash);
+        Assert.Equal(0, host.State.cash);
         Assert.Single(await PendingAsync());
     }
 
@@ -204,7 +203,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("withdrawpending", Warning(host));
         // Set aside, not spendable: the HUD and the save both say so.
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
         Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
         Assert.True(disk.HasKey(CashOutPanel.PENDINGWITHDRAW));
@@ -213,11 +212,11 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Quit();
         Assert.True(host.FinishNetwork(Rigs.Patience));
         var next = TestGames.New(disk, change: _server.Use);
-        Assert.Equal(500000, DataParam.cash);
-        Assert.True(next.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
+        Assert.Equal(500000, next.State.cash);
+        Assert.True(next.RunUntil(() => next.Session.TimeManager!.HasTime, Rigs.Patience));
+        next.Session.RemoteConfiguration!.InitializeServices();
         Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !next.NetworkBusy, Rigs.Patience));
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, next.State.cash);
         Assert.Single(next.Data.user.historyWithdraw);
         Assert.Single(await PendingAsync());
         Assert.Equal(500000, ((MemoryPreferences)next.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
@@ -239,9 +238,9 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
             o.Http = client;
             o.Rest = client;
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
-        Assert.True(host.RunUntil(() => EventController.instance.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
 
         // The withdraw record is stored and committed; its answer, and the read-back after it, die on the wire.
         proxy.Drop = (_, path) => path.StartsWith("Withdraw/", StringComparison.Ordinal);
@@ -250,19 +249,18 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.True(proxy.Dropped >= 2);
         Assert.Single(await PendingAsync());
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
         Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
 
         // Killed here: the next launch talks to the server directly and settles with no tap.
         host.World.DestroyAll();
-        GameHost.ResetProcessState();
         var next = TestGames.New(disk, change: _server.Use);
-        Assert.Equal(500000, DataParam.cash);
-        Assert.True(next.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
+        Assert.Equal(500000, next.State.cash);
+        Assert.True(next.RunUntil(() => next.Session.TimeManager!.HasTime, Rigs.Patience));
+        next.Session.RemoteConfiguration!.InitializeServices();
         Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !next.NetworkBusy, Rigs.Patience));
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, next.State.cash);
         Assert.Single(next.Data.user.historyWithdraw);
         Assert.Single(await PendingAsync());
     }
@@ -277,14 +275,14 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.Equal("withdrawpending", Warning(host));
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
 
         // The next answer of the backend (the profile push at a focus change) settles it: the record holds nothing.
         net.Drop = (_, _) => false;
         host.Data.SaveData();
-        TimeManager.instance!.CheckHackLogout();
+        host.Session.TimeManager!.CheckHackLogout();
         Assert.True(host.RunUntil(() => !host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !host.NetworkBusy, Rigs.Patience));
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, host.State.cash);
         Assert.Empty(await PendingAsync());
         Assert.Equal(2500000, ((MemoryPreferences)host.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
     }
@@ -302,16 +300,16 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         prefs.SetString(CashOutPanel.PENDINGWITHDRAW, "2000000 0");
         prefs.Save();
         var host = TestGames.New(prefs, change: _server.Use);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         if (recorded)
         {
             var record = RealServer.Record(host.Services.Device.DeviceId, history: """{"timeWithdraw":"06/01/2026 9:00:00","cashWithdraw":2000000}""", cash: 2500000);
             Assert.Equal(200, await _server.PutAsDeviceAsync($"Withdraw/{host.Services.Device.DeviceId}.json", record));
         }
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, Rigs.Patience));
-        EventController.instance!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
         Assert.True(host.RunUntil(() => !host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !host.NetworkBusy, Rigs.Patience));
-        Assert.Equal(cashAfter, DataParam.cash);
+        Assert.Equal(cashAfter, host.State.cash);
     }
 
     [Fact]
@@ -325,7 +323,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Assert.True(host.RunUntil(() => host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
         Assert.True(c.WithdrawalInFlight);
         Assert.Equal("withdrawsending", c.withdrawLabel!.Key);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
 
         Assert.True(host.RunUntil(() => Warning(host) == "withdrawslow", TimeSpan.FromSeconds(CashOutPanel.SlowAnswerSeconds + 5)));
         Assert.True(host.World.Clock.RealTime - tapped >= CashOutPanel.SlowAnswerSeconds);
@@ -335,7 +333,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         Finish(host, c);
         Assert.Equal("withdraw", c.withdrawLabel.Key);
         Assert.True(c.ConfirmPanel.activeSelf);
-        Assert.Equal(500000, DataParam.cash);
+        Assert.Equal(500000, host.State.cash);
         Assert.Single(await PendingAsync());
     }
 
@@ -348,7 +346,7 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
         Assert.False(c.ConfirmPanel.activeSelf);
-        Assert.Equal(2500000, DataParam.cash);
+        Assert.Equal(2500000, host.State.cash);
         Assert.Empty(host.Data.user.historyWithdraw);
         Assert.False(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
     }

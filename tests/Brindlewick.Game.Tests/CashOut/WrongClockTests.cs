@@ -5,7 +5,6 @@ using static Brindlewick.Game.Tests.Rewards.OfflineAndBoostRig;
 namespace Brindlewick.Game.Tests.CashOut;
 
 /// <summary>A device whose clock is merely off (a wrong time zone with the right local time) plays like any other.</summary>
-[Collection(GameCollection.Name)]
 public sealed class WrongClockTests
 {
     /// <summary>Time sources whose "Date" header follows a network clock of the test's own.</summary>
@@ -31,7 +30,7 @@ public sealed class WrongClockTests
             o.Time = new ManualTimeProvider(TestGames.Start + off, TimeZoneInfo.Utc);
             World(o);
         });
-        Assert.True(host.RunUntil(() => TimeManager.instance!.HasTime, TimeSpan.FromSeconds(5)));
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, TimeSpan.FromSeconds(5)));
         host.Run(60);
         network.Advance(TimeSpan.FromSeconds(60));
         host.Data.SaveData();
@@ -39,7 +38,7 @@ public sealed class WrongClockTests
         network.Advance(TimeSpan.FromHours(2));
         var second = Relaunch(host, TimeSpan.FromHours(2), World);
         if (second.Menu.offlineRewardPanel.IsOpen) second.Menu.offlineRewardPanel.CloseMe();
-        Assert.True(second.RunUntil(() => TimeManager.instance!.HasTime, TimeSpan.FromSeconds(5)));
+        Assert.True(second.RunUntil(() => second.Session.TimeManager!.HasTime, TimeSpan.FromSeconds(5)));
         second.Run(60);
         network.Advance(TimeSpan.FromSeconds(60));
         second.Data.SaveData();
@@ -47,11 +46,11 @@ public sealed class WrongClockTests
         network.Advance(TimeSpan.FromHours(2));
         var third = Relaunch(second, TimeSpan.FromHours(2), World);
         Assert.True(third.Menu.offlineRewardPanel.IsOpen);
-        var gold = DataParam.goldOfflineReward;
+        var gold = third.State.goldOfflineReward;
         var seconds = third.Board.totalTimeOffline;
-        Assert.True(third.RunUntil(() => TimeManager.instance!.HasTime, TimeSpan.FromSeconds(5)));
+        Assert.True(third.RunUntil(() => third.Session.TimeManager!.HasTime, TimeSpan.FromSeconds(5)));
         third.Run(5);
-        return (gold, seconds, DataParam.cheater);
+        return (gold, seconds, third.State.cheater);
     }
 
     [Theory]
@@ -61,7 +60,6 @@ public sealed class WrongClockTests
     public void ADeviceClockHoursOffEarnsWhatARightClockEarnsAndStaysUnflagged(int hoursOff)
     {
         var right = PlayWithClockOff(TimeSpan.Zero);
-        GameHost.ResetProcessState();
         var wrong = PlayWithClockOff(TimeSpan.FromHours(hoursOff));
 
         Assert.False(right.Flagged);

@@ -2,7 +2,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class BuyingTests
 {
     [Theory]
@@ -30,26 +29,26 @@ public sealed class BuyingTests
     public void TheOfferIsDrawnFromAWindowBelowTheBestLevel(int best, int low, int high)
     {
         var host = TestGames.New(change: o => o.Random = new SeededRandom(best));
-        DataParam.Tut = 103;
-        DataParam.bestLevelCatUnlock = best;
+        host.State.Tut = 103;
+        host.State.bestLevelCatUnlock = best;
         var seen = new HashSet<int>();
         for (var i = 0; i < 400; i++)
         {
             host.Board.CalcualteAfterBuyCat();
-            seen.Add(DataParam.currentCatCanBuy);
+            seen.Add(host.State.currentCatCanBuy);
         }
         Assert.Equal(Enumerable.Range(low, high - low + 1), seen.Order());
-        Assert.Equal(ContentTables.PetSprite(DataParam.currentCatCanBuy), host.Menu.Buy.catCanBuyImg.sprite);
+        Assert.Equal(ContentTables.PetSprite(host.State.currentCatCanBuy), host.Menu.Buy.catCanBuyImg.sprite);
     }
 
     [Fact]
     public void BuyingPaysSpawnsAtTheButtonWalksToTheFirstFreeSlotAndRaisesThePrice()
     {
         var host = TestGames.New();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Data.AddGold(10000);
         host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 5);
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
         var price = host.Data.countTimeBuyCat[0].goldBuy;
 
         host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
@@ -57,7 +56,7 @@ public sealed class BuyingTests
         Assert.Same(host.Board.slots[1], cat.targetSlot);
         Assert.Equal(DataParam.Stage.MOVETOTARGET, cat.stage);
         Assert.True(host.Board.slots[1].notEmpty);
-        Assert.Equal(gold - (float)price, DataParam.gold);
+        Assert.Equal(gold - (float)price, host.State.gold);
         Assert.Equal(price * (float)host.Data.Levels.Rate_gold_buy[1], host.Data.countTimeBuyCat[0].goldBuy, 6);
         Assert.Equal(1, host.Data.countTimeBuyCat[0].count);
 
@@ -71,12 +70,12 @@ public sealed class BuyingTests
     public void AFullBoardWarnsAndCharges()
     {
         var host = TestGames.New();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Data.AddGold(10000);
         for (var i = 0; i < 6; i++) host.Board.SpawnCat(0, DataParam.Stage.IDLE, host.Board.slots[i], host.Board.slots[i].StandPoint, 5);
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
         host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
-        Assert.Equal(gold, DataParam.gold);
+        Assert.Equal(gold, host.State.gold);
         Assert.True(host.Menu.warningPanel.activeSelf);
         Assert.Equal("fullslot", host.Menu.warningText.Key);
         host.Run(MenuController.WarningSeconds + 0.1f);
@@ -90,8 +89,8 @@ public sealed class BuyingTests
     {
         var host = TestGames.New();
         var price = (float)host.Data.countTimeBuyCat[0].goldBuy;
-        DataParam.gold = 0;
-        DataParam.Tut = 103;
+        host.State.gold = 0;
+        host.State.Tut = 103;
         host.Data.AddGold(price + offset);
         Assert.Equal(free, host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
         Assert.Equal(!free, host.Menu.Buy.btnBuyCat.gameObject.activeSelf);
@@ -101,7 +100,7 @@ public sealed class BuyingTests
     public void TheTutorialNeverSwapsTheBuyButtonForTheVideoOffer()
     {
         var host = TestGames.New();
-        DataParam.gold = 0;
+        host.State.gold = 0;
         host.Data.AddGold(0);
         Assert.True(host.Menu.Buy.btnBuyCat.gameObject.activeSelf);
         Assert.False(host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class DragMergeTests
 {
     private const int Last = 31;
@@ -10,8 +9,8 @@ public sealed class DragMergeTests
     private static GameHost Board(params (int Slot, int Level)[] pets)
     {
         var host = TestGames.New();
-        DataParam.Tut = 103;
-        DataParam.bestLevelCatUnlock = 2;
+        host.State.Tut = 103;
+        host.State.bestLevelCatUnlock = 2;
         foreach (var (slot, level) in pets)
             host.Board.SpawnCat(level, DataParam.Stage.IDLE, host.Board.slots[slot], host.Board.slots[slot].StandPoint, 5);
         host.Step();
@@ -38,7 +37,7 @@ public sealed class DragMergeTests
     {
         var pets = targetLevel < 0 ? new[] { (0, originLevel) } : new[] { (0, originLevel), (1, targetLevel) };
         var host = Board(pets);
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
 
         host.Drag(host.Board.slots[0].gameObject.Position, Where(host, drop));
         host.Run(1);
@@ -58,10 +57,10 @@ public sealed class DragMergeTests
         Assert.True(host.Menu.Buy.allBtnBuyObj.activeSelf);
         Assert.All(b.slots, s => Assert.False(s.highlight.activeSelf));
         var exp = b.catTempList.Sum(c => (float)host.Data.Levels.Exp_cat[c.levelCat]);
-        Assert.Equal(exp, DataParam.totaCurrentExp);
+        Assert.Equal(exp, host.State.totaCurrentExp);
         if (drop == "remove")
         {
-            Assert.True(DataParam.gold >= gold + (float)host.Data.Levels.Gold_sell[1]);
+            Assert.True(host.State.gold >= gold + (float)host.Data.Levels.Gold_sell[1]);
             Assert.Equal(1, host.Data.saveDailyQuest[9].current);
         }
     }
@@ -99,20 +98,20 @@ public sealed class DragMergeTests
     {
         var host = Board((0, 3), (1, 3));
         host.Drag(host.Board.slots[0].gameObject.Position, host.Board.slots[1].gameObject.Position);
-        Assert.Equal(4, DataParam.bestLevelCatUnlock);
+        Assert.Equal(4, host.State.bestLevelCatUnlock);
         // The popup waits for the merge's burst; the board is covered meanwhile.
         Assert.False(host.Menu.unlocknewDogPanel.IsOpen);
         Assert.True(host.Board.HavePanelActive());
         host.Run(MenuController.NewPetPopupDelay);
         Assert.True(host.Menu.unlocknewDogPanel.IsOpen);
-        Assert.Equal(host.Data.Levels.Cash_earn[4], DataParam.cashEarn);
+        Assert.Equal(host.Data.Levels.Cash_earn[4], host.State.cashEarn);
         Assert.Equal(1, host.Data.saveDailyQuest[6].current);
         Assert.StartsWith("L.v 5 ", host.Menu.Experience.levelText.text);
 
         host.Click("Game/HUD/unlocknewDogPanel/btnClaim");
-        Assert.Equal(host.Data.Levels.Cash_earn[4], DataParam.cash);
+        Assert.Equal(host.Data.Levels.Cash_earn[4], host.State.cash);
         Assert.True(host.Menu.ratePanel.gameObject.activeSelf);
-        Assert.False(DataParam.showRate);
+        Assert.False(host.State.showRate);
     }
 
     [Theory]
@@ -123,8 +122,8 @@ public sealed class DragMergeTests
     {
         var rolls = new Brindlewick.Engine.Services.SequenceRandom();
         var host = TestGames.New(change: o => o.Random = rolls);
-        DataParam.Tut = 103;
-        DataParam.bestLevelCatUnlock = best;
+        host.State.Tut = 103;
+        host.State.bestLevelCatUnlock = best;
         host.Board.SpawnCat(level, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 5);
         host.Board.SpawnCat(level, DataParam.Stage.IDLE, host.Board.slots[1], host.Board.slots[1].StandPoint, 5);
         host.Step();
@@ -138,7 +137,7 @@ public sealed class DragMergeTests
     public void APetWalkingToItsSlotCannotBePickedUp()
     {
         var host = TestGames.New();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Board.SpawnCat(0, DataParam.Stage.MOVETOTARGET, host.Board.slots[4], new Vector2(0, -4), 5);
         host.Board.catTempList[0].gameObject.Position = host.Board.slots[4].gameObject.Position;
         host.Pointer(host.Board.slots[4].gameObject.Position, true);

@@ -1,6 +1,5 @@
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class ExperienceTests
 {
     [Theory]
@@ -12,7 +11,7 @@ public sealed class ExperienceTests
     public void TheBarShowsTheBoardsExperienceAgainstTheNextLevel(int[] levels, int best, string text, float fill)
     {
         var host = TestGames.New();
-        DataParam.bestLevelCatUnlock = best;
+        host.State.bestLevelCatUnlock = best;
         for (var i = 0; i < levels.Length; i++)
             host.Board.SpawnCat(levels[i], DataParam.Stage.IDLE, host.Board.slots[i], host.Board.slots[i].StandPoint, 5);
         host.Board.CalculateCurrentExp();

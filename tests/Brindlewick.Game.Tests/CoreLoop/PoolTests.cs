@@ -3,14 +3,13 @@ using Brindlewick.Engine.Input;
 
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class PoolTests
 {
     [Fact]
     public void APoolGrowsByOnePerRequestWhileAllAreShownAndThenReusesInCreationOrder()
     {
         var host = TestGames.New();
-        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons];
+        var pool = host.Session.Pools!.listPooler[PoolIndex.FlyingIcons];
         var start = pool.PooledUnit.Count;
         var taken = new List<UnitParent>();
         for (var i = 0; i < start + 3; i++)
@@ -31,7 +30,7 @@ public sealed class PoolTests
     public void FlyingIconsReachTheirLabelBounceItAndReturnToThePool()
     {
         var host = TestGames.New();
-        var pool = ObjectPoolManagerHaveScript.Instance!.listPooler[PoolIndex.FlyingIcons];
+        var pool = host.Session.Pools!.listPooler[PoolIndex.FlyingIcons];
         host.Menu.SpawnObjectFly(8, DataParam.TYPEREWARD.CASH, Vector2.Zero);
         Assert.Equal(8, pool.PooledUnit.Count(u => u.gameObject.activeSelf));
         host.Run(0.9f);
@@ -78,7 +77,7 @@ public sealed class PoolTests
     public void TheUnitRegistrySpawnsAtAPointAndClearsEveryPool()
     {
         var host = TestGames.New();
-        var pools = ObjectPoolManagerHaveScript.Instance!;
+        var pools = host.Session.Pools!;
         Assert.Equal(PoolIndex.Sparkles + 1, pools.listPooler.Count);
         pools.SpawnUnit(PoolIndex.FlyingIcons, new Vector2(1.5f, -2));
         var icon = pools._unit!;
@@ -110,25 +109,25 @@ public sealed class PoolTests
     {
         var host = TestGames.New();
         host.Key(Key.Three);
-        Assert.All(ObjectPoolerManager.Instance!.listPooler, p => Assert.False(p.CheckPoolerObjectActive()));
+        Assert.All(host.Session.PlainPools!.listPooler, p => Assert.False(p.CheckPoolerObjectActive()));
 
         var dev = TestGames.New(change: o => o.DevMode = true);
         dev.Key(Key.Three);
         dev.Key(Key.Four);
-        Assert.All(ObjectPoolerManager.Instance!.listPooler, p => Assert.True(p.CheckPoolerObjectActive()));
+        Assert.All(dev.Session.PlainPools!.listPooler, p => Assert.True(p.CheckPoolerObjectActive()));
         dev.Run(1.2f);
-        Assert.All(ObjectPoolerManager.Instance!.listPooler, p => Assert.False(p.CheckPoolerObjectActive()));
+        Assert.All(dev.Session.PlainPools!.listPooler, p => Assert.False(p.CheckPoolerObjectActive()));
     }
 
     [Fact]
     public void ASecondRegistryDestroysItselfAndLeavesTheFirst()
     {
         var host = TestGames.New();
-        var first = ObjectPoolManagerHaveScript.Instance!;
+        var first = host.Session.Pools!;
         var pools = first.listPooler.Count;
         var host2 = host.World.CreateObject("again");
         Assert.Null(ObjectPoolManagerHaveScript.Create(host2, [new(p => p.CreateChild("x").AddComponent<GoldUptext>(), 3)]));
-        Assert.Same(first, ObjectPoolManagerHaveScript.Instance);
+        Assert.Same(first, host.Session.Pools);
         Assert.True(host2.IsDestroyed);
         Assert.Equal(pools, first.listPooler.Count);
         Assert.Null(ObjectPoolerManager.Create(host.World.CreateObject("again2"), []));

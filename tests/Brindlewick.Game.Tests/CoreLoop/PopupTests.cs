@@ -4,7 +4,6 @@ using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class PopupTests
 {
     private static (GameHost Host, RecordingAnalytics Events, InstantAdNetwork Ads) Game()
@@ -16,7 +15,7 @@ public sealed class PopupTests
             o.Analytics = events;
             o.MakeAds = w => ads = new InstantAdNetwork(w);
         });
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Run(1); // the ad service starts and loads its first video
         events.Clear();
         return (host, events, ads!);
@@ -35,8 +34,8 @@ public sealed class PopupTests
     {
         var (host, events, _) = Game();
         var panel = host.Menu.cashPanel;
-        var (gold, cash) = (DataParam.gold, DataParam.cash);
-        DataParam.openGift = true;
+        var (gold, cash) = (host.State.gold, host.State.cash);
+        host.State.openGift = true;
         panel.DisplayMe(amount, kind, origin);
         Assert.Equal("+" + Utilities.ConvertCash(amount), panel.cashText.text);
         Assert.Equal("x" + (kind == DataParam.TYPEREWARD.GOLD ? 5 : 2), panel.btnText.text);
@@ -45,9 +44,9 @@ public sealed class PopupTests
         host.Run(0.5f);
 
         Assert.False(panel.IsOpen);
-        Assert.False(DataParam.openGift);
-        Assert.Equal(kind == DataParam.TYPEREWARD.GOLD ? gold + paid : gold, DataParam.gold);
-        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + paid : cash, DataParam.cash);
+        Assert.False(host.State.openGift);
+        Assert.Equal(kind == DataParam.TYPEREWARD.GOLD ? gold + paid : gold, host.State.gold);
+        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + paid : cash, host.State.cash);
         Assert.Equal(1, host.Data.saveDailyQuest[10].current);
         Assert.Equal(new[] { "ads_click", "ads_click_done", flow }, Names(events).Where(n => n != "inter_show"));
         Assert.Equal("click_ads=" + placement, Param(events.Named("ads_click")[0]));
@@ -64,15 +63,15 @@ public sealed class PopupTests
     {
         var (host, events, _) = Game();
         var reported = new List<float>();
-        var (gold, cash) = (DataParam.gold, DataParam.cash);
+        var (gold, cash) = (host.State.gold, host.State.cash);
         host.Menu.cashPanel.DisplayMe(50, kind, origin);
         // Set after opening, as the quest row that opens the popup does.
         host.Menu.cashPanel.DoneEvent = reported.Add;
         host.Click("Game/HUD/cashPanel/btnClaim");
         host.Click("Game/HUD/allBtnBuyObj/btnBuyCat");
 
-        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + 50 : cash, DataParam.cash);
-        Assert.True(kind == DataParam.TYPEREWARD.GOLD ? DataParam.gold < gold + 50 + 1 : DataParam.gold <= gold);
+        Assert.Equal(kind == DataParam.TYPEREWARD.CASH ? cash + 50 : cash, host.State.cash);
+        Assert.True(kind == DataParam.TYPEREWARD.GOLD ? host.State.gold < gold + 50 + 1 : host.State.gold <= gold);
         Assert.Equal(flow ? 1 : 0, events.Named("usd_flow").Count);
         if (flow) Assert.Equal("add_gif_box_fly_slot=50", Param(events.Named("usd_flow")[0]));
         Assert.Equal(origin == DataParam.Stage.MERGING ? new[] { 50f } : [], reported);
@@ -122,9 +121,9 @@ public sealed class PopupTests
     public void TheFreeBuyButtonAndItsPopupShowTheOfferedPetAndTheGoldItPays()
     {
         var (host, _, _) = Game();
-        DataParam.currentCatCanBuy = 3;
+        host.State.currentCatCanBuy = 3;
         host.Board.CalculateBuyCatBegin();
-        DataParam.gold = 0;
+        host.State.gold = 0;
         host.Menu.DisplayGoldText();
         Assert.True(host.Menu.Buy.btnFreeBuyCat.gameObject.activeSelf);
         Assert.Equal(ContentTables.PetSprite(3), host.Menu.Buy.catCanBuyVideoImg.sprite);
@@ -142,8 +141,8 @@ public sealed class PopupTests
     public void TheNewPetPopupDoublesItsCashAfterAVideoAndTheMoneyLineShowsDollars()
     {
         var (host, _, _) = Game();
-        DataParam.cash = 25000;
-        DataParam.bestLevelCatUnlock = 3;
+        host.State.cash = 25000;
+        host.State.bestLevelCatUnlock = 3;
         var p = host.Menu.unlocknewDogPanel;
         p.DisplayMe(500);
         Assert.Equal("25K ~ 0.25$", p.moneyText.text);
@@ -154,7 +153,7 @@ public sealed class PopupTests
         host.Click("Game/HUD/unlocknewDogPanel/btnX2Reward");
         host.Run(0.5f);
         Assert.False(p.IsOpen);
-        Assert.Equal(26000, DataParam.cash);
+        Assert.Equal(26000, host.State.cash);
         Assert.Equal(1, host.Data.saveDailyQuest[5].current);
     }
 
@@ -163,23 +162,23 @@ public sealed class PopupTests
     {
         var (host, _, ads) = Game();
         ads.RewardDelaySeconds = float.PositiveInfinity;
-        var cash = DataParam.cash;
+        var cash = host.State.cash;
         host.Menu.unlocknewDogPanel.DisplayMe(300);
         host.Click("Game/HUD/unlocknewDogPanel/btnX2Reward");
         host.Run(0.3f);
         ads.CloseShowing();
         host.Run(0.3f);
         Assert.True(host.Menu.unlocknewDogPanel.IsOpen);
-        Assert.Equal(cash, DataParam.cash);
+        Assert.Equal(cash, host.State.cash);
         host.Click("Game/HUD/unlocknewDogPanel/btnClaim");
-        Assert.Equal(cash + 300, DataParam.cash);
+        Assert.Equal(cash + 300, host.State.cash);
     }
 
     [Fact]
     public void AFreeUpgradeRaisesThePetOneLevelAfterAVideo()
     {
         var (host, events, _) = Game();
-        DataParam.bestLevelCatUnlock = 9;
+        host.State.bestLevelCatUnlock = 9;
         host.Board.SpawnCat(2, DataParam.Stage.IDLE, host.Board.slots[0], host.Board.slots[0].StandPoint, 5);
         var cat = host.Board.catTempList[0];
         host.Menu.freeUpgradeLevelCatPanel.OpenMe(cat);
@@ -189,7 +188,7 @@ public sealed class PopupTests
         Assert.Equal(3, cat.levelCat);
         Assert.Equal("lv4", cat.skin);
         Assert.Equal("4", host.Board.slots[0].levelText.text);
-        Assert.Equal(9, DataParam.bestLevelCatUnlock);
+        Assert.Equal(9, host.State.bestLevelCatUnlock);
         Assert.Equal(1, host.Data.saveDailyQuest[12].current);
         Assert.Equal("ads_done=ads_upgrade_pet", Param(events.Named("ads_click_done")[0]));
     }
@@ -214,11 +213,11 @@ public sealed class PopupTests
     {
         var (host, _, _) = Game();
         var price = (float)host.Data.countTimeBuyCat[0].goldBuy;
-        var gold = DataParam.gold;
+        var gold = host.State.gold;
         host.Menu.watchVideoToTakeCatPanel.OpenMe();
         host.Click("Game/HUD/watchVideoToTakeCatPanel/btnWatchVideo");
         host.Run(0.5f);
-        Assert.Equal(gold + price, DataParam.gold, 2);
+        Assert.Equal(gold + price, host.State.gold, 2);
         Assert.False(host.Menu.watchVideoToTakeCatPanel.IsOpen);
     }
 
@@ -231,7 +230,7 @@ public sealed class PopupTests
             host.Click("Game/HUD/btnfreecash");
             host.Run(0.3f);
         }
-        Assert.Equal(3 * DataParam.freecash20, DataParam.cash);
+        Assert.Equal(3 * host.State.freecash20, host.State.cash);
         Assert.Equal(3, events.Named("ads_click").Count(e => Param(e) == "click_ads=ads_get_usd_button_mainmenu"));
         Assert.Equal(3, host.Data.saveDailyQuest[5].current);
     }
@@ -247,7 +246,7 @@ public sealed class PopupTests
             host.Run(0.3f);
             Assert.True(host.Board.slots[i].gameObject.activeSelf);
         }
-        Assert.Equal(12, DataParam.numberSlotUnlock);
+        Assert.Equal(12, host.State.numberSlotUnlock);
         Assert.False(host.Menu.btnAddSlot.gameObject.activeSelf);
         host.Menu.BtnAddSlot();
         Assert.Equal("cannotexpandslot", host.Menu.warningText.Key);

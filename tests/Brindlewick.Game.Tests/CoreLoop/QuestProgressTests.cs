@@ -1,6 +1,5 @@
 namespace Brindlewick.Game.Tests.CoreLoop;
 
-[Collection(GameCollection.Name)]
 public sealed class QuestProgressTests
 {
     [Fact]
@@ -46,8 +45,8 @@ public sealed class QuestProgressTests
     public void MergesAndSalesCountTowardsTheirQuests()
     {
         var host = TestGames.New();
-        DataParam.Tut = 103;
-        DataParam.bestLevelCatUnlock = 5;
+        host.State.Tut = 103;
+        host.State.bestLevelCatUnlock = 5;
         var b = host.Board;
         for (var i = 0; i < 3; i++) b.SpawnCat(4, DataParam.Stage.IDLE, b.slots[i], b.slots[i].StandPoint, 5);
         host.Step();

@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Daily;
 
-[Collection(GameCollection.Name)]
 public sealed class CheckInTests
 {
     [Theory]
@@ -32,13 +31,13 @@ public sealed class CheckInTests
         Assert.False(day1.numberRewardText.gameObject.activeSelf);
         Assert.Equal(("todayrewarddaily", "checkingetreward"), (panel.rewardTomorrowText.Key, panel.checkedInText.Key));
         Assert.Contains("250", panel.rewardTomorrowText.text);
-        var cash = DataParam.cash;
+        var cash = host.State.cash;
 
         host.Click(H + "dailyPanel/checkIn/day1");
         host.Step();
 
-        Assert.Equal(cash + 250, DataParam.cash);
-        Assert.Equal((1, 1), (DataParam.daygift, DataParam.canTakeDailyGift));
+        Assert.Equal(cash + 250, host.State.cash);
+        Assert.Equal((1, 1), (host.State.daygift, host.State.canTakeDailyGift));
         Assert.Equal("checkin_claimed", day1.icon.sprite);
         Assert.False(day1.iconVideo.activeSelf);
         var day2 = panel.bouderDailyGifts[1];
@@ -54,9 +53,9 @@ public sealed class CheckInTests
         host.Click(H + "dailyPanel/checkIn/day1");
         host.Click(H + "dailyPanel/checkIn/day2");
         typeof(BouderDailyGift).GetMethod("Reward", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(day1, null);
-        Assert.Equal(cash + 250, DataParam.cash);
-        Assert.Equal(1, DataParam.daygift);
-        Assert.Equal(1, DataParam.stats.daysCheckedIn);
+        Assert.Equal(cash + 250, host.State.cash);
+        Assert.Equal(1, host.State.daygift);
+        Assert.Equal(1, host.State.stats.daysCheckedIn);
     }
 
     [Theory]
@@ -70,11 +69,11 @@ public sealed class CheckInTests
     public void RelaunchesAcrossDaysKeepTheStreakAndRestartAfterTheSeventh(int claimed, bool today, int days, int daygift, bool open)
     {
         var (host, _) = New();
-        DataParam.daygift = claimed;
-        DataParam.canTakeDailyGift = today ? 1 : 0;
+        host.State.daygift = claimed;
+        host.State.canTakeDailyGift = today ? 1 : 0;
         var next = Relaunch(host, TimeSpan.FromDays(days));
-        Assert.Equal((daygift, open), (DataParam.daygift, DataParam.canTakeDailyGift == 0));
-        DataParam.Tut = 103;
+        Assert.Equal((daygift, open), (next.State.daygift, next.State.canTakeDailyGift == 0));
+        next.State.Tut = 103;
         next.Click(H + "btnDaily");
         var openCells = next.Menu.dailyPanel.bouderDailyGifts.Count(c => c.iconVideo.activeSelf);
         Assert.Equal(open ? 1 : 0, openCells);
@@ -84,9 +83,9 @@ public sealed class CheckInTests
     public void AboveTheCashTierTheTextsQuoteWhatTheCellsPay()
     {
         var (host, _) = New();
-        DataParam.cash = 500_000;
+        host.State.cash = 500_000;
         var next = Relaunch(host, TimeSpan.FromDays(1));
-        DataParam.Tut = 103;
+        next.State.Tut = 103;
         next.Click(H + "btnDaily");
         var panel = next.Menu.dailyPanel;
         Assert.Equal("25", panel.bouderDailyGifts[0].numberRewardText.text);

@@ -19,7 +19,7 @@ internal static class DailyRig
             o.MakeAds = ads ?? (w => new InstantAdNetwork(w));
             if (random is not null) o.Random = random;
         });
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Run(1); // the ad service starts and loads its first video
         events.Clear();
         return (host, events);

@@ -6,7 +6,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Daily;
 
-[Collection(GameCollection.Name)]
 public sealed class LanguageAndSettingsTests
 {
     private static Dictionary<string, string> Table(string language) =>
@@ -102,7 +101,7 @@ public sealed class LanguageAndSettingsTests
         var vi = Table("Vietnamese");
         ChooseLanguage(host, 1);
 
-        Assert.Equal(1, DataParam.currentLanguage);
+        Assert.Equal(1, host.State.currentLanguage);
         Assert.Equal(vi["settingtitle"], host.World.Find(H + "settingPanel/ribbon/title")!.GetComponent<Label>()!.text);
         Assert.Equal(vi["buy"], host.World.Find(H + "allBtnBuyObj/btnBuyCat/buyLabel")!.GetComponent<Label>()!.text);
         Assert.StartsWith("Cấp 1 " + vi["pet0"], menu.Experience.levelText.text);
@@ -111,14 +110,14 @@ public sealed class LanguageAndSettingsTests
 
         host.Focus(false);
         var next = TestGames.Relaunch(host);
-        Assert.Equal(1, DataParam.currentLanguage);
+        Assert.Equal(1, next.State.currentLanguage);
         Assert.Equal(1, next.Menu.settingPanel.dd.value);
         Assert.Equal(vi["settingtitle"], next.World.Find(H + "settingPanel/ribbon/title")!.GetComponent<Label>()!.text);
 
-        DataParam.Tut = 103;
+        next.State.Tut = 103;
         ChooseLanguage(next, 0);
         Assert.StartsWith("L.v 1 ", next.Menu.Experience.levelText.text);
-        Assert.Equal(0, DataParam.currentLanguage);
+        Assert.Equal(0, next.State.currentLanguage);
     }
 
     [Theory]
@@ -134,7 +133,7 @@ public sealed class LanguageAndSettingsTests
         reopened.Save();
         var next = new GameHost(new GameHostOptions { Prefs = reopened.Reopen(), Time = host.Clock! });
         next.Step();
-        Assert.Equal(0, DataParam.currentLanguage);
+        Assert.Equal(0, next.State.currentLanguage);
         Assert.Equal(0, next.Menu.settingPanel.dd.value);
         Assert.Equal("English", next.Services.Localization!.CurrentLanguage);
     }
@@ -144,15 +143,15 @@ public sealed class LanguageAndSettingsTests
     {
         var audio = new Brindlewick.Engine.Audio.RecordingAudio();
         var host = TestGames.New(change: o => o.Audio = audio);
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Click(H + "btnSetting");
         var s = host.Menu.settingPanel;
         var before = audio.AudibleEffects.Count();
         host.Click(H + "settingPanel/soundRow/btnsound");
-        Assert.Equal((1, "icon_sound_off"), (DataParam.sound, s.soundImg.sprite));
+        Assert.Equal((1, "icon_sound_off"), (host.State.sound, s.soundImg.sprite));
         Assert.True(audio.EffectsMuted);
         host.Click(H + "settingPanel/soundRow/btnsound");
-        Assert.Equal((0, "icon_sound_on"), (DataParam.sound, s.soundImg.sprite));
+        Assert.Equal((0, "icon_sound_on"), (host.State.sound, s.soundImg.sprite));
         Assert.Equal(["soundbtnclick"], audio.AudibleEffects.Skip(before));
     }
 }

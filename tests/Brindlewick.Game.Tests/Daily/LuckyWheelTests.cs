@@ -4,7 +4,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Daily;
 
-[Collection(GameCollection.Name)]
 public sealed class LuckyWheelTests
 {
     [Theory]
@@ -21,8 +20,8 @@ public sealed class LuckyWheelTests
     {
         var random = new SequenceRandom();
         var (host, _) = New(random: random);
-        DataParam.freeSpin = video ? 0 : 3;
-        DataParam.partDevice = parts;
+        host.State.freeSpin = video ? 0 : 3;
+        host.State.partDevice = parts;
         random.Enqueue(r);
         if (!(r is >= 3 and <= 7 && video && parts <= 18)) random.Enqueue(next);
         host.Click(H + "btnFreeSpin");
@@ -40,15 +39,15 @@ public sealed class LuckyWheelTests
     public void VideoMilestonesWinTheTopCashSegments(int v13, int v30, int segment, int after13, int after30)
     {
         var (host, _) = New(random: new SequenceRandom());
-        DataParam.freeSpin = 0;
-        (DataParam.spinByVideo13, DataParam.spinByVideo30) = (v13, v30);
-        var cash = DataParam.cash;
+        host.State.freeSpin = 0;
+        (host.State.spinByVideo13, host.State.spinByVideo30) = (v13, v30);
+        var cash = host.State.cash;
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinVideo");
         SpinToRest(host);
         Assert.Equal(segment, host.Menu.freeSpinPanel.bouderReward!.index);
-        Assert.Equal((after13, after30), (DataParam.spinByVideo13, DataParam.spinByVideo30));
-        Assert.Equal(cash + (segment == 6 ? 1500 : 5000), DataParam.cash);
+        Assert.Equal((after13, after30), (host.State.spinByVideo13, host.State.spinByVideo30));
+        Assert.Equal(cash + (segment == 6 ? 1500 : 5000), host.State.cash);
     }
 
     private static int SpinToRest(GameHost host)
@@ -68,8 +67,8 @@ public sealed class LuckyWheelTests
     {
         var random = new SequenceRandom(50, 4);
         var (host, _) = New(random: random);
-        DataParam.goldSpinReward = 100;
-        var gold = DataParam.gold;
+        host.State.goldSpinReward = 100;
+        var gold = host.State.gold;
         var panel = host.Menu.freeSpinPanel;
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinFree");
@@ -83,9 +82,9 @@ public sealed class LuckyWheelTests
 
         SpinToRest(host);
         Assert.Equal(4, SpinRules.SegmentAt(panel.spinObj.LocalRotation));
-        Assert.Equal(gold + 300, DataParam.gold, 1);
+        Assert.Equal(gold + 300, host.State.gold, 1);
         host.Step(300, 0.02f);
-        Assert.Equal(gold + 300, DataParam.gold, 1);
+        Assert.Equal(gold + 300, host.State.gold, 1);
         Assert.Equal("+300", panel.numberConfirmRewardText.text);
         Assert.Equal(1, host.Data.saveDailyQuest[3].current);
     }
@@ -103,14 +102,14 @@ public sealed class LuckyWheelTests
             SpinToRest(host);
             host.Click(H + "freeSpinPanel/confirmRewardPanel/btnClaim");
         }
-        Assert.Equal(0, DataParam.freeSpin);
+        Assert.Equal(0, host.State.freeSpin);
         Assert.True(panel.btnSpinVideo.gameObject.activeSelf);
         Assert.False(panel.btnSpinFree.gameObject.activeSelf);
 
         panel.BtnSpin(true);
         Assert.False(panel.spining);
-        Assert.Equal(0, DataParam.freeSpin);
-        Assert.Equal(3, DataParam.stats.spins);
+        Assert.Equal(0, host.State.freeSpin);
+        Assert.Equal(3, host.State.stats.spins);
     }
 
     [Fact]
@@ -120,12 +119,12 @@ public sealed class LuckyWheelTests
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinFree");
         host.Step(50, 0.02f);
-        var cash = DataParam.cash;
+        var cash = host.State.cash;
 
         var next = TestGames.Relaunch(host);
 
-        Assert.Equal(cash + 100, DataParam.cash);
-        Assert.Equal(2, DataParam.freeSpin);
+        Assert.Equal(cash + 100, next.State.cash);
+        Assert.Equal(2, next.State.freeSpin);
         _ = next;
     }
 
@@ -136,12 +135,12 @@ public sealed class LuckyWheelTests
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinFree");
         host.Step(50, 0.02f);
-        var cash = DataParam.cash;
+        var cash = host.State.cash;
         host.Focus(false);
-        Assert.Equal(cash + 100, DataParam.cash);
+        Assert.Equal(cash + 100, host.State.cash);
         host.Focus(true);
         SpinToRest(host);
-        Assert.Equal(cash + 100, DataParam.cash);
+        Assert.Equal(cash + 100, host.State.cash);
     }
 
     [Theory]

@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Daily;
 
-[Collection(GameCollection.Name)]
 public sealed class QuestRowTests
 {
     private static void Set(DataController dc, int i, int current, bool done, bool claim)
@@ -49,9 +48,9 @@ public sealed class QuestRowTests
         var dc = host.Data;
         var gold = Enumerable.Range(0, dc.Quests.Class_reward.Length).First(i => dc.Quests.Class_reward[i] == 0);
         var k = dc.Quests.Amount_reward[gold];
-        dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy = 1000;
+        dc.countTimeBuyCat[host.State.currentCatCanBuy].goldBuy = 1000;
         Assert.Equal((DataParam.TYPEREWARD.GOLD, 1000f * k), BouderDailyQuest.RewardOf(dc, gold));
-        dc.countTimeBuyCat[DataParam.currentCatCanBuy].goldBuy = 4000;
+        dc.countTimeBuyCat[host.State.currentCatCanBuy].goldBuy = 4000;
         Assert.Equal(4000f * k, BouderDailyQuest.RewardOf(dc, gold).Amount);
     }
 
@@ -64,7 +63,7 @@ public sealed class QuestRowTests
         Set(dc, 6, 1, true, false); // a cash quest
         host.Click(H + "btnDaily");
         var row = host.Menu.dailyPanel.bouderDailyQuests[6];
-        var cash = DataParam.cash;
+        var cash = host.State.cash;
         var reward = dc.rewardDailyQuest[6].reward;
 
         host.Click(H + "dailyPanel/Grid/quest6/btnClaim");
@@ -73,7 +72,7 @@ public sealed class QuestRowTests
         Assert.True(popup.gameObject.WorldSortingOffset > host.Menu.dailyPanel.gameObject.WorldSortingOffset);
         host.Click(H + "cashPanel/btnClaim");
 
-        Assert.Equal(cash + reward, DataParam.cash);
+        Assert.Equal(cash + reward, host.State.cash);
         Assert.True(dc.saveDailyQuest[6].claim);
         Assert.Equal(6, Order(host)[^1]);
         Assert.True(row.doneObj.activeSelf);

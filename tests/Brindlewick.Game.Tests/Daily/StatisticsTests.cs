@@ -3,7 +3,6 @@ using static Brindlewick.Game.Tests.Daily.DailyRig;
 
 namespace Brindlewick.Game.Tests.Daily;
 
-[Collection(GameCollection.Name)]
 public sealed class StatisticsTests
 {
     [Fact]
@@ -19,16 +18,16 @@ public sealed class StatisticsTests
         host.Click(H + "btnFreeSpin");
         host.Click(H + "freeSpinPanel/btnSpinFree");
         host.Run(30);
-        var s = DataParam.stats;
+        var s = host.State.stats;
         Assert.Equal((2, 1, 1, 1), (s.petsBought, s.daysCheckedIn, s.spins, s.videosWatched));
         Assert.True(s.cashEarned >= 250);
         Assert.True(s.secondsPlayed >= 30);
 
         var next = TestGames.Relaunch(host);
-        var r = DataParam.stats;
+        var r = next.State.stats;
         Assert.Equal((2, 1, 1, 1), (r.petsBought, r.daysCheckedIn, r.spins, r.videosWatched));
         Assert.Equal(TestGames.Start.DateTime, r.bestLevelAt);
-        DataParam.Tut = 103;
+        next.State.Tut = 103;
         next.Click(H + "btnSetting");
         next.Click(H + "settingPanel/btnStats");
         var values = next.Menu.settingPanel.statValues;

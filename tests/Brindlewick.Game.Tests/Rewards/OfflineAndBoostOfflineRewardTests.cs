@@ -6,7 +6,6 @@ using static Brindlewick.Game.Tests.TestGames;
 
 namespace Brindlewick.Game.Tests.Rewards;
 
-[Collection(GameCollection.Name)]
 public sealed class OfflineAndBoostOfflineRewardTests
 {
     private const string Panel = "Game/HUD/offlineRewardPanel/";
@@ -29,7 +28,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
 
         Assert.Equal(gold is not null, panel.IsOpen);
         if (gold is not { } g) return;
-        Assert.Equal(g, DataParam.goldOfflineReward, 0.01f);
+        Assert.Equal(g, next.State.goldOfflineReward, 0.01f);
         Assert.Equal(Math.Min(minutesAway * 60, 10800), next.Board.totalTimeOffline);
         Assert.True(panel.offlinerewardorafk);
         Assert.True(panel.nameTableOfflineRewardText.gameObject.activeSelf);
@@ -53,7 +52,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
         });
         var panel = next.Menu.offlineRewardPanel;
         Assert.True(panel.IsOpen);
-        Assert.Equal(32400f, DataParam.goldOfflineReward);
+        Assert.Equal(32400f, next.State.goldOfflineReward);
         Assert.Equal("+32.4K", panel.goldText.text);
         Assert.Equal("+" + Utilities.ConvertCash(32400f * factor), panel.goldText2.text);
         Assert.Equal("x" + factor, panel.btnText.text);
@@ -61,20 +60,20 @@ public sealed class OfflineAndBoostOfflineRewardTests
 
         next.Run(1); // the ad service loads its first video; the open popup keeps the idle check quiet
         events.Clear();
-        var gold = DataParam.gold;
+        var gold = next.State.gold;
         next.Click(Panel + "btnX2Reward");
         next.Run(0.5f);
 
         Assert.False(panel.IsOpen);
         Assert.Equal(1, random.Draws);
-        Assert.Equal(gold + 32400f * factor, DataParam.gold, 0.5f);
+        Assert.Equal(gold + 32400f * factor, next.State.gold, 0.5f);
         Assert.Equal(new[] { "ads_click", "ads_click_done", "coin_flow" }, events.Events.Select(e => e.Name).Where(n => n != "inter_show"));
         Assert.Equal("click_ads=ads_offline_reward", Param(events.Named("ads_click")[0]));
         Assert.Equal("ads_done=ads_offline_reward", Param(events.Named("ads_click_done")[0]));
         Assert.Equal("add_x2_ads_coin=" + (32400 * factor), Param(events.Named("coin_flow")[0]));
         var quests = next.Data.saveDailyQuest;
         Assert.Equal((1, 1, 1), (quests[3].current, quests[10].current, quests[11].current));
-        Assert.InRange(DataParam.oldTimeOfflineReward, TestGames.Start.DateTime.AddHours(5).AddSeconds(1), next.Services.LocalNow);
+        Assert.InRange(next.State.oldTimeOfflineReward, TestGames.Start.DateTime.AddHours(5).AddSeconds(1), next.Services.LocalNow);
 
         // Claimed: the next start, ten minutes on, owes nothing.
         Assert.False(Relaunch(next, TimeSpan.FromMinutes(10)).Menu.offlineRewardPanel.IsOpen);
@@ -86,20 +85,20 @@ public sealed class OfflineAndBoostOfflineRewardTests
         InstantAdNetwork? ads = null;
         var next = Relaunch(PastTutorial(ThreePets), TimeSpan.FromHours(2), o => o.MakeAds = w => ads = new InstantAdNetwork(w) { RewardDelaySeconds = float.PositiveInfinity });
         next.Run(1);
-        var gold = DataParam.gold;
-        var owed = DataParam.goldOfflineReward;
+        var gold = next.State.gold;
+        var owed = next.State.goldOfflineReward;
         next.Click(Panel + "btnX2Reward");
         next.Run(0.3f);
         ads!.CloseShowing();
         next.Run(0.3f);
         Assert.True(next.Menu.offlineRewardPanel.IsOpen);
-        Assert.Equal(gold, DataParam.gold);
+        Assert.Equal(gold, next.State.gold);
         Assert.Equal(0, next.Data.saveDailyQuest[11].current);
 
-        gold = DataParam.gold;
+        gold = next.State.gold;
         next.Click(Panel + "btnClaim");
         Assert.False(next.Menu.offlineRewardPanel.IsOpen);
-        Assert.Equal(gold + owed, DataParam.gold, 0.01f);
+        Assert.Equal(gold + owed, next.State.gold, 0.01f);
         Assert.Equal(1, next.Data.saveDailyQuest[3].current);
         Assert.Equal(0, next.Data.saveDailyQuest[10].current);
     }
@@ -116,18 +115,18 @@ public sealed class OfflineAndBoostOfflineRewardTests
         Assert.False(panel.offlinerewardorafk);
         Assert.True(panel.nameTableAfkRewardText.gameObject.activeSelf);
         Assert.False(panel.nameTableOfflineRewardText.gameObject.activeSelf);
-        Assert.Equal(450f, DataParam.goldOfflineReward); // 900 s × (5 + 5) ÷ 5 × 0.25
+        Assert.Equal(450f, host.State.goldOfflineReward); // 900 s × (5 + 5) ÷ 5 × 0.25
         Assert.Equal("Idle reward: +450 gold now, or +900 with a video!", panel.desText.text);
 
         // Pets keep paying while it is up, but the popup itself holds the check: it does not reopen or grow.
         host.Run(60, Exact);
-        Assert.Equal(450f, DataParam.goldOfflineReward);
-        var gold = DataParam.gold;
+        Assert.Equal(450f, host.State.goldOfflineReward);
+        var gold = host.State.gold;
         var claimedAt = host.Services.LocalNow;
         host.Click(Panel + "btnClaim");
-        Assert.Equal(gold + 450f, DataParam.gold);
-        Assert.Equal(claimedAt, DataParam.oldTimeAfk);
-        Assert.Equal(TestGames.Start.DateTime, DataParam.oldTimeOfflineReward); // an idle claim leaves the offline clock alone
+        Assert.Equal(gold + 450f, host.State.gold);
+        Assert.Equal(claimedAt, host.State.oldTimeAfk);
+        Assert.Equal(TestGames.Start.DateTime, host.State.oldTimeOfflineReward); // an idle claim leaves the offline clock alone
 
         host.Run(899.5f, Exact);
         Assert.False(panel.IsOpen);
@@ -144,8 +143,8 @@ public sealed class OfflineAndBoostOfflineRewardTests
         var started = next.Services.LocalNow;
         next.Run(600, Exact);
         next.Click(Panel + "btnClaim");
-        Assert.Equal(started.AddSeconds(600), DataParam.oldTimeOfflineReward);
-        Assert.Equal(started, DataParam.oldTimeAfk);
+        Assert.Equal(started.AddSeconds(600), next.State.oldTimeOfflineReward);
+        Assert.Equal(started, next.State.oldTimeAfk);
 
         next.Run(299.5f, Exact);
         Assert.False(panel.IsOpen);
@@ -167,12 +166,12 @@ public sealed class OfflineAndBoostOfflineRewardTests
     public void ARewardThatCouldNotBeOfferedDuringTheTutorialIsStillOwedAtTheNextStart()
     {
         var host = PastTutorial(ThreePets);
-        DataParam.Tut = 2;
+        host.State.Tut = 2;
         var during = Relaunch(host, TimeSpan.FromMinutes(90));
         Assert.False(during.Menu.offlineRewardPanel.IsOpen);
-        Assert.Equal(TestGames.Start.DateTime, DataParam.oldTimeOfflineReward);
+        Assert.Equal(TestGames.Start.DateTime, during.State.oldTimeOfflineReward);
 
-        DataParam.Tut = 101;
+        during.State.Tut = 101;
         var after = Relaunch(during, TimeSpan.FromMinutes(10));
         Assert.True(after.Menu.offlineRewardPanel.IsOpen);
         Assert.Equal(6000, after.Board.totalTimeOffline);
@@ -204,7 +203,7 @@ public sealed class OfflineAndBoostOfflineRewardTests
         var panel = host.Menu.offlineRewardPanel;
         host.Run(900, Exact);
         host.Click(Panel + "btnClaim");
-        Assert.Equal(450f, DataParam.goldOfflineReward); // kept after the claim
+        Assert.Equal(450f, host.State.goldOfflineReward); // kept after the claim
 
         host.Key(Key.O);
         Assert.True(panel.IsOpen);

@@ -13,7 +13,7 @@ internal static class OfflineAndBoostRig
     public static GameHost PastTutorial(int[] levels, Action<GameHostOptions>? change = null)
     {
         var host = TestGames.New(change: change);
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         Place(host, levels);
         return host;
     }
@@ -22,7 +22,7 @@ internal static class OfflineAndBoostRig
     {
         var b = host.Board;
         for (var i = 0; i < levels.Length; i++)
-            b.SpawnCat(levels[i], DataParam.Stage.IDLE, b.slots[i], b.slots[i].StandPoint, DataParam.maxTimeUpGold);
+            b.SpawnCat(levels[i], DataParam.Stage.IDLE, b.slots[i], b.slots[i].StandPoint, host.State.maxTimeUpGold);
     }
 
     /// <summary>

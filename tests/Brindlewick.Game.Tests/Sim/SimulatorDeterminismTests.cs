@@ -1,11 +1,12 @@
 using Brindlewick.Simulation;
 namespace Brindlewick.Game.Tests.Sim;
 
-[Collection(GameCollection.Name)]
 public sealed class SimulatorDeterminismTests
 {
     // Ten minutes of play with one two-hour break after five, so the relaunch and the offline reward are in the run.
-    private static SimResult Play(int seed) => new SimRunner(new SimSettings
+    private static SimResult Play(int seed) => Runner(seed).Run();
+
+    private static SimRunner Runner(int seed) => new(new SimSettings
     {
         Hours = 10 / 60.0,
         Seed = seed,
@@ -13,16 +14,17 @@ public sealed class SimulatorDeterminismTests
         AwayHours = 2,
         AwayEveryHours = 5 / 60.0,
         SampleSeconds = 30,
-    }).Run();
+    });
 
     [Fact]
     public void TheSameSeedPlaysTheSameGameFieldByField()
     {
         var a = Play(7);
-        var b = Play(7);
+        var runner = Runner(7);
+        var b = runner.Run();
 
         // A bot that got nowhere would be trivially repeatable: the run must have played.
-        Assert.True(DataParam.Tut >= 100);
+        Assert.True(runner.Host.State.Tut >= 100);
         Assert.True(a.Counters.Merges > 0 && a.Counters.Purchases > 0);
         Assert.Equal(1, a.Counters.Relaunches);
         Assert.True(a.Counters.OfflineRewards >= 1);

@@ -4,7 +4,6 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.Sound;
 
-[Collection(GameCollection.Name)]
 public sealed class SoundControllerTests : IDisposable
 {
     private const float Frame = 0.25f;
@@ -15,14 +14,11 @@ public sealed class SoundControllerTests : IDisposable
 
     public SoundControllerTests()
     {
-        GameHost.ResetProcessState();
-        SoundController.instance = null;
         _world = new World { Services = new GameServices { Audio = _audio, MusicRandom = _picks } };
     }
 
     public void Dispose()
     {
-        SoundController.instance = null;
     }
 
     private SoundController Create(string name = "SoundController") =>
@@ -63,7 +59,7 @@ public sealed class SoundControllerTests : IDisposable
         Frames(2);
         var position = _audio.MusicPosition;
 
-        DataParam.music = 1;
+        GameSession.Of(_world).State.music = 1;
         sound.Setting();
         Frames(1);
         Assert.True(_audio.IsMusicPlaying);
@@ -74,7 +70,7 @@ public sealed class SoundControllerTests : IDisposable
         Frames(3);
         Assert.Equal(["music_0", "music_2"], _audio.MusicStarts);
 
-        DataParam.music = 0;
+        GameSession.Of(_world).State.music = 0;
         sound.Setting();
         Frames(1);
         Assert.True(_audio.IsMusicAudible);
@@ -90,13 +86,13 @@ public sealed class SoundControllerTests : IDisposable
         var sound = Create();
         Frames(1);
 
-        DataParam.sound = 1;
+        GameSession.Of(_world).State.sound = 1;
         sound.Setting();
         sound.PlaySound(soundGame.soundbtnclick);
         Assert.Empty(_audio.AudibleEffects);
 
         // Switching back on: the toggle is applied first, so the toggle's own click is heard.
-        DataParam.sound = 0;
+        GameSession.Of(_world).State.sound = 0;
         sound.Setting();
         sound.PlaySound(soundGame.soundbtnclick);
         Assert.Equal(["soundbtnclick"], _audio.AudibleEffects);
@@ -140,7 +136,7 @@ public sealed class SoundControllerTests : IDisposable
         _picks.Enqueue(1);
         var first = Create();
         Frames(2);
-        DataParam.music = 1;
+        GameSession.Of(_world).State.music = 1;
         first.Setting();
 
         var secondObject = _world.CreateObject("SecondScene");
@@ -150,7 +146,7 @@ public sealed class SoundControllerTests : IDisposable
 
         Assert.True(secondObject.IsDestroyed);
         Assert.True(child.IsDestroyed);
-        Assert.Same(first, SoundController.instance);
+        Assert.Same(first, GameSession.Of(_world).SoundController);
         Assert.True(_audio.MusicMuted);
         Assert.Equal(["music_1"], _audio.MusicStarts);
         Assert.Equal(2 * Frame, _audio.MusicPosition, 3);
@@ -162,7 +158,7 @@ public sealed class SoundControllerTests : IDisposable
     [Fact]
     public void EffectsBeforeTheControllerExistsOrAfterItIsGoneAreDropped()
     {
-        SoundController.instance?.PlaySound(soundGame.soundbtnclick);
+        GameSession.Of(_world).SoundController?.PlaySound(soundGame.soundbtnclick);
         var sound = Create();
         sound.gameObject.Destroy();
         sound.PlaySound(soundGame.soundbtnclick);
@@ -190,9 +186,9 @@ public sealed class SoundControllerTests : IDisposable
         var audio = (RecordingAudio)host.Options.Audio;
         host.Step(2);
         Assert.Single(audio.MusicStarts);
-        DataParam.sound = 1;
-        DataParam.music = 1;
-        SoundController.instance!.Setting();
+        host.State.sound = 1;
+        host.State.music = 1;
+        host.Session.SoundController!.Setting();
         Assert.True(audio.EffectsMuted && audio.MusicMuted);
 
         var next = host.Relaunch();
@@ -200,8 +196,8 @@ public sealed class SoundControllerTests : IDisposable
         // The new controller's channels are on until the HUD applies the saved switches.
         Assert.False(audio.EffectsMuted || audio.MusicMuted);
         next.Step(2);
-        SoundController.instance!.Setting();
-        Assert.Equal((1, 0), (DataParam.sound, DataParam.music));
+        next.Session.SoundController!.Setting();
+        Assert.Equal((1, 0), (next.State.sound, next.State.music));
         Assert.True(audio.EffectsMuted);
         Assert.False(audio.MusicMuted);
     }

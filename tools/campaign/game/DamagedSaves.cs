@@ -88,9 +88,8 @@ internal static class DamagedSaves
         CopyDir(newer, older);
         host.Board.SpawnCat(5, DataParam.Stage.IDLE, host.Board.slots[2], host.Board.slots[2].StandPoint, 1);
         host.Data.AddCash(-900);
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Quit();
-        GameHost.ResetProcessState();
     }
 
     private static string SaveOf(string dir) => Path.Combine(dir, FilePreferences.FileName);

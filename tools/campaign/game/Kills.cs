@@ -61,11 +61,10 @@ internal static class Kills
     {
         var host = new GameHost(new GameHostOptions { Prefs = new FilePreferences(dir), Time = TimeProvider.System });
         host.Step();
-        DataParam.Tut = 103;
+        host.State.Tut = 103;
         host.Data.AddGold(1e9f);
         for (var s = 0; s < 4; s++) host.Board.SpawnCat(s % 2, DataParam.Stage.IDLE, host.Board.slots[s], host.Board.slots[s].StandPoint, 3);
         host.Quit();
-        GameHost.ResetProcessState();
     }
 
     // Taps the buy button, drags pets onto each other and presses the development cash key until the kill moment.
@@ -125,7 +124,6 @@ internal static class Kills
         var host = new GameHost(new GameHostOptions { Prefs = new MemoryPreferences() });
         var buy = SaveCheck.Pixel(host.World.Find("Game/HUD/allBtnBuyObj/btnBuyCat")!.Position);
         var slots = host.Board.slots.Take(6).Select(s => SaveCheck.Pixel(s.gameObject.Position)).ToArray();
-        GameHost.ResetProcessState();
         return (buy, slots);
     }
 }

@@ -14,6 +14,10 @@ public sealed class BuyButton
 
     internal BuyButton(MenuController menu) => _menu = menu;
 
+    private GameSession Game => _menu.Game;
+
+    private DataParam DataParam => _menu.DataParam;
+
     public Button btnBuyCat = null!;
     public Button btnFreeBuyCat = null!;
     public Label goldBuyCatText = null!;
@@ -29,7 +33,7 @@ public sealed class BuyButton
     public SlotController? slotEmpty;
 
     /// <summary>Sets <see cref="slotEmpty"/> to the first free unlocked slot, or none.</summary>
-    public void CheckEmptySlot() => slotEmpty = SlotRules.FirstFree(GameController.instance!.slots, DataParam.numberSlotUnlock);
+    public void CheckEmptySlot() => slotEmpty = SlotRules.FirstFree(Game.GameController!.slots, DataParam.numberSlotUnlock);
 
     /// <summary>The buy button: buys the offer into the first free slot, and walks the first two tutorial steps.</summary>
     public void Click()
@@ -39,7 +43,7 @@ public sealed class BuyButton
             CheckEmptySlot();
             if (slotEmpty is null) _menu.DisplayWarning("fullslot");
             else BuyOffered();
-            SoundController.PlayClick();
+            Game.SoundController?.PlayClick();
             return;
         }
         if (DataParam.Tut <= 1)
@@ -54,7 +58,7 @@ public sealed class BuyButton
                 _menu.Tutorial.PlayTut(slot.posCat.Position, true);
                 _menu.Tutorial.ShowShade(onBuyButton: false);
             }
-            SoundController.PlayClick();
+            Game.SoundController?.PlayClick();
         }
     }
 
@@ -67,7 +71,7 @@ public sealed class BuyButton
         var r = dc.countTimeBuyCat[level];
         var price = (float)r.goldBuy;
         dc.AddGold(-price);
-        EventController.instance?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
+        Game.AnalyticsEvents?.COIN_FLOW_EVENT(sub_buy_pet_button_gameplay: price);
         board.SpawnCat(level, DataParam.Stage.MOVETOTARGET, slotEmpty!, btnBuyCat.gameObject.Position, DataParam.maxTimeUpGold);
         PriceRules.StepPrice(r, dc.Levels.Rate_gold_buy);
         DataParam.stats.petsBought++;
@@ -77,7 +81,7 @@ public sealed class BuyButton
     /// <summary>Shows the paid button when the gold covers the offer (or during the tutorial), else the video button; gold equal to the price keeps the paid one.</summary>
     public void ChooseButton()
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null || dc.countTimeBuyCat.Count == 0) return;
         // The tutorial asks for the buy button itself; a video offer in its place would leave the hand pointing at nothing.
         if (DataParam.Tut < 100)
@@ -112,7 +116,7 @@ public sealed class BuyButton
     /// <summary>Shows the gold a pet of level index <paramref name="level"/> sells for on the remove area.</summary>
     public void ShowSellPrice(int level)
     {
-        var levels = DataController.instance?.Levels;
+        var levels = Game.DataController?.Levels;
         if (levels is null || level < 0 || level >= levels.Gold_sell.Length) return;
         sellPriceText.text = "+" + Utilities.ConvertCash(PriceRules.SellGold(levels, level));
     }

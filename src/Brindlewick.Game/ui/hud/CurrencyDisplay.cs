@@ -5,6 +5,14 @@ namespace Brindlewick.Game;
 /// <summary>The HUD's gold and cash labels and their bounce.</summary>
 public sealed class CurrencyDisplay
 {
+    private readonly MenuController _menu;
+
+    internal CurrencyDisplay(MenuController menu) => _menu = menu;
+
+    private GameSession Game => _menu.Game;
+
+    private DataParam DataParam => _menu.DataParam;
+
     public Label goldText = null!;
     public Label cashText = null!;
     public LabelBounce goldTextAnim = null!;

@@ -6,6 +6,14 @@ namespace Brindlewick.Game;
 /// <summary>The HUD's level line, experience bar, current and next pet pictures and gold per second.</summary>
 public sealed class ExperienceDisplay
 {
+    private readonly MenuController _menu;
+
+    internal ExperienceDisplay(MenuController menu) => _menu = menu;
+
+    private GameSession Game => _menu.Game;
+
+    private DataParam DataParam => _menu.DataParam;
+
     public Label levelText = null!;
     public Label currentExpText = null!;
     public Label avegareGoldText = null!;
@@ -16,7 +24,7 @@ public sealed class ExperienceDisplay
     /// <summary>The experience bar, its percentage and the current and next pet pictures.</summary>
     public void DisplayCurrentExp()
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         var b = DataParam.bestLevelCatUnlock;
         var sprites = dc.catSprites.info.sp;
@@ -59,7 +67,7 @@ public sealed class ExperienceDisplay
     /// <summary>The level line: "L.v " + (best level index + 1) + " " + its name.</summary>
     public void DisplayLevelText()
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         var b = DataParam.bestLevelCatUnlock;
         var loc = levelText.gameObject.World.Localization;

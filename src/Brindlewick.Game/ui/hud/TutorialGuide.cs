@@ -6,6 +6,14 @@ namespace Brindlewick.Game;
 /// <summary>The tutorial's pointing hand, its shade and masks, and the help panel.</summary>
 public sealed class TutorialGuide
 {
+    private readonly MenuController _menu;
+
+    internal TutorialGuide(MenuController menu) => _menu = menu;
+
+    private GameSession Game => _menu.Game;
+
+    private DataParam DataParam => _menu.DataParam;
+
     public SceneObject tutShadowPanel = null!;
     public SceneObject tutMask1 = null!;
     public SceneObject tutMask2 = null!;

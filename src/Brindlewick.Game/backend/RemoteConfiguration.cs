@@ -1,12 +1,18 @@
+using System.Collections;
 using Brindlewick.Engine.Net;
-using Brindlewick.Engine.Scene;
 using Brindlewick.Engine.Services;
+using Brindlewick.Engine.Time;
 
 namespace Brindlewick.Game;
 
-/// <summary>Start of the online services and the two remote switches.</summary>
-public sealed partial class EventController
+/// <summary>Start of the online services: the remote configuration, its two switches, and the profile's first read.</summary>
+public sealed class RemoteConfiguration : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.RemoteConfiguration is null || Game.RemoteConfiguration.gameObject.IsDestroyed) Game.RemoteConfiguration = this;
+    }
+
     /// <summary>The remote configuration defaults; empty until the services start.</summary>
     public Dictionary<string, string> newDefauls = new();
 
@@ -22,10 +28,10 @@ public sealed partial class EventController
     /// <summary>The amounts the backend offers, once its configuration was read; null keeps the game's own table.</summary>
     public float[]? WithdrawAmounts { get; private set; }
 
-    private Task? _fetch;
+    private bool _fetching;
 
     /// <summary>True while the configuration fetch or its activation is under way.</summary>
-    public bool FetchRunning => _fetch is { IsCompleted: false };
+    public bool FetchRunning => _fetching;
 
     /// <summary>Registers the defaults, reads the profile and fetches the configuration; a repeated start does nothing.</summary>
     public void InitializeServices()
@@ -33,24 +39,20 @@ public sealed partial class EventController
         if (newDefauls.ContainsKey(HIDEVERSION) && newDefauls.ContainsKey(UID_CASH_OUT)) return;
         newDefauls[HIDEVERSION] = ConfigSwitches.DefaultHideVersion;
         newDefauls[UID_CASH_OUT] = ConfigSwitches.DefaultUidCashOut;
-        _ = Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls));
-        GetInfo();
-        _fetch = FetchDataAsync();
+        var defaults = new WaitForCompletion(Services.RemoteConfig.SetDefaultsAsync(new Dictionary<string, string>(newDefauls)));
+        Game.ProfileSync?.GetInfo();
+        _fetching = true;
+        StartCoroutine(Fetch(defaults));
     }
 
-    /// <summary>Fetches the configuration; <see cref="FetchComplete"/> runs when it ends, on a worker thread.</summary>
-    public Task FetchDataAsync()
+    // Logs the outcome, activates fetched values and applies the two switches once they are active.
+    private IEnumerator Fetch(WaitForCompletion defaults)
     {
         var config = Services.RemoteConfig;
-        var world = World;
-        var version = Services.Device.AppVersion;
-        return config.FetchAsync().ContinueWith(_ => FetchComplete(config, world, version), TaskScheduler.Default).Unwrap();
-    }
-
-    // Worker thread: logs the outcome, activates fetched values, reads them once active, and hands the
-    // writes to the main thread.
-    private async Task FetchComplete(IRemoteConfig config, World world, string version)
-    {
+        var fetch = new WaitForCompletion(config.FetchAsync());
+        yield return defaults;
+        yield return fetch;
+        if (!(defaults.Succeeded & fetch.Succeeded)) Log.Debug("The remote configuration could not be set up.");
         switch (config.LastStatus)
         {
             case FetchStatus.Pending:
@@ -63,16 +65,13 @@ public sealed partial class EventController
                 Log.Debug("Fetch failed for unknown reason");
                 break;
             case FetchStatus.Success:
-                await config.ActivateAsync().ConfigureAwait(false);
+                var activate = new WaitForResult<bool>(config.ActivateAsync(), false);
+                yield return activate;
+                if (!activate.Value) Log.Debug("The fetched configuration was not activated.");
                 break;
         }
-        var hide = config.GetString(HIDEVERSION);
-        var names = config.GetString(UID_CASH_OUT);
-        var amounts = RemoteSwitches.ReadAmounts(config.GetString(WITHDRAW_AMOUNTS));
-        world.MainThread.Post(() =>
-        {
-            RemoteSwitches.Apply(version, hide, names);
-            if (amounts is not null) WithdrawAmounts = amounts;
-        });
+        _fetching = false;
+        RemoteSwitches.Apply(DataParam, Services.Device.AppVersion, config.GetString(HIDEVERSION), config.GetString(UID_CASH_OUT));
+        if (RemoteSwitches.ReadAmounts(config.GetString(WITHDRAW_AMOUNTS)) is { } amounts) WithdrawAmounts = amounts;
     }
 }

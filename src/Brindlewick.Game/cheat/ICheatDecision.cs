@@ -1,8 +1,8 @@
 namespace Brindlewick.Game;
 
 /// <summary>
-/// The rules that decide, at a push, whether the record belongs to a cheater. They see the record as the backend
-/// last held it (its cash is the cash of the previous push) and the spans between the stamps.
+/// The rules that decide, at a push, whether the record belongs to a cheater. They see the record about to be pushed (its
+/// cash is the cash held now, its history what the backend holds) and the spans between the stamps.
 /// </summary>
 public interface ICheatDecision
 {

@@ -8,13 +8,16 @@ namespace Brindlewick.Game;
 /// Settles a withdrawal left unsettled (a crash, a lost answer) against the withdraw record: at every read of the
 /// records and whenever the backend answers again, never while this run's own withdrawal is on its way.
 /// </summary>
-public sealed partial class EventController
+public sealed partial class ProfileSync
 {
     private bool _settling;
     private readonly List<Action> _settled = [];
 
     /// <summary>True while this run's withdrawal record is on its way; nothing else settles meanwhile.</summary>
     public bool WithdrawalWriting { get; private set; }
+
+    /// <summary>The withdrawal routine says when its record is on its way.</summary>
+    internal void SetWithdrawalWriting(bool writing) => WithdrawalWriting = writing;
 
     /// <summary>True while a withdrawal waits to be settled or is being settled.</summary>
     public bool WithdrawalUnsettled => PendingWithdrawal.Read(Services.Prefs) is not null;
@@ -45,7 +48,7 @@ public sealed partial class EventController
     // A readable record decides; an unreadable answer leaves the withdrawal for the next one.
     private void SettleWith(ProfileUser? withdrawRecord)
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null || WithdrawalWriting || PendingWithdrawal.Read(Services.Prefs) is not { } e) return;
         if (PendingWithdrawal.HeldBy(withdrawRecord, e))
         {
@@ -58,7 +61,7 @@ public sealed partial class EventController
             Log.Warn($"A withdrawal of {e.Amount} cash never reached the backend; the cash is given back.");
             PendingWithdrawal.Undo(dc);
         }
-        GameController.instance?.menuController.cashOutPanel?.RefreshBalance();
+        Game.GameController?.menuController.cashOutPanel?.RefreshBalance();
     }
 
     private void Settled()

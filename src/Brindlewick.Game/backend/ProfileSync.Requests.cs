@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 /// whenever the cash-out screen opens. Cash the operator returned is applied once: its number is saved in the
 /// same flush as the cash, acknowledged to the backend, and forgotten only once the backend no longer lists it.
 /// </summary>
-public sealed partial class EventController
+public sealed partial class ProfileSync
 {
     /// <summary>Save key: numbers of returned cash applied here and not yet seen acknowledged, separated by blanks.</summary>
     public const string APPLIEDCREDITS = "appliedcredits";
@@ -66,7 +66,7 @@ public sealed partial class EventController
     // Each returned amount reaches the cash once: applied with its number in one flush, never again while saved.
     private List<long> ApplyCredits(IReadOnlyList<ReturnedCash> credits)
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return [];
         var prefs = Services.Prefs;
         var applied = Numbers(prefs, APPLIEDCREDITS);
@@ -82,7 +82,7 @@ public sealed partial class EventController
         {
             SaveNumbers(prefs, APPLIEDCREDITS, applied);
             dc.SaveData();
-            GameController.instance?.menuController.cashOutPanel?.RefreshBalance();
+            Game.GameController?.menuController.cashOutPanel?.RefreshBalance();
         }
         return credits.Select(c => c.Number).Where(applied.Contains).ToList();
     }
@@ -109,7 +109,7 @@ public sealed partial class EventController
         var seen = Numbers(Services.Prefs, SEENOUTCOMES);
         if (!seen.Add(r.Number)) return;
         SaveNumbers(Services.Prefs, SEENOUTCOMES, seen);
-        DataController.instance?.SaveSoon();
+        Game.DataController?.SaveSoon();
     }
 
     private static HashSet<long> Numbers(IPreferences prefs, string key) =>

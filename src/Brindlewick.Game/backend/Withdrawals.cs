@@ -4,8 +4,22 @@ using Brindlewick.Engine.Time;
 
 namespace Brindlewick.Game;
 
-public sealed partial class EventController
+/// <summary>Records a withdrawal in the backend's withdraw record and decides its outcome from the answer.</summary>
+public sealed class Withdrawals : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.Withdrawals is null || Game.Withdrawals.gameObject.IsDestroyed) Game.Withdrawals = this;
+    }
+
+    private ProfileSync? Sync => Game.ProfileSync;
+
+    private string ReturnDeviceID() => Sync?.DeviceId ?? "";
+
+    private string WithdrawPath => Sync?.WithdrawPath ?? "";
+
+    private bool ProfileRead => Sync?.ProfileRead == true;
+
     /// <summary>
     /// Writes a withdrawal of <paramref name="cashWithdraw"/> cash units into the withdraw record and waits for the
     /// backend's answer, which decides: accepted, refused, or (no answer) whatever a read-back of the record shows.
@@ -14,8 +28,8 @@ public sealed partial class EventController
     /// </summary>
     public IEnumerator WriteWithdrawal(float cashWithdraw, float cashBefore, Action<WithdrawalOutcome> done)
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime || !ProfileRead || !float.IsFinite(cashWithdraw) || cashWithdraw <= 0)
         {
             done(WithdrawalOutcome.NotRecorded);
@@ -32,10 +46,10 @@ public sealed partial class EventController
         var position = u.historyWithdraw.Count;
         u.historyWithdraw.Add(entry);
 
-        WithdrawalWriting = true;
-        var put = Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u));
-        yield return new WaitForTask(put);
-        var answer = put.Result;
+        Sync?.SetWithdrawalWriting(true);
+        var put = new WaitForResult<HttpAnswer>(Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u)), HttpAnswer.Failed);
+        yield return put;
+        var answer = put.Value;
         WithdrawalOutcome outcome;
         if (answer.IsSuccess)
         {
@@ -48,18 +62,18 @@ public sealed partial class EventController
         else
         {
             // The write may have committed before the answer was lost: the record itself says whether it did.
-            var get = Services.Rest.GetJsonAsync(WithdrawPath);
-            yield return new WaitForTask(get);
-            outcome = !get.Result.IsSuccess ? WithdrawalOutcome.Unknown
-                : Holds(get.Result, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
+            var get = new WaitForResult<HttpAnswer>(Services.Rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+            yield return get;
+            outcome = !get.Value.IsSuccess ? WithdrawalOutcome.Unknown
+                : Holds(get.Value, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
         }
         if (outcome != WithdrawalOutcome.Accepted) u.historyWithdraw.Remove(entry);
-        WithdrawalWriting = false;
+        Sync?.SetWithdrawalWriting(false);
         done(outcome);
     }
 
     /// <summary>True when the answer is this device's withdraw record and it holds <paramref name="entry"/> at <paramref name="position"/>.</summary>
-    public static bool Holds(HttpAnswer answer, int position, HistoryWithdraw entry) =>
+    public bool Holds(HttpAnswer answer, int position, HistoryWithdraw entry) =>
         answer.IsSuccess && ProfileJson.TryRead(answer.Body, ReturnDeviceID(), out var record) && record is not null
         && record.historyWithdraw.Count > position
         && record.historyWithdraw[position].timeWithdraw == entry.timeWithdraw
@@ -68,8 +82,8 @@ public sealed partial class EventController
     /// <summary>Reads the withdraw record back; <paramref name="done"/> gets the answer (which may be a failure).</summary>
     public IEnumerator ReadWithdrawRecord(Action<HttpAnswer> done)
     {
-        var get = Services.Rest.GetJsonAsync(WithdrawPath);
-        yield return new WaitForTask(get);
-        done(get.Result);
+        var get = new WaitForResult<HttpAnswer>(Services.Rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+        yield return get;
+        done(get.Value);
     }
 }

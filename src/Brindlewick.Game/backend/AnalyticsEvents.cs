@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Scene;
+using Wire = Brindlewick.Contracts.AnalyticsEvents;
 
 namespace Brindlewick.Game;
 
@@ -8,14 +9,12 @@ namespace Brindlewick.Game;
 /// The one place where game happenings become analytics events. Every operation builds one event and hands it
 /// to <see cref="Services.Analytics"/>; nothing comes back, nothing is queued or retried here.
 /// </summary>
-public sealed partial class EventController : Behaviour
+public sealed class AnalyticsEvents : GameBehaviour
 {
-    /// <summary>The first controller created; later ones stay in place but are not shared.</summary>
-    public static EventController? instance;
-
+    // The first one created is its game's; later ones stay in place but are not shared.
     protected override void Awake()
     {
-        if (instance is null || instance.gameObject.IsDestroyed) instance = this;
+        if (Game.AnalyticsEvents is null || Game.AnalyticsEvents.gameObject.IsDestroyed) Game.AnalyticsEvents = this;
     }
 
     /// <summary>The player tapped a watch-video button; <paramref name="value"/> names the flow.</summary>
@@ -29,7 +28,7 @@ public sealed partial class EventController : Behaviour
     public void ADS_CLICK_DONE_EVENT(string value)
     {
         AdsDoneLogged++;
-        Send(AnalyticsEvents.RewardedVideoDone, new AnalyticsParameter("ads_done", value));
+        Send(Wire.RewardedVideoDone, new AnalyticsParameter("ads_done", value));
     }
 
     /// <summary>The flow of the latest watch-video tap, or null.</summary>
@@ -39,7 +38,7 @@ public sealed partial class EventController : Behaviour
     public long AdsDoneLogged { get; private set; }
 
     /// <summary>An interstitial was shown. The count is always 0: the event is counted by the service, not here.</summary>
-    public void INTER_SHOW_EVENT() => Send(AnalyticsEvents.InterstitialShown, new AnalyticsParameter("count", 0L));
+    public void INTER_SHOW_EVENT() => Send(Wire.InterstitialShown, new AnalyticsParameter("count", 0L));
 
     /// <summary>The player was flagged as a cheater; <paramref name="user_id"/> is the device identifier.</summary>
     public void USER_CHEAT_EVENT(string user_id) => Send("users_cheat", new AnalyticsParameter("total_user", user_id));
@@ -106,7 +105,7 @@ public sealed partial class EventController : Behaviour
     public void USER_LOGIN_EVENT(int day) => Send("user_login", new AnalyticsParameter("user_login", "day_" + Decimal(day)));
 
     /// <summary>A new best pet was reached; <paramref name="level"/> as the caller counts it.</summary>
-    public void UNLOCK_PET(int level) => Send(AnalyticsEvents.UnlockPet, new AnalyticsParameter(AnalyticsEvents.UnlockPetParameter, AnalyticsEvents.UnlockPetLevelPrefix + Decimal(level)));
+    public void UNLOCK_PET(int level) => Send(Wire.UnlockPet, new AnalyticsParameter(Wire.UnlockPetParameter, Wire.UnlockPetLevelPrefix + Decimal(level)));
 
     private static void Amount(List<AnalyticsParameter> into, string name, float amount)
     {

@@ -55,12 +55,12 @@ public sealed class CashCeiling : ICheatDecision
     public double Ceiling(TimeSpan sinceFirstOpen) => OneOff + PerDay * (1 + Math.Max(0, sinceFirstOpen.TotalDays));
 
     /// <summary>Cash units held now plus everything in the withdraw history.</summary>
-    public static double Total(ProfileUser record) => DataParam.cash + record.historyWithdraw.Sum(h => (double)h.cashWithdraw);
+    public double Total(ProfileUser record) => record.cash + record.historyWithdraw.Sum(h => (double)h.cashWithdraw);
 
     public bool IsCheater(ProfileUser record, ProfileEvidence evidence) =>
         evidence.SinceFirstOpen is { } since && Total(record) > Ceiling(since);
 
     public string Why(ProfileUser record, ProfileEvidence evidence) => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,
-        $"cash ceiling: {DataParam.cash:0} cash held plus {Total(record) - DataParam.cash:0} withdrawn passes {Ceiling(evidence.SinceFirstOpen ?? TimeSpan.Zero):0} for {(evidence.SinceFirstOpen ?? TimeSpan.Zero).TotalDays:0.0} days since the first open");
+        $"cash ceiling: {record.cash:0} cash held plus {Total(record) - record.cash:0} withdrawn passes {Ceiling(evidence.SinceFirstOpen ?? TimeSpan.Zero):0} for {(evidence.SinceFirstOpen ?? TimeSpan.Zero).TotalDays:0.0} days since the first open");
 }

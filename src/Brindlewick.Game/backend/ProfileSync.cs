@@ -10,8 +10,13 @@ namespace Brindlewick.Game;
 /// the logout moments and both records at each withdrawal. A push goes out only after a successful read in this
 /// run; one write per document is in flight at a time, with the latest waiting behind it.
 /// </summary>
-public sealed partial class EventController
+public sealed partial class ProfileSync : GameBehaviour
 {
+    protected override void Awake()
+    {
+        if (Game.ProfileSync is null || Game.ProfileSync.gameObject.IsDestroyed) Game.ProfileSync = this;
+    }
+
     /// <summary>The login stamp read back at the latest push.</summary>
     public DateTime timeLogin = DateTime.MinValue;
 
@@ -26,9 +31,6 @@ public sealed partial class EventController
 
     /// <summary>First open to logout at the latest push; zero when either stamp is no evidence.</summary>
     public TimeSpan timeSpanFirstOpenAndLogOut;
-
-    /// <summary>The rules that may flag the player at a push; none flags nobody.</summary>
-    public ICheatDecision? cheatDecision;
 
     private ReadState _read;
     private DocumentWriter? _profileWriter;
@@ -45,13 +47,13 @@ public sealed partial class EventController
         || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
 
     /// <summary>The device identifier, the same across launches.</summary>
-    public static string ReturnDeviceID() => instance?.DeviceId ?? "";
+    public string ReturnDeviceID() => DeviceId;
 
-    private string DeviceId => Services.Device.DeviceId;
+    internal string DeviceId => Services.Device.DeviceId;
 
     private string ProfilePath => DocumentPaths.User(DeviceId) + ".json";
 
-    private string WithdrawPath => DocumentPaths.Withdraw(DeviceId) + ".json";
+    internal string WithdrawPath => DocumentPaths.Withdraw(DeviceId) + ".json";
 
     private DocumentWriter ProfileWriter => _profileWriter ??= new DocumentWriter(this, ProfilePath);
 
@@ -71,8 +73,8 @@ public sealed partial class EventController
     /// </summary>
     public bool PushInfo()
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime) return false;
         if (_read != ReadState.Done)
         {
@@ -84,6 +86,7 @@ public sealed partial class EventController
         u.id = DeviceId;
         u.gold = DataParam.gold;
         u.level = DataParam.bestLevelCatUnlock;
+        u.cash = DataParam.cash;
         u.timeLogout = clock.Stamp();
 
         if (!NetworkStamp.TryRead(u.timeLogout, out var logout)) return false;
@@ -96,18 +99,11 @@ public sealed partial class EventController
         timeSpanFirstOpenAndLogOut = evidence.SinceFirstOpen ?? TimeSpan.Zero;
         timeSpanLoginAndLogOut = evidence.SinceLogin ?? TimeSpan.Zero;
 
-        if (!DataParam.cheater && cheatDecision?.IsCheater(u, evidence) == true)
-        {
-            if (u.cheatReason.Length == 0) u.cheatReason = cheatDecision.Why(u, evidence);
-            DataParam.cheater = true;
-            USER_CHEAT_EVENT(DeviceId);
-            DataParam.displayHackPanel = true;
-        }
+        Game.CheatWatch?.Judge(u, evidence);
 
-        u.cash = DataParam.cash;
         u.cheater = DataParam.cheater;
         ProfileWriter.Put(ProfileJson.Write(u));
-        if (DataParam.displayHackPanel) GameController.instance?.DisplayWarningCheatWarning();
+        if (DataParam.displayHackPanel) Game.GameController?.DisplayWarningCheatWarning();
         return true;
     }
 
@@ -118,8 +114,8 @@ public sealed partial class EventController
     /// </summary>
     public bool PushInfoWithDraw(float cashWithdraw)
     {
-        var dc = DataController.instance;
-        var clock = TimeManager.instance;
+        var dc = Game.DataController;
+        var clock = Game.TimeManager;
         if (dc is null || clock is null || !clock.HasTime || _read != ReadState.Done) return false;
         if (!float.IsFinite(cashWithdraw) || cashWithdraw <= 0) return false;
         var u = dc.user;
@@ -147,10 +143,11 @@ public sealed partial class EventController
     {
         var rest = Services.Rest;
         var id = DeviceId;
-        var profile = rest.GetJsonAsync(ProfilePath);
-        var withdraw = rest.GetJsonAsync(WithdrawPath);
-        yield return new WaitForTask(Task.WhenAll(profile, withdraw));
-        var ok = Usable(profile.Result, id, out var p) & Usable(withdraw.Result, id, out var w);
+        var profile = new WaitForResult<HttpAnswer>(rest.GetJsonAsync(ProfilePath), HttpAnswer.Failed);
+        var withdraw = new WaitForResult<HttpAnswer>(rest.GetJsonAsync(WithdrawPath), HttpAnswer.Failed);
+        yield return profile;
+        yield return withdraw;
+        var ok = Usable(profile.Value, id, out var p) & Usable(withdraw.Value, id, out var w);
         if (adoptAll)
         {
             if (!ok)
@@ -183,7 +180,7 @@ public sealed partial class EventController
 
     private void AdoptRead(ProfileUser? profile, ProfileUser? withdraw)
     {
-        var dc = DataController.instance;
+        var dc = Game.DataController;
         if (dc is null) return;
         var u = dc.user;
         if (profile is not null)
@@ -215,9 +212,9 @@ public sealed partial class EventController
     }
 
     // A true flag from either side stands; the longer withdraw history wins (a lost profile write left it short).
-    private static void AdoptFlagAndHistory(ProfileUser? profile, ProfileUser? withdraw)
+    private void AdoptFlagAndHistory(ProfileUser? profile, ProfileUser? withdraw)
     {
-        var u = DataController.instance?.user;
+        var u = Game.DataController?.user;
         if (u is null) return;
         if (withdraw is not null && withdraw.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = withdraw.historyWithdraw;
         if (profile?.historyWithdraw.Count > u.historyWithdraw.Count) u.historyWithdraw = profile.historyWithdraw;
@@ -228,7 +225,7 @@ public sealed partial class EventController
         // A push replaces the whole record: the reason read back is written again with it.
         if (u.cheatReason.Length == 0) u.cheatReason = profile?.cheatReason is { Length: > 0 } why ? why : withdraw?.cheatReason ?? "";
         DataParam.cheater = true;
-        if (!wasFlagged) GameController.instance?.DisplayWarningCheatWarning();
+        if (!wasFlagged) Game.GameController?.DisplayWarningCheatWarning();
     }
 
     // A refused write may mean the backend holds a flag this run has not seen: read the records again and adopt it.
@@ -248,9 +245,9 @@ public sealed partial class EventController
     }
 
     /// <summary>Keeps one write of a document in flight; a write asked for meanwhile replaces the one waiting.</summary>
-    private sealed class DocumentWriter(EventController owner, string path)
+    private sealed class DocumentWriter(ProfileSync owner, string path)
     {
-        private Task<HttpAnswer>? _inFlight;
+        private WaitForResult<HttpAnswer>? _inFlight;
         private byte[]? _waiting;
 
         public bool Busy => _inFlight is not null || _waiting is not null;
@@ -267,15 +264,15 @@ public sealed partial class EventController
 
         private void Send(byte[] body)
         {
-            _inFlight = owner.Services.Rest.PutJsonAsync(path, body);
+            _inFlight = new WaitForResult<HttpAnswer>(owner.Services.Rest.PutJsonAsync(path, body), HttpAnswer.Failed);
             owner.StartCoroutine(Await(_inFlight));
         }
 
-        private IEnumerator Await(Task<HttpAnswer> write)
+        private IEnumerator Await(WaitForResult<HttpAnswer> write)
         {
-            yield return new WaitForTask(write);
+            yield return write;
             _inFlight = null;
-            owner.OnWriteAnswer(write.Result);
+            owner.OnWriteAnswer(write.Value);
             if (_waiting is { } next)
             {
                 _waiting = null;

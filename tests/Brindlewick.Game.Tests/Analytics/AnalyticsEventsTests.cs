@@ -5,8 +5,7 @@ using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game.Tests.Analytics;
 
-[Collection(GameCollection.Name)]
-public sealed class EventControllerTests : IDisposable
+public sealed class AnalyticsEventsTests : IDisposable
 {
     private static readonly string[] CoinNames =
     [
@@ -20,29 +19,26 @@ public sealed class EventControllerTests : IDisposable
         "ads_button_watch_15videos_daily_task_popup", "ads_button_watch_30videos_daily_task_popup", "ads_get_usd_button_mainmenu",
     ];
 
-    private static readonly Dictionary<string, (Action<EventController> Call, string Name, AnalyticsParameter[] Params)> Cases = BuildCases();
+    private static readonly Dictionary<string, (Action<AnalyticsEvents> Call, string Name, AnalyticsParameter[] Params)> Cases = BuildCases();
 
     private readonly RecordingAnalytics _analytics = new();
-    private readonly EventController _events;
+    private readonly AnalyticsEvents _events;
 
-    public EventControllerTests()
+    public AnalyticsEventsTests()
     {
-        GameHost.ResetProcessState();
-        EventController.instance = null;
-        _events = new World { Services = new GameServices { Analytics = _analytics } }.CreateObject("EventController").AddComponent<EventController>();
+        _events = new World { Services = new GameServices { Analytics = _analytics } }.CreateObject("AnalyticsEvents").AddComponent<AnalyticsEvents>();
     }
 
     public void Dispose()
     {
-        EventController.instance = null;
     }
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
 
-    private static Dictionary<string, (Action<EventController>, string, AnalyticsParameter[])> BuildCases()
+    private static Dictionary<string, (Action<AnalyticsEvents>, string, AnalyticsParameter[])> BuildCases()
     {
         static AnalyticsParameter S(string n, string v) => new(n, v);
-        var cases = new Dictionary<string, (Action<EventController>, string, AnalyticsParameter[])>
+        var cases = new Dictionary<string, (Action<AnalyticsEvents>, string, AnalyticsParameter[])>
         {
             ["ads_click"] = (e => e.ADS_CLICK_EVENT(EventControllerValues.AdsSpin), "ads_click", [S("click_ads", "ads_spin")]),
             ["ads_click_done"] = (e => e.ADS_CLICK_DONE_EVENT(EventControllerValues.AdsBuyPet), "ads_click_done", [S("ads_done", "ads_buy_pet")]),
@@ -89,9 +85,9 @@ public sealed class EventControllerTests : IDisposable
         return cases;
     }
 
-    private static void Coin(EventController e, float[] a) => e.COIN_FLOW_EVENT(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7]);
+    private static void Coin(AnalyticsEvents e, float[] a) => e.COIN_FLOW_EVENT(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7]);
 
-    private static void Cash(EventController e, float[] a) => e.CASH_FLOW_EVENT(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]);
+    private static void Cash(AnalyticsEvents e, float[] a) => e.CASH_FLOW_EVENT(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]);
 
     [Theory]
     [MemberData(nameof(CaseNames))]
@@ -128,10 +124,10 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void TheFirstControllerStaysTheSharedOne()
     {
-        var second = _events.World.CreateObject("EventController2").AddComponent<EventController>();
+        var second = _events.World.CreateObject("AnalyticsEvents2").AddComponent<AnalyticsEvents>();
 
-        Assert.Same(_events, EventController.instance);
-        Assert.NotSame(second, EventController.instance);
+        Assert.Same(_events, GameSession.Of(_events.World).AnalyticsEvents);
+        Assert.NotSame(second, GameSession.Of(_events.World).AnalyticsEvents);
     }
 
     [Theory]
