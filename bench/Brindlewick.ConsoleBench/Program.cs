@@ -123,6 +123,25 @@ try
     times.Sort();
     Console.WriteLine($"analytics page, {days} days, {runs} runs after 3 warm-ups: " +
                       $"p50 {times[times.Count / 2]:0.0} ms, max {times[^1]:0.0} ms, min {times[0]:0.0} ms");
+
+    // The scripts' summary of all stored events by name, through the bearer API.
+    var summaries = new List<double>();
+    using var api = new HttpClient { BaseAddress = server.BaseAddress };
+    api.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+    for (var run = -3; run < runs; run++)
+    {
+        var watch = Stopwatch.StartNew();
+        using var response = await api.GetAsync("admin/analytics/summary");
+        await response.Content.ReadAsStringAsync();
+        if (run >= 0 && response.StatusCode == HttpStatusCode.OK)
+        {
+            summaries.Add(watch.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    summaries.Sort();
+    Console.WriteLine($"analytics summary by name, {runs} runs after 3 warm-ups: " +
+                      $"p50 {summaries[summaries.Count / 2]:0.0} ms, max {summaries[^1]:0.0} ms");
     return times[times.Count / 2] <= 250 ? 0 : 1;
 }
 finally

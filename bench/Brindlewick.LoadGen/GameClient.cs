@@ -9,7 +9,8 @@ namespace Brindlewick.LoadGen;
 /// One device playing: in the game's mix, a profile GET at each launch, then pushes of its profile, and now and then
 /// a withdrawal (the withdraw record, then the profile), as the game sends them; or only pushes, or only reads.
 /// </summary>
-internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, LoadMix mix, IReadOnlyList<string> stored)
+internal sealed class GameClient(
+    HttpClient http, Recorder recorder, int seed, LoadMix mix, IReadOnlyList<string> stored, int batchDevices = 1)
 {
     private const int PushesPerLaunch = 10;
     private const int WithdrawalOneIn = 50;
@@ -18,6 +19,9 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
     private const int WithdrawalsPerDevice = 10;
 
     private readonly Random _random = new(seed);
+
+    /// <summary>Per device this client wrote, its secret and the gold of its last acknowledged profile write.</summary>
+    public Dictionary<string, (string Secret, double Gold)> Acknowledged { get; } = [];
     private readonly StringBuilder _history = new();
     private string _id = "";
     private string _secret = "";
@@ -40,6 +44,17 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
                 case LoadMix.Get:
                     await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, UserPath, null);
                     break;
+                case LoadMix.Events:
+                    // The ingest takes a device's events only with the secret that claimed its id, as the game sends them.
+                    var batch = Batch();
+                    if (_claimed != _id)
+                    {
+                        await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, UserPath, Profile());
+                        _claimed = _id;
+                    }
+
+                    await SendAsync(RequestKind.EventBatch, HttpMethod.Post, "analytics/events?auth=" + _secret, batch);
+                    break;
                 case LoadMix.Put:
                     // With a filled store the pushes spread over all its players, as a real audience's do.
                     if (stored.Count > 0)
@@ -59,6 +74,23 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
     }
 
     private string UserPath => $"User/{_id}.json?auth={_secret}";
+
+    /// <summary>How many acknowledged profile writes the store no longer shows, read back through <paramref name="reader"/>.</summary>
+    public async Task<int> CountLostAsync(HttpClient reader)
+    {
+        var lost = 0;
+        foreach (var (id, (secret, gold)) in Acknowledged)
+        {
+            var text = await reader.GetStringAsync($"User/{id}.json?auth={secret}");
+            using var stored = System.Text.Json.JsonDocument.Parse(text);
+            var storedGold = stored.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                ? stored.RootElement.GetProperty("gold").GetDouble()
+                : double.NegativeInfinity;
+            lost += storedGold < (float)gold ? 1 : 0;
+        }
+
+        return lost;
+    }
 
     private string WithdrawPath => $"Withdraw/{_id}.json?auth={_secret}";
 
@@ -108,6 +140,44 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
         _history.Append(CultureInfo.InvariantCulture, $$"""{"timeWithdraw":"03/05/2024 13:{{_withdrawals % 60:00}}:09 PM","cashWithdraw":2000000}""");
     }
 
+    /// <summary>How many events one analytics batch holds, as the game's queue sends them.</summary>
+    public const int EventsPerBatch = 100;
+
+    private static readonly string[] EventNames = ["main_click", "inter_show", "ads_click_done", "unlock_pet ", "coin_flow"];
+
+    private int _events;
+    private string _claimed = "";
+
+    // A device's own events, as the game queues them: typical names and parameters, a counter id, times of today. With
+    // batchDevices above 1 the events of a batch come from that many devices, as a relay of many devices would send.
+    private string Batch()
+    {
+        if (_events >= EventsPerBatch * 10)
+        {
+            NewDevice();
+            _events = 0;
+        }
+
+        var batch = new StringBuilder("[");
+        var now = DateTime.UtcNow;
+        for (var i = 0; i < EventsPerBatch; i++, _events++)
+        {
+            var name = EventNames[_random.Next(EventNames.Length)];
+            var parameters = name switch
+            {
+                "unlock_pet " => $$"""{"unlock_new_pet":"unlock_pet_level_{{_random.Next(1, 40)}}"}""",
+                "coin_flow" => $$"""{"add_spin":{{_random.Next(1, 5000)}},"source":"merge"}""",
+                "inter_show" => """{"placement":"level_end"}""",
+                _ => "{}",
+            };
+            batch.Append(i == 0 ? "" : ",").Append(
+                CultureInfo.InvariantCulture,
+                $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"{{(batchDevices == 1 ? _id : $"{_id}-{i % batchDevices}")}}","time":"{{now.AddMilliseconds(-i):yyyy-MM-ddTHH:mm:ss.fffZ}}","id":"{{_id[5..17]}}-{{_events:D6}}"}""");
+        }
+
+        return batch.Append(']').ToString();
+    }
+
     private string Profile() => string.Create(CultureInfo.InvariantCulture, $$"""
         {"id":"{{_id}}","email":"player@example.com","timeLogin":"03/05/2024 9:07:03","timeLogout":"03/05/2024 13:05:09 PM","cash":{{_cash}},"gold":{{_gold}},"level":7,"cheater":false,"timefirstopen":"03/01/2024 10:00:00","historyWithdraw":[{{_history}}]}
         """);
@@ -123,8 +193,15 @@ internal sealed class GameClient(HttpClient http, Recorder recorder, int seed, L
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             }
 
+            var gold = _gold;
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
             var ok = response.IsSuccessStatusCode;
+            if (ok && kind == RequestKind.ProfilePut)
+            {
+                // Gold only grows, so a stored profile with less than this lost an acknowledged write.
+                Acknowledged[_id] = (_secret, gold);
+            }
+
             recorder.Record(kind, started, ok, ok ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         }
         catch (HttpRequestException e)

@@ -11,4 +11,7 @@ internal enum LoadMix
 
     /// <summary>Profile reads only, of a profile each client wrote once before measuring.</summary>
     Get,
+
+    /// <summary>Analytics batches of the game's events, 100 a batch, each with its own id.</summary>
+    Events,
 }

@@ -8,11 +8,17 @@ internal sealed record LoadOptions
     public const string Usage = """
         Usage: Brindlewick.LoadGen [--seconds 10] [--warmup 2] [--clients 64[,256…]] [--mix game|put|get|put,get]
                                    [--preload N] [--store sqlite|postgres] [--postgres CONNECTION] [--pool 20]
-                                   [--data-dir DIR]
+                                   [--data-dir DIR] [--instances N] [--cpus LIST;LIST…] [--balancer-cpus LIST]
           Starts the server in a process of its own on 127.0.0.1, stores --preload profiles, then plays each mix
           at each client count against it and prints the rates with the server's CPU.
           PostgreSQL: --postgres, or BRINDLEWICK_POSTGRES / BRINDLEWICK_TEST_POSTGRES; the run uses a
           schema of its own and drops it afterwards. SQLite: a temporary directory unless --data-dir is given.
+          --instances N starts N servers on the one PostgreSQL behind haproxy (deploy/haproxy.cfg) and drives the
+          balancer; --cpus pins server i to the i-th CPU list (taskset), --balancer-cpus pins haproxy (and puts
+          it in front of a single server too). --kill-after S kills the first server with SIGKILL S seconds into
+          the first measured phase, then every acknowledged profile write is read back through the balancer.
+          --batch-devices N spreads each analytics batch over N devices (default 1, the game's own batches; the
+          ingest now takes one device's events per batch, so N above 1 is answered 400).
         """;
 
     /// <summary>Measured time per phase, in seconds.</summary>
@@ -41,6 +47,21 @@ internal sealed record LoadOptions
 
     /// <summary>Where the SQLite file goes; null for a temporary directory.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>How many servers run behind the balancer; one runs without it.</summary>
+    public int Instances { get; init; } = 1;
+
+    /// <summary>Per server, the CPUs it is pinned to (taskset's list form), or none.</summary>
+    public IReadOnlyList<string> Cpus { get; init; } = [];
+
+    /// <summary>The CPUs haproxy is pinned to, or null.</summary>
+    public string? BalancerCpus { get; init; }
+
+    /// <summary>How many devices the events of one batch come from.</summary>
+    public int BatchDevices { get; init; } = 1;
+
+    /// <summary>Seconds into each measured phase at which the first server is killed with SIGKILL, or null.</summary>
+    public int? KillAfter { get; init; }
 
     public static LoadOptions? Parse(string[] args)
     {
@@ -72,6 +93,11 @@ internal sealed record LoadOptions
                 "--postgres" => options with { Postgres = Value() },
                 "--pool" => options with { Pool = Number(Value(), 1) },
                 "--data-dir" => options with { DataDirectory = Value() },
+                "--instances" => options with { Instances = Number(Value(), 1) },
+                "--cpus" => options with { Cpus = Value().Split(';') },
+                "--balancer-cpus" => options with { BalancerCpus = Value() },
+                "--kill-after" => options with { KillAfter = Number(Value(), 0) },
+                "--batch-devices" => options with { BatchDevices = Math.Min(100, Number(Value(), 1)) },
                 "--help" or "-h" => null!,
                 var other => throw new ArgumentException($"Unknown option {other}."),
             };
@@ -89,6 +115,11 @@ internal sealed record LoadOptions
         if (options.Store == "postgres" && string.IsNullOrWhiteSpace(options.Postgres))
         {
             throw new ArgumentException("--store postgres needs --postgres CONNECTION (or BRINDLEWICK_TEST_POSTGRES).");
+        }
+
+        if (options.Instances > 1 && options.Store != "postgres")
+        {
+            throw new ArgumentException("--instances above 1 needs --store postgres: SQLite serves one instance.");
         }
 
         return options;

@@ -11,4 +11,7 @@ internal enum RequestKind
 
     /// <summary>The withdraw record written at a withdrawal.</summary>
     WithdrawPut,
+
+    /// <summary>A batch of analytics events.</summary>
+    EventBatch,
 }

@@ -35,19 +35,22 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     /// <summary>Starts the server on SQLite in <paramref name="dataDirectory"/>, or on PostgreSQL when <paramref name="postgres"/> is set.</summary>
-    public static async Task<ServerChild> StartAsync(string? dataDirectory, string? postgres, int poolSize, string? operatorToken = null)
+    public static async Task<ServerChild> StartAsync(
+        string? dataDirectory, string? postgres, int poolSize, string? operatorToken = null, string? cpus = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(cpus is null ? dotnet : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var args = new List<string>
-        {
+        var args = cpus is null ? new List<string>() : ["-c", cpus, dotnet];
+        args.AddRange(
+        [
             Path.Combine(AppContext.BaseDirectory, "Brindlewick.Server.dll"), "--urls", "http://127.0.0.1:0",
-            "--rate-limit", "0", "--claim-limit", "0",
-        };
+            "--rate-limit", "0", "--claim-limit", "0", "--trusted-proxy", "127.0.0.1",
+        ]);
         if (postgres is null)
         {
             args.AddRange(["--data-dir", dataDirectory!]);
@@ -108,6 +111,12 @@ internal sealed class ServerChild : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The process id, for the kill trial.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>Kills the server with SIGKILL at once, in the middle of whatever it does.</summary>
+    public void Kill() => _process.Kill();
 
     /// <summary>Ends the server with SIGKILL: nothing of it runs after, nothing is flushed.</summary>
     public async ValueTask DisposeAsync()

@@ -28,6 +28,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void BalancersDrainAndAnalyticsDaysAreRead()
+    {
+        var settings = ServerCommandLine.Parse(
+            ["--trusted-proxy", "127.0.0.1, 10.1.0.0/16,::1", "--drain-seconds=0", "--analytics-days", "30"], NoEnvironment)!;
+        var defaults = ServerCommandLine.Parse([], NoEnvironment)!;
+
+        Assert.Equal(["127.0.0.1/32", "10.1.0.0/16", "::1/128"], settings.TrustedProxies.Select(n => n.ToString()));
+        Assert.Equal(TimeSpan.Zero, settings.DrainDelay);
+        Assert.Equal(30, settings.AnalyticsKeepDays);
+        Assert.Empty(defaults.TrustedProxies);
+        Assert.Equal((TimeSpan.FromSeconds(3), 90), (defaults.DrainDelay, defaults.AnalyticsKeepDays));
+    }
+
+    [Fact]
     public void TheOperatorTokenComesFromTheEnvironmentOrAFile()
     {
         using var directory = new TempDirectory();
@@ -77,6 +91,10 @@ public sealed class CommandLineTests
         { "a data directory under a file", ["--data-dir", "{file}/under"] },
         { "an empty data directory", ["--data-dir", ""] },
         { "a pool of none", ["--postgres-pool", "0"] },
+        { "a balancer that is no address", ["--trusted-proxy", "balancer.example"] },
+        { "a balancer network with a bad prefix", ["--trusted-proxy", "10.0.0.0/40"] },
+        { "a drain longer than a stop may take", ["--drain-seconds", "6"] },
+        { "no analytics days", ["--analytics-days", "0"] },
         { "a short operator token", ["--operator-token-file", "{short-token}"] },
     };
 

@@ -275,6 +275,35 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task TheStoreAnsweringMakesTheServerReady()
+    {
+        var ready = await Api.OkJsonAsync(await Api.GetAsync("ready"));
+
+        Assert.Equal("ready", (string?)ready!["status"]);
+    }
+
+    [SkippableFact]
+    public async Task MetricsNeedTheOperatorTokenAndReportRequestsTheStoreAndIngest()
+    {
+        var api = Api;
+        var device = Device.New();
+        await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
+        await Api.OkJsonAsync(await api.DevicePostAsync(
+            "analytics/events", $$"""[{"name":"main_click","params":{},"deviceId":"{{device.Id}}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""", device.Secret));
+
+        await Api.AssertProblemAsync(await api.GetAsync("metrics"), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.GetAsync("metrics", bearer: "not-the-operator-token-at-all-000000"), HttpStatusCode.Forbidden);
+        var response = await api.OperatorGetAsync("metrics");
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("http_route=\"/{**path}\"", text, StringComparison.Ordinal);
+        Assert.Contains("brindlewick_store_duration_seconds_count{", text, StringComparison.Ordinal);
+        Assert.Contains("brindlewick_analytics_batches_total", text, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task OfManySecretsRacingToClaimOneIdExactlyOneWins()
     {
         var api = Api;

@@ -1,6 +1,8 @@
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Npgsql;
 
 namespace Brindlewick.Server.Admin;
 
@@ -15,8 +17,12 @@ internal static class AdminConsole
 
     private const string OperatorRole = "operator";
 
-    /// <summary>The console's services: pages, the session cookie, antiforgery and the sign-in throttle.</summary>
-    public static IServiceCollection AddAdminConsole(this IServiceCollection services)
+    /// <summary>
+    /// The console's services: pages, the session cookie, antiforgery and the sign-in throttle. With
+    /// <paramref name="shared"/>, sessions, their keys and the throttle live in that database for every instance on it;
+    /// otherwise in this process.
+    /// </summary>
+    public static IServiceCollection AddAdminConsole(this IServiceCollection services, Func<IServiceProvider, NpgsqlDataSource>? shared)
     {
         services.AddRazorPages(options =>
             {
@@ -26,11 +32,24 @@ internal static class AdminConsole
             .AddApplicationPart(typeof(AdminConsole).Assembly);
         services.Configure<RouteOptions>(options => options.LowercaseUrls = true);
 
-        // Sessions live in memory and die with the process, so keys need not outlive it either.
-        services.AddDataProtection();
-        services.Configure<KeyManagementOptions>(options => options.XmlRepository = new MemoryKeyRepository());
+        // Every instance must read the others' cookies, so they share one application name whatever their folders.
+        services.AddDataProtection().SetApplicationName("Brindlewick.Server");
         services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error));
-        services.AddSingleton<MemorySessionStore>();
+        if (shared is null)
+        {
+            // Sessions live in memory and die with the process, so keys need not outlive it either.
+            services.Configure<KeyManagementOptions>(options => options.XmlRepository = new MemoryKeyRepository());
+            services.AddSingleton<ITicketStore, MemorySessionStore>();
+            services.AddSingleton<ISignInThrottle, SignInThrottle>();
+        }
+        else
+        {
+            services.AddOptions<KeyManagementOptions>()
+                .Configure<IServiceProvider>((options, provider) => options.XmlRepository = new PostgresKeyRepository(shared(provider)));
+            services.AddSingleton<ITicketStore>(provider => new PostgresSessionStore(shared(provider)));
+            services.AddSingleton<ISignInThrottle>(provider => new PostgresSignInThrottle(shared(provider)));
+        }
+
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(options =>
         {
             options.Cookie.Name = "bw_session";
@@ -45,7 +64,7 @@ internal static class AdminConsole
             options.ReturnUrlParameter = "next";
         });
         services.AddOptions<CookieAuthenticationOptions>(CookieAuthenticationDefaults.AuthenticationScheme)
-            .Configure<MemorySessionStore>((options, sessions) => options.SessionStore = sessions);
+            .Configure<ITicketStore>((options, sessions) => options.SessionStore = sessions);
         services.AddAuthorization(options => options.AddPolicy(
             nameof(OperatorRole), policy => policy.RequireAuthenticatedUser().RequireRole(OperatorRole)));
         services.AddAntiforgery(options =>
@@ -56,7 +75,6 @@ internal static class AdminConsole
             options.Cookie.SameSite = SameSiteMode.Strict;
             options.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
         });
-        services.AddSingleton<SignInThrottle>();
         return services;
     }
 

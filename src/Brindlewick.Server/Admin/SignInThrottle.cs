@@ -4,10 +4,11 @@ using System.Net;
 namespace Brindlewick.Server.Admin;
 
 /// <summary>
-/// Counts failed console sign-ins per client address: past <see cref="MaxFailures"/> in <see cref="Window"/>, the
-/// address may not try again until the oldest failure leaves the window, so the token cannot be guessed at speed.
+/// Counts failed console sign-ins per client address in memory, for a single instance: past <see cref="MaxFailures"/>
+/// in <see cref="Window"/>, the address may not try again until the oldest failure leaves the window, so the token
+/// cannot be guessed at speed.
 /// </summary>
-internal sealed class SignInThrottle(TimeProvider time)
+internal sealed class SignInThrottle(TimeProvider time) : ISignInThrottle
 {
     /// <summary>Failures allowed per address within <see cref="Window"/>.</summary>
     public const int MaxFailures = 5;
@@ -53,6 +54,20 @@ internal sealed class SignInThrottle(TimeProvider time)
 
     /// <summary>Forgets the failures of <paramref name="address"/> after a sign-in that worked.</summary>
     public void Succeeded(IPAddress address) => _failures.TryRemove(address, out _);
+
+    Task<TimeSpan?> ISignInThrottle.WaitAsync(IPAddress address) => Task.FromResult(Wait(address));
+
+    Task ISignInThrottle.FailedAsync(IPAddress address)
+    {
+        Failed(address);
+        return Task.CompletedTask;
+    }
+
+    Task ISignInThrottle.SucceededAsync(IPAddress address)
+    {
+        Succeeded(address);
+        return Task.CompletedTask;
+    }
 
     private void Expire(Queue<DateTimeOffset> failures, DateTimeOffset now)
     {

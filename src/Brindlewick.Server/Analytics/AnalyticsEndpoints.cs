@@ -64,6 +64,7 @@ internal static class AnalyticsEndpoints
             }
 
             var stored = await store.WriteAsync(null, transaction => transaction.AddEventsAsync(events));
+            Metrics.ServerMetrics.BatchStored(stored, events.Count);
             return TypedResults.Ok(new EventsStored(stored, events.Count));
         }
     }

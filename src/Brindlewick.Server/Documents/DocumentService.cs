@@ -203,7 +203,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims,
                 }
             }
 
-            if (claim is null && !claims.TryClaim(client))
+            if (claim is null && !await claims.TryClaimAsync(transaction, client))
             {
                 return Problems.Make(StatusCodes.Status429TooManyRequests, "Too many new devices from this address; try again later.");
             }

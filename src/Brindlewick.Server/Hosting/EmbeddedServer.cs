@@ -37,7 +37,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Starts a server with full settings; its addresses are always replaced by a free loopback port.</summary>
     internal static async Task<EmbeddedServer> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
-        var app = await ServerApp.StartAsync(settings with { Urls = ["http://127.0.0.1:0"] }, cancellationToken);
+        // No balancer watches an embedded server, so its stop has nobody to wait for.
+        var app = await ServerApp.StartAsync(
+            settings with { Urls = ["http://127.0.0.1:0"], DrainDelay = TimeSpan.Zero }, cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First();
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"));

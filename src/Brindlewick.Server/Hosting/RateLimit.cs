@@ -15,6 +15,9 @@ internal sealed record RateLimit(int Burst, int TokensPerPeriod, TimeSpan Period
     /// </summary>
     public static RateLimit DefaultClaims { get; } = PerHour(20);
 
+    /// <summary>How many tokens come back each second.</summary>
+    public double TokensPerSecond => TokensPerPeriod / Period.TotalSeconds;
+
     /// <summary>A limit of <paramref name="requests"/> per second with bursts of twice that.</summary>
     public static RateLimit PerSecond(int requests) => new(requests * 2, requests, TimeSpan.FromSeconds(1));
 

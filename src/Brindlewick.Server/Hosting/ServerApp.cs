@@ -6,15 +6,21 @@ using Brindlewick.Server.Analytics;
 using Brindlewick.Server.Documents;
 using Brindlewick.Server.Health;
 using Brindlewick.Server.Http;
+using Brindlewick.Server.Metrics;
 using Brindlewick.Server.Storage;
 using Brindlewick.Server.Withdrawals;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
 using Npgsql;
+using OpenTelemetry.Metrics;
 
 namespace Brindlewick.Server.Hosting;
 
 /// <summary>Builds and starts the web application; shared by the executable, the embedded server and the tests.</summary>
 internal static class ServerApp
 {
+    private const string MetricsPath = "/metrics";
+
     /// <summary>Opens the store, then starts listening; the caller stops and disposes the application.</summary>
     public static async Task<WebApplication> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
@@ -38,6 +44,11 @@ internal static class ServerApp
 
             await store.InitializeAsync(cancellationToken);
             app.Logger.LogInformation("Storing in {Store}", Describe(settings));
+            if (settings.PostgresConnection is null && !settings.OperatorOptional)
+            {
+                app.Logger.LogInformation(
+                    "SQLite serves one instance: sessions, the sign-in lockout and the limits are kept in this process; run several instances with --postgres");
+            }
             if (!settings.OperatorOptional && !app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
             {
                 app.Logger.LogWarning("No operator token is set: operator requests will be refused");
@@ -87,28 +98,81 @@ internal static class ServerApp
         // A start that fails is reported by the caller in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
+        // In flight requests get what the drain leaves of 10 s.
+        builder.Services.Configure<HostOptions>(options =>
+            options.ShutdownTimeout = TimeSpan.FromSeconds(9.5) - settings.DrainDelay);
         builder.Services.AddSingleton(settings.Time);
         builder.Services.AddSingleton(new OperatorAccess(settings.OperatorToken));
         builder.Services.AddSingleton<IDocumentStore>(_ => settings.PostgresConnection is { } connection
             ? new PostgresDocumentStore(connection, settings.PostgresPoolSize, settings.PostgresPoolWaitSeconds, settings.Time)
             : new SqliteDocumentStore(settings.DataDirectory, settings.Time));
-        builder.Services.AddSingleton(new ClaimLimiter(settings.ClaimLimit));
+
+        // With PostgreSQL, whatever one instance would keep in memory lives in the database, for every instance on it.
+        var shared = settings.PostgresConnection is null
+            ? null
+            : new Func<IServiceProvider, NpgsqlDataSource>(provider =>
+                ((PostgresDocumentStore)provider.GetRequiredService<IDocumentStore>()).DataSource);
+        builder.Services.AddSingleton(new ClaimLimiter(settings.ClaimLimit, shared is not null));
+        if (shared is not null)
+        {
+            builder.Services.AddHostedService(provider => new PostgresSharedUpkeep(
+                () => shared(provider), settings.Time, provider.GetRequiredService<ILogger<PostgresSharedUpkeep>>()));
+        }
+
         builder.Services.AddSingleton<DocumentService>();
         builder.Services.AddExceptionHandler<StoreFailureHandler>();
         builder.Services.AddProblemDetails();
-        builder.Services.AddAdminConsole();
-        if (settings.RateLimit is { } limit)
+        builder.Services.AddAdminConsole(shared);
+        builder.Services.AddHostedService(provider => new AnalyticsUpkeep(
+            provider.GetRequiredService<IDocumentStore>(), settings.AnalyticsKeepDays, settings.Time,
+            provider.GetRequiredService<ILogger<AnalyticsUpkeep>>()));
+        builder.Services.AddHostedService<PendingWithdrawalsProbe>();
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddNpgsqlInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
+        builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddHostedService(provider => new DrainOnStop(
+            provider.GetRequiredService<Readiness>(), settings.DrainDelay, provider.GetRequiredService<ILogger<DrainOnStop>>()));
+        if (settings.TrustedProxies.Count > 0)
         {
-            builder.Services.AddRateLimiter(options =>
+            builder.Services.Configure<ForwardedHeadersOptions>(options =>
             {
-                options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
+                options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the last address, the one the trusted balancer appended: those before it are the client's own words.
+                options.ForwardLimit = 1;
+                options.KnownIPNetworks.Clear();
+                options.KnownProxies.Clear();
+                foreach (var network in settings.TrustedProxies)
+                {
+                    options.KnownIPNetworks.Add(network);
+                }
+            });
+        }
+
+        if (settings.RateLimit is { } limit && shared is not null)
+        {
+            builder.Services.AddSingleton(provider => new SharedRateLimiter(
+                () => shared(provider), limit, settings.Time, provider.GetRequiredService<ILogger<SharedRateLimiter>>()));
+            builder.Services.AddHostedService(provider => provider.GetRequiredService<SharedRateLimiter>());
+        }
+
+        if (settings.RateLimit is { } perAddress)
+        {
+            builder.Services.AddRateLimiter(options => { });
+            builder.Services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((options, provider) =>
+            {
+                options.GlobalLimiter = shared is not null
+                    ? provider.GetRequiredService<SharedRateLimiter>()
+                    : PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
                     RateLimitPartition.GetTokenBucketLimiter(
                         ClientAddress.Of(context),
                         _ => new TokenBucketRateLimiterOptions
                         {
-                            TokenLimit = limit.Burst,
-                            TokensPerPeriod = limit.TokensPerPeriod,
-                            ReplenishmentPeriod = limit.Period,
+                            TokenLimit = perAddress.Burst,
+                            TokensPerPeriod = perAddress.TokensPerPeriod,
+                            ReplenishmentPeriod = perAddress.Period,
                             QueueLimit = 0,
                             AutoReplenishment = true,
                         }));
@@ -127,8 +191,25 @@ internal static class ServerApp
         }
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        // The metrics name routes, pools and counts an outsider has no business seeing: the operator's token only.
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path.StartsWithSegments(MetricsPath) &&
+                context.RequestServices.GetRequiredService<OperatorAccess>().Refusal(context.Request) is { } refused)
+            {
+                await refused.ExecuteAsync(context);
+                return;
+            }
+
+            await next(context);
+        });
         if (settings.RateLimit is not null)
         {
             app.UseRateLimiter();
@@ -137,6 +218,7 @@ internal static class ServerApp
         app.UseAdminConsole();
 
         app.MapHealth();
+        app.MapPrometheusScrapingEndpoint(MetricsPath).DisableRateLimiting();
         var operatorOnly = app.MapGroup("/admin").AddEndpointFilter<OperatorFilter>();
         operatorOnly.MapWithdrawals();
         operatorOnly.MapAnalyticsSummary();

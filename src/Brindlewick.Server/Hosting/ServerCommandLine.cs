@@ -14,6 +14,9 @@ internal static class ServerCommandLine
     /// <summary>The shortest operator token accepted, in characters.</summary>
     public const int MinOperatorTokenLength = 32;
 
+    /// <summary>The longest drain delay: with the requests in flight it must fit the 10 s a stop may take.</summary>
+    public const int MaxDrainSeconds = 5;
+
     /// <summary>The help text.</summary>
     public const string Usage = """
         Usage: Brindlewick.Server [options]
@@ -28,6 +31,10 @@ internal static class ServerCommandLine
                                       (or set BRINDLEWICK_OPERATOR_TOKEN)
           --rate-limit N              requests per second per client address, bursts of 2N (default 50; 0: off)
           --claim-limit N             new device ids per hour per client address (default 20; 0: off)
+          --trusted-proxy ADDR[,ADDR] load balancers (addresses or networks such as 10.0.0.0/24) whose
+                                      X-Forwarded-For names the client; ignored from anyone else
+          --analytics-days N          days of analytics events kept (default 90); the daily summaries stay
+          --drain-seconds N           on SIGTERM, answer /ready 503 this long before closing (default 3)
         """;
 
     /// <summary>The settings for <paramref name="args"/>, or null when only help was asked for.</summary>
@@ -85,6 +92,15 @@ internal static class ServerCommandLine
                 case "--claim-limit":
                     var claims = WholeNumber(name, Value(), 0, 1_000_000);
                     settings = settings with { ClaimLimit = claims == 0 ? null : RateLimit.PerHour(claims) };
+                    break;
+                case "--trusted-proxy":
+                    settings = settings with { TrustedProxies = ReadNetworks(Value()) };
+                    break;
+                case "--analytics-days":
+                    settings = settings with { AnalyticsKeepDays = WholeNumber(name, Value(), 1, 36_500) };
+                    break;
+                case "--drain-seconds":
+                    settings = settings with { DrainDelay = TimeSpan.FromSeconds(WholeNumber(name, Value(), 0, MaxDrainSeconds)) };
                     break;
                 case "--postgres":
                     postgres = Value();
@@ -165,6 +181,25 @@ internal static class ServerCommandLine
         }
 
         return urls;
+    }
+
+    private static System.Net.IPNetwork[] ReadNetworks(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0)
+        {
+            throw new CommandLineException("--trusted-proxy needs at least one address, such as 127.0.0.1.");
+        }
+
+        return
+        [
+            .. parts.Select(part =>
+                System.Net.IPAddress.TryParse(part, out var address) && !part.Contains('/', StringComparison.Ordinal)
+                    ? new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8)
+                    : System.Net.IPNetwork.TryParse(part, out var network)
+                        ? network
+                        : throw new CommandLineException($"--trusted-proxy: \"{part}\" is not an address or a network such as 10.0.0.0/24.")),
+        ];
     }
 
     // Uri accepts no port above 65535 but reads a missing port as the scheme's default, so the text is checked too.

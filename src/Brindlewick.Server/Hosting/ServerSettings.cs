@@ -30,6 +30,18 @@ internal sealed record ServerSettings
     /// <summary>How many device ids one client address may claim, or null for no limit.</summary>
     public RateLimit? ClaimLimit { get; init; } = RateLimit.DefaultClaims;
 
+    /// <summary>
+    /// The balancers whose <c>X-Forwarded-For</c> names the client, as addresses or networks; from anyone else the
+    /// header is ignored, so a client cannot choose the address its limits count against.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>How long, on SIGTERM, the instance answers <c>/ready</c> with 503 while it still serves, before it stops listening.</summary>
+    public TimeSpan DrainDelay { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How many UTC days of analytics events are kept (today counts as one); the daily summaries stay.</summary>
+    public int AnalyticsKeepDays { get; init; } = Analytics.AnalyticsUpkeep.DefaultKeepDays;
+
     /// <summary>The addresses to listen on, such as <c>http://127.0.0.1:8787</c>.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8787"];
 

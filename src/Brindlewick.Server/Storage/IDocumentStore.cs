@@ -15,6 +15,9 @@ internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
     /// <summary>Creates the tables when missing and seeds the remote configuration document.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
+    /// <summary>Completes when the store answers a trivial query; throws <see cref="StoreUnavailableException"/> otherwise.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
+
     /// <summary>The document stored at a path, or null.</summary>
     Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken);
 
@@ -32,6 +35,12 @@ internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
     Task<IReadOnlyList<WithdrawalRequest>> ListWithdrawalsAsync(
         WithdrawalStatus status, long after, int limit, CancellationToken cancellationToken);
 
-    /// <summary>The number of stored events per event name, by name.</summary>
+    /// <summary>
+    /// Drops the analytics events received more than <paramref name="keepDays"/> UTC days ago (today counts as one);
+    /// the daily summaries stay. PostgreSQL also makes the partitions of the coming days here.
+    /// </summary>
+    Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken);
+
+    /// <summary>The number of events ever stored per event name, by name, from the daily summaries.</summary>
     Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken);
 }

@@ -39,6 +39,12 @@ internal interface IStoreTransaction
     /// <summary>Marks the returned cash of a device's request as applied by the game; false when there was none outstanding.</summary>
     Task<bool> AcknowledgeReturnAsync(string deviceId, long number);
 
+    /// <summary>
+    /// Takes one token from a token bucket shared by every instance on the store, answering false when it is empty;
+    /// only a store that several instances share keeps such buckets.
+    /// </summary>
+    Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit);
+
     /// <summary>Stores analytics events, skipping those whose id the device already sent; answers how many were new.</summary>
     Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events);
 }

@@ -2,16 +2,18 @@ using Npgsql;
 
 namespace Brindlewick.Server.Storage;
 
-/// <summary>The console's reads on PostgreSQL, and the per-device daily counts kept up by a trigger for them.</summary>
+/// <summary>The console's reads on PostgreSQL, and the daily counts that each ingest batch keeps up for them.</summary>
 internal sealed partial class PostgresDocumentStore
 {
-    // The day and shard of an event's counter row; ingest sorts a batch by them (see AddEventsAsync).
+    // The day of an event's counter rows.
     private const string EventDay = "(event_time AT TIME ZONE 'UTC')::date";
+
+    // Filling the counters from stored events puts them in shards by device; new batches add to their own shard.
     private const string EventShard = "hashtext(device_id) & 15";
 
     // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
-    // there are. Each day is split into 16 shards by device, so that instances ingesting at once seldom wait on one
-    // row lock. A device counts once a day: its first event on a day adds its (day, device) row and counts it.
+    // there are. Each day is split into shards, so that batches ingested at once seldom wait on one row lock. A
+    // device counts once a day: its first event on a day adds its (day, device) row and counts it.
     private static readonly string ConsoleSchema = $$"""
         CREATE TABLE analytics_days (
             day DATE NOT NULL,
@@ -50,36 +52,6 @@ internal sealed partial class PostgresDocumentStore
             SELECT (event_time AT TIME ZONE 'UTC')::date, device_id, MAX(analytics_unlock_level(parameters))
             FROM analytics_events WHERE name = '{{AnalyticsRollup.UnlockEvent}}'
             GROUP BY 1, 2 HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL;
-        CREATE OR REPLACE FUNCTION analytics_events_roll_up() RETURNS trigger LANGUAGE plpgsql AS $body$
-        DECLARE
-            event_day DATE := {{EventDay.Replace("event_time", "NEW.event_time", StringComparison.Ordinal)}};
-            event_shard SMALLINT := {{EventShard.Replace("device_id", "NEW.device_id", StringComparison.Ordinal)}};
-            unlock INTEGER;
-        BEGIN
-            INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
-            VALUES (event_day, event_shard, 1, 0,
-                    (NEW.name = '{{AnalyticsRollup.RewardedVideoEvent}}')::int,
-                    (NEW.name = '{{AnalyticsRollup.InterstitialEvent}}')::int)
-            ON CONFLICT (day, shard) DO UPDATE SET
-                events = d.events + 1,
-                rewarded = d.rewarded + excluded.rewarded,
-                interstitials = d.interstitials + excluded.interstitials;
-            INSERT INTO analytics_device_days (day, device_id) VALUES (event_day, NEW.device_id) ON CONFLICT DO NOTHING;
-            IF FOUND THEN
-                UPDATE analytics_days SET devices = devices + 1 WHERE day = event_day AND shard = event_shard;
-            END IF;
-            IF NEW.name = '{{AnalyticsRollup.UnlockEvent}}' THEN
-                unlock := analytics_unlock_level(NEW.parameters);
-                IF unlock IS NOT NULL THEN
-                    INSERT INTO analytics_level_days AS l (day, device_id, level) VALUES (event_day, NEW.device_id, unlock)
-                    ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level);
-                END IF;
-            END IF;
-            RETURN NULL;
-        END
-        $body$;
-        CREATE OR REPLACE TRIGGER analytics_events_roll_up AFTER INSERT ON analytics_events
-            FOR EACH ROW EXECUTE FUNCTION analytics_events_roll_up();
         """;
 
     /// <inheritdoc />
@@ -206,17 +178,26 @@ internal sealed partial class PostgresDocumentStore
     private static async Task PrepareConsoleAsync(
         NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
     {
-        await using (var probe = new NpgsqlCommand("SELECT to_regclass('analytics_days') IS NULL;", connection, transaction))
+        // The caller's transaction holds the schema lock, so no batch arrives while the stored events are counted.
+        if (await IsMissingAsync(connection, transaction, "analytics_days", cancellationToken))
         {
-            if (!(bool)(await probe.ExecuteScalarAsync(cancellationToken))!)
-            {
-                return;
-            }
+            await ExecuteAsync(connection, transaction, ConsoleSchema, cancellationToken);
         }
 
-        // The caller's transaction holds the schema lock, so the stored events are counted once before the trigger starts.
-        await using var create = new NpgsqlCommand(ConsoleSchema, connection, transaction);
-        await create.ExecuteNonQueryAsync(cancellationToken);
+        if (await IsMissingAsync(connection, transaction, "analytics_name_days", cancellationToken))
+        {
+            await ExecuteAsync(connection, transaction, NameDays, cancellationToken);
+        }
+
+        // The trigger of earlier versions went with their events table; its function goes too.
+        await ExecuteAsync(connection, transaction, "DROP FUNCTION IF EXISTS analytics_events_roll_up();", cancellationToken);
+    }
+
+    private static async Task<bool> IsMissingAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, string table, CancellationToken cancellationToken)
+    {
+        await using var probe = new NpgsqlCommand($"SELECT to_regclass('{table}') IS NULL;", connection, transaction);
+        return (bool)(await probe.ExecuteScalarAsync(cancellationToken))!;
     }
 
     private static async Task<List<WithdrawalRequest>> ReadWithdrawalsAsync(NpgsqlCommand command, CancellationToken cancellationToken)

@@ -32,12 +32,26 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             Timeout = waitSeconds,
         };
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
-        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The name labels the pool in the metrics, in place of the connection string.
+        _source = new NpgsqlDataSourceBuilder(builder.ConnectionString) { Name = "brindlewick" }.Build();
         _time = time;
     }
 
     /// <inheritdoc />
     public bool HasSingleWriter => false;
+
+    /// <summary>The pool, for the state the instances share beside the documents (sessions, keys, limits).</summary>
+    public NpgsqlDataSource DataSource => _source;
+
+    /// <inheritdoc />
+    public Task PingAsync(CancellationToken cancellationToken) =>
+        Read(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand("SELECT 1;", connection);
+                return await command.ExecuteScalarAsync(cancellationToken);
+            },
+            cancellationToken);
 
     /// <inheritdoc />
     public async Task InitializeAsync(CancellationToken cancellationToken)
@@ -57,6 +71,14 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
 
+            await using (var command = new NpgsqlCommand(PostgresSharedSchema.Tables, connection, transaction))
+            {
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            await PrepareEventsAsync(connection, transaction, cancellationToken);
+            await AddPartitionsAsync(
+                connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(Today().AddDays), cancellationToken);
             await PrepareConsoleAsync(connection, transaction, cancellationToken);
 
             await using (var command = new NpgsqlCommand(
@@ -105,11 +127,19 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             {
                 // The database rolled the whole transaction back; running it again is safe and is not the client's fault.
             }
+            catch (StoreUnavailableException e) when (attempt < WriteAttempts &&
+                                                      e.InnerException is PostgresException { SqlState: PostgresErrorCodes.CheckViolation } p &&
+                                                      p.Message.Contains("no partition", StringComparison.Ordinal))
+            {
+                // The clock passed the days made ahead before the hourly upkeep ran: make them now and write again.
+                await MaintainPartitionsAsync();
+            }
         }
     }
 
     private async Task<T> WriteOnceAsync<T>(string? lockKey, Func<IStoreTransaction, Task<T>> work)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
@@ -122,14 +152,29 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync();
             }
 
-            var result = await work(new Transaction(connection, transaction, _time));
+            var result = await work(new Transaction(connection, transaction, _time, NextShard));
             await transaction.CommitAsync();
+            Metrics.ServerMetrics.StoreOperation("postgres", "write", started);
             return result;
         }
         catch (NpgsqlException e)
         {
             throw new StoreUnavailableException("PostgreSQL could not write.", e);
         }
+    }
+
+    private async Task MaintainPartitionsAsync()
+    {
+        await using var connection = await _source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1);", connection, transaction))
+        {
+            command.Parameters.AddWithValue(SchemaLock);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await AddPartitionsAsync(connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(Today().AddDays), CancellationToken.None);
+        await transaction.CommitAsync();
     }
 
     /// <inheritdoc />
@@ -161,7 +206,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             async connection =>
             {
                 await using var command = new NpgsqlCommand(
-                    "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name;", connection);
+                    "SELECT name, SUM(events)::bigint FROM analytics_name_days GROUP BY name ORDER BY name;", connection);
                 await using var rows = await command.ExecuteReaderAsync(cancellationToken);
                 var list = new List<EventCount>();
                 while (await rows.ReadAsync(cancellationToken))
@@ -178,10 +223,13 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     private async Task<T> Read<T>(Func<NpgsqlConnection, Task<T>> read, CancellationToken cancellationToken)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
-            return await read(connection);
+            var result = await read(connection);
+            Metrics.ServerMetrics.StoreOperation("postgres", "read", started);
+            return result;
         }
         catch (NpgsqlException e)
         {
@@ -241,7 +289,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         rows.IsDBNull(13) ? null : rows.GetString(13),
         rows.IsDBNull(14) ? null : rows.GetDouble(14));
 
-    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time)
+    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time, Func<int> shard)
         : IStoreTransaction
     {
         public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
@@ -313,34 +361,16 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             return await command.ExecuteNonQueryAsync() > 0;
         }
 
-        public async Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
-        {
-            if (events.Count == 0)
-            {
-                return 0;
-            }
+        public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
+            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow(), shard());
 
-            // The trigger locks each event's counter rows. Sorted by those rows' keys, every batch takes its locks in
-            // one global order, so two batches touching the same rows wait on each other but never deadlock.
-            await using var command = new NpgsqlCommand(
-                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
-                "SELECT name, device_id, event_time, parameters, $5, event_id " +
-                "FROM unnest($1::text[], $2::text[], $3::timestamptz[], $4::text[], $6::text[]) " +
-                "WITH ORDINALITY AS e (name, device_id, event_time, parameters, event_id, position) " +
-                $"ORDER BY {EventDay}, {EventShard}, device_id, position ON CONFLICT DO NOTHING;",
-                connection,
-                transaction);
-            command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.DeviceId).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.Time.ToUniversalTime()).ToArray());
-            command.Parameters.AddWithValue(events.Select(e => e.ParametersJson).ToArray());
-            command.Parameters.AddWithValue(time.GetUtcNow());
-            command.Parameters.Add(new NpgsqlParameter
-            {
-                NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text,
-                Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
-            });
-            return await command.ExecuteNonQueryAsync();
+        public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
+        {
+            await using var command = new NpgsqlCommand(PostgresSharedSchema.TakeOneToken, connection, transaction);
+            command.Parameters.AddWithValue(bucket);
+            command.Parameters.AddWithValue((double)limit.Burst);
+            command.Parameters.AddWithValue(limit.TokensPerSecond);
+            return await command.ExecuteScalarAsync() is not null;
         }
 
         private async Task Execute(string sql, params object[] values)

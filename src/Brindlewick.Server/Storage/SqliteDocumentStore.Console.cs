@@ -68,6 +68,23 @@ internal sealed partial class SqliteDocumentStore
         END;
         """;
 
+    // Events per UTC day and name, so the summary by name reads a few rows a day and outlives the pruned events.
+    private const string NameDays = """
+        CREATE TABLE analytics_name_days (
+            day TEXT NOT NULL,
+            name TEXT NOT NULL,
+            events INTEGER NOT NULL,
+            PRIMARY KEY (day, name)
+        ) WITHOUT ROWID;
+        INSERT INTO analytics_name_days (day, name, events)
+            SELECT substr(event_time, 1, 10), name, COUNT(*) FROM analytics_events GROUP BY 1, 2;
+        CREATE TRIGGER analytics_events_name AFTER INSERT ON analytics_events
+        BEGIN
+            INSERT INTO analytics_name_days (day, name, events) VALUES (substr(NEW.event_time, 1, 10), NEW.name, 1)
+            ON CONFLICT (day, name) DO UPDATE SET events = events + 1;
+        END;
+        """;
+
     /// <inheritdoc />
     public Task<WithdrawalPage> ListWithdrawalPageAsync(
         WithdrawalStatus status, int skip, int take, CancellationToken cancellationToken) =>
@@ -188,7 +205,13 @@ internal sealed partial class SqliteDocumentStore
 
     private static void PrepareConsole(SqliteConnection connection)
     {
-        var present = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'analytics_days';");
+        PrepareTable(connection, "analytics_days", ConsoleSchema);
+        PrepareTable(connection, "analytics_name_days", NameDays);
+    }
+
+    private static void PrepareTable(SqliteConnection connection, string table, string schema)
+    {
+        var present = Scalar(connection, $"SELECT COUNT(*) FROM sqlite_master WHERE name = '{table}';");
         if (Convert.ToInt64(present, CultureInfo.InvariantCulture) > 0)
         {
             return;
@@ -198,7 +221,7 @@ internal sealed partial class SqliteDocumentStore
         Execute(connection, "BEGIN IMMEDIATE;");
         try
         {
-            Execute(connection, ConsoleSchema);
+            Execute(connection, schema);
             Execute(connection, "COMMIT;");
         }
         catch

@@ -19,6 +19,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
 
     private const int MaxGroup = 256;
 
+    private const int PruneSlice = 5000;
+
     // Past this many WAL pages the writer checkpoints by itself. The background connection has copied most of them
     // by then, so this is quick, and only a checkpoint on the writer lets the WAL start again from its beginning.
     private const int WriterCheckpointPages = 8000;
@@ -131,6 +133,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     }
 
     /// <inheritdoc />
+    public Task PingAsync(CancellationToken cancellationToken) => Read(reader => reader.GetDocument(StoreSchema.ConfigPath));
+
+    /// <inheritdoc />
     public Task<string?> GetDocumentAsync(string path, CancellationToken cancellationToken) =>
         Read(reader => reader.GetDocument(path));
 
@@ -149,7 +154,16 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             throw new StoreUnavailableException("The store is shutting down.");
         }
 
-        return job.Completion.Task;
+        return Timed(job.Completion.Task);
+    }
+
+    // From the queue to the durable commit: what a request waits for its write.
+    private static async Task<T> Timed<T>(Task<T> write)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = await write;
+        Metrics.ServerMetrics.StoreOperation("sqlite", "write", started);
+        return result;
     }
 
     /// <inheritdoc />
@@ -178,7 +192,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         Read<IReadOnlyList<EventCount>>(reader =>
         {
             using var command = reader.Connection.CreateCommand();
-            command.CommandText = "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name;";
+            command.CommandText = "SELECT name, SUM(events) FROM analytics_name_days GROUP BY name ORDER BY name;";
             using var rows = command.ExecuteReader();
             var list = new List<EventCount>();
             while (rows.Read())
@@ -188,6 +202,19 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
 
             return list;
         });
+
+    /// <inheritdoc />
+    public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
+    {
+        var today = _time.GetUtcNow().UtcDateTime.Date;
+        var cutoff = Stamp(new DateTimeOffset(today.AddDays(-keepDays + 1), TimeSpan.Zero));
+        // In slices, so that the writer never holds the game's writes back for long.
+        while (!cancellationToken.IsCancellationRequested &&
+               await WriteAsync(null, transaction => Task.FromResult(((WriteConnection)transaction).DeleteEventsBefore(cutoff))) ==
+               PruneSlice)
+        {
+        }
+    }
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
@@ -231,9 +258,12 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             }
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return Task.FromResult(read(reader));
+            var result = read(reader);
+            Metrics.ServerMetrics.StoreOperation("sqlite", "read", started);
+            return Task.FromResult(result);
         }
         catch (SqliteException e)
         {
@@ -469,6 +499,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         private readonly SqliteCommand _addEvent;
         private readonly SqliteCommand _listDevice;
         private readonly SqliteCommand _acknowledge;
+        private readonly SqliteCommand _deleteEvents;
 
         public WriteConnection(SqliteConnection connection, TimeProvider time)
         {
@@ -514,6 +545,11 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                 "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
                 "VALUES ($name, $id, $time, $parameters, $at, $event) ON CONFLICT DO NOTHING;",
                 "$name", "$id", "$time", "$parameters", "$at", "$event");
+            _deleteEvents = Prepare(
+                connection,
+                "DELETE FROM analytics_events WHERE id IN (SELECT id FROM analytics_events ORDER BY id LIMIT $slice) " +
+                "AND received_at < $cutoff;",
+                "$cutoff", "$slice");
         }
 
         public void Begin() => _begin.ExecuteNonQuery();
@@ -621,6 +657,19 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             return Task.FromResult(_acknowledge.ExecuteNonQuery() > 0);
         }
 
+        // One SQLite file serves one instance, whose limits count in memory.
+        public Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit) =>
+            throw new NotSupportedException("SQLite keeps no shared token buckets.");
+
+        // One writer stores the events, so their ids follow the order they were received in: the oldest come first, and
+        // a slice is found without an index on the time of receipt.
+        public int DeleteEventsBefore(string cutoff)
+        {
+            _deleteEvents.Parameters[0].Value = cutoff;
+            _deleteEvents.Parameters[1].Value = PruneSlice;
+            return _deleteEvents.ExecuteNonQuery();
+        }
+
         public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
         {
             var at = Stamp(_time.GetUtcNow());
@@ -645,7 +694,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                      {
                          _begin, _commit, _rollback, _getDevice, _putDocument, _deleteDocument, _addClaim,
                          _countPending, _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent, _listDevice,
-                         _acknowledge,
+                         _acknowledge, _deleteEvents,
                      })
             {
                 command.Dispose();

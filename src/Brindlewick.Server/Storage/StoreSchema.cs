@@ -58,15 +58,20 @@ internal static class StoreSchema
         );
         CREATE INDEX IF NOT EXISTS withdrawals_by_status ON withdrawals (status, number);
         CREATE INDEX IF NOT EXISTS withdrawals_by_device ON withdrawals (device_id, status);
+        """;
+
+    // On SQLite a plain table; PostgreSQL partitions its events by day (see PostgresDocumentStore.Analytics).
+    private const string SqliteEvents = """
         CREATE TABLE IF NOT EXISTS analytics_events (
-            id {serial},
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
             name TEXT NOT NULL,
             device_id TEXT NOT NULL,
-            event_time {time} NOT NULL,
+            event_time TEXT NOT NULL,
             parameters TEXT NOT NULL,
-            received_at {time} NOT NULL
+            received_at TEXT NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS analytics_events_by_name ON analytics_events (name);
+        -- The summary reads the per-day counts by name; the index only cost space and time on every insert.
+        DROP INDEX IF EXISTS analytics_events_by_name;
         """;
 
     // Added after the first release: stores made before it gain the column on their next start.
@@ -80,17 +85,16 @@ internal static class StoreSchema
     /// <paramref name="withdrawalColumns"/> names the columns the withdrawals table has (none when it is new).
     /// </summary>
     public static string Sqlite(bool hasEventId, IReadOnlySet<string> withdrawalColumns) =>
-        Fill(Tables, "TEXT", "BLOB", "REAL", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", " WITHOUT ROWID") +
+        Fill(Tables, "TEXT", "BLOB", "REAL", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", " WITHOUT ROWID") + SqliteEvents +
         (hasEventId ? "" : $"ALTER TABLE analytics_events ADD COLUMN {EventIdColumn} TEXT;\n") + EventIdIndex +
         Fill(
             string.Concat(LaterWithdrawalColumns.Where(c => !withdrawalColumns.Contains(c.Name))
                 .Select(c => $"ALTER TABLE withdrawals ADD COLUMN {c.Name} {c.Type};\n")),
             "TEXT", "BLOB", "REAL", "INTEGER", "", "");
 
-    /// <summary>The PostgreSQL statements, run in order.</summary>
+    /// <summary>The PostgreSQL statements, run in order; the events table is prepared apart.</summary>
     public static string Postgres() =>
         Fill(Tables, "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "BIGSERIAL PRIMARY KEY", "") +
-        $"ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS {EventIdColumn} TEXT;\n" + EventIdIndex +
         Fill(
             string.Concat(LaterWithdrawalColumns.Select(c => $"ALTER TABLE withdrawals ADD COLUMN IF NOT EXISTS {c.Name} {c.Type};\n")),
             "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "", "");

@@ -29,6 +29,12 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
     /// <summary>Removes the daily counts and their trigger, as a store made before them has none.</summary>
     internal abstract Task DropRollupAsync();
 
+    /// <summary>Makes the tables of a store from before partitioned events and per-name counts, holding <paramref name="events"/>.</summary>
+    internal abstract Task CreateOlderStoreAsync(IReadOnlyList<(string Name, string Device, DateTimeOffset Time, string? Id)> events);
+
+    /// <summary>How many events the store holds (not how many it counted).</summary>
+    internal abstract Task<long> CountStoredEventsAsync();
+
     public async Task InitializeAsync()
     {
         _store = await OpenAsync();
@@ -220,6 +226,65 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
             Store.ReportAnalyticsAsync(May1.AddDays(startOffset), May1.AddDays(endOffset), CancellationToken.None));
     }
 
+    [SkippableFact]
+    public async Task EventsPastTheKeptDaysAreDroppedWhileTheSummariesStay()
+    {
+        var old = new DateTimeOffset(2031, 5, 20, 10, 0, 0, TimeSpan.Zero);
+        await AddEventsAsync(("inter_show", "a", "2031-05-20T10:00:00Z"), ("main_click", "b", "2031-05-20T10:00:00Z"));
+        // Ten days on, past the partitions made ahead: the store makes the day's partition when the batch needs it.
+        Time.Advance(TimeSpan.FromDays(10));
+        await AddEventsAsync(("inter_show", "a", "2031-05-30T10:00:00Z"));
+
+        await Store.MaintainAnalyticsAsync(5, CancellationToken.None);
+        await Store.MaintainAnalyticsAsync(5, CancellationToken.None);
+
+        Assert.Equal(1, await CountStoredEventsAsync());
+        var report = await Store.ReportAnalyticsAsync(DateOnly.FromDateTime(old.UtcDateTime), May1.AddDays(30), CancellationToken.None);
+        Assert.Equal(3, report.Days.Sum(d => d.Events));
+        Assert.Equal(
+            [new EventCount("inter_show", 2), new EventCount("main_click", 1)],
+            await Store.CountEventsAsync(CancellationToken.None));
+    }
+
+    [SkippableFact]
+    public async Task AnEventSentAgainTheNextDayIsNotStoredAgain()
+    {
+        var time = new DateTimeOffset(2031, 5, 1, 23, 59, 0, TimeSpan.Zero);
+        Time.AdjustTime(time);
+        var first = await AddEventWithIdAsync(time);
+        Time.Advance(TimeSpan.FromMinutes(2));
+        var again = await AddEventWithIdAsync(time);
+
+        Assert.Equal((1, 0), (first, again));
+        Assert.Equal(1, await CountStoredEventsAsync());
+    }
+
+    [SkippableFact]
+    public async Task AStoreFromBeforeThisVersionKeepsItsEventsAndCountsThemOnce()
+    {
+        await Store.DisposeAsync();
+        _store = null;
+        var at = new DateTimeOffset(2031, 6, 1, 9, 0, 0, TimeSpan.Zero);
+        await CreateOlderStoreAsync([("inter_show", "a", at, "e1"), ("inter_show", "b", at, null), ("main_click", "a", at.AddDays(-1), "e2")]);
+
+        _store = await OpenAsync();
+        var stored = await Store.WriteAsync(null, t => t.AddEventsAsync(
+            [new AnalyticsEvent("main_click", "a", at.AddDays(-1), "{}", "e2"), new AnalyticsEvent("main_click", "c", at, "{}", "e3")]));
+        await Store.DisposeAsync();
+        _store = await OpenAsync();
+
+        Assert.Equal(1, stored);
+        Assert.Equal(4, await CountStoredEventsAsync());
+        Assert.Equal(
+            [new EventCount("inter_show", 2), new EventCount("main_click", 2)],
+            await Store.CountEventsAsync(CancellationToken.None));
+        var report = await Store.ReportAnalyticsAsync(May1.AddDays(30), May1.AddDays(31), CancellationToken.None);
+        Assert.Equal([(1L, 1L), (3L, 3L)], report.Days.Select(d => (d.Events, d.Devices)));
+    }
+
+    private Task<int> AddEventWithIdAsync(DateTimeOffset time) =>
+        Store.WriteAsync(null, t => t.AddEventsAsync([new AnalyticsEvent("main_click", "dev-a", time, "{}", "same-id")]));
+
     private Task AddEventsAsync(params (string Name, string Device, string Time)[] events) =>
         AddEventsAsync([.. events.Select(e => (e.Name, e.Device, e.Time, (string?)null))]);
 
@@ -257,15 +322,59 @@ public sealed class SqliteConsoleQueryTests : ConsoleQueryTests
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory.Path, SqliteDocumentStore.FileName)};Pooling=false");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TRIGGER analytics_events_level; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;";
+        command.CommandText = "DROP TRIGGER analytics_events_roll_up; DROP TRIGGER analytics_events_level; DROP TRIGGER analytics_events_name; " +
+                              "DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days; DROP TABLE analytics_name_days;";
         command.ExecuteNonQuery();
         return Task.CompletedTask;
+    }
+
+    internal override Task CreateOlderStoreAsync(IReadOnlyList<(string Name, string Device, DateTimeOffset Time, string? Id)> events)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            DROP TABLE IF EXISTS analytics_events; DROP TABLE IF EXISTS analytics_days; DROP TABLE IF EXISTS analytics_device_days;
+            DROP TABLE IF EXISTS analytics_level_days; DROP TABLE IF EXISTS analytics_name_days;
+            CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, device_id TEXT NOT NULL,
+                event_time TEXT NOT NULL, parameters TEXT NOT NULL, received_at TEXT NOT NULL, event_id TEXT);
+            CREATE INDEX analytics_events_by_name ON analytics_events (name);
+            CREATE UNIQUE INDEX analytics_events_once ON analytics_events (device_id, event_id);
+            """;
+        command.ExecuteNonQuery();
+        foreach (var e in events)
+        {
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
+                                 "VALUES ($n, $d, $t, '{}', $t, $i);";
+            insert.Parameters.AddWithValue("$n", e.Name);
+            insert.Parameters.AddWithValue("$d", e.Device);
+            insert.Parameters.AddWithValue("$t", e.Time.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            insert.Parameters.AddWithValue("$i", (object?)e.Id ?? DBNull.Value);
+            insert.ExecuteNonQuery();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    internal override Task<long> CountStoredEventsAsync()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM analytics_events;";
+        return Task.FromResult((long)command.ExecuteScalar()!);
     }
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
         _directory.Dispose();
+    }
+
+    private Microsoft.Data.Sqlite.SqliteConnection Open()
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory.Path, SqliteDocumentStore.FileName)};Pooling=false");
+        connection.Open();
+        return connection;
     }
 }
 
@@ -316,8 +425,53 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         await using var connection = new NpgsqlConnection(_connection);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(
-            "DROP TRIGGER analytics_events_roll_up ON analytics_events; DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days;", connection);
+            "DROP TABLE analytics_device_days; DROP TABLE analytics_days; DROP TABLE analytics_level_days; DROP TABLE analytics_name_days;", connection);
         await command.ExecuteNonQueryAsync();
+    }
+
+    internal override async Task CreateOlderStoreAsync(IReadOnlyList<(string Name, string Device, DateTimeOffset Time, string? Id)> events)
+    {
+        await using var connection = new NpgsqlConnection(_connection);
+        await connection.OpenAsync();
+        // The events table as earlier versions made it, with a row trigger that must not outlive the upgrade.
+        await using (var command = new NpgsqlCommand("""
+            DROP TABLE analytics_events CASCADE; DROP SEQUENCE IF EXISTS analytics_events_id_seq;
+            DROP TABLE analytics_days; DROP TABLE analytics_device_days; DROP TABLE analytics_level_days; DROP TABLE analytics_name_days;
+            CREATE TABLE analytics_events (id BIGSERIAL PRIMARY KEY, name TEXT NOT NULL, device_id TEXT NOT NULL,
+                event_time TIMESTAMPTZ NOT NULL, parameters TEXT NOT NULL, received_at TIMESTAMPTZ NOT NULL, event_id TEXT);
+            CREATE INDEX analytics_events_by_name ON analytics_events (name);
+            CREATE UNIQUE INDEX analytics_events_once ON analytics_events (device_id, event_id);
+            CREATE FUNCTION analytics_events_roll_up() RETURNS trigger LANGUAGE plpgsql AS $$
+                BEGIN RAISE EXCEPTION 'the old trigger ran'; END $$;
+            """, connection))
+        {
+            await command.ExecuteNonQueryAsync();
+        }
+
+        foreach (var e in events)
+        {
+            await using var insert = new NpgsqlCommand(
+                "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) VALUES ($1, $2, $3, '{}', $3, $4);",
+                connection);
+            insert.Parameters.AddWithValue(e.Name);
+            insert.Parameters.AddWithValue(e.Device);
+            insert.Parameters.AddWithValue(e.Time);
+            insert.Parameters.AddWithValue((object?)e.Id ?? DBNull.Value);
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        await using var trigger = new NpgsqlCommand(
+            "CREATE TRIGGER analytics_events_roll_up AFTER INSERT ON analytics_events FOR EACH ROW EXECUTE FUNCTION analytics_events_roll_up();",
+            connection);
+        await trigger.ExecuteNonQueryAsync();
+    }
+
+    internal override async Task<long> CountStoredEventsAsync()
+    {
+        await using var connection = new NpgsqlConnection(_connection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT COUNT(*) FROM analytics_events;", connection);
+        return (long)(await command.ExecuteScalarAsync())!;
     }
 
     public override async Task DisposeAsync()

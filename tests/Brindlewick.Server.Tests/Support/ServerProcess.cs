@@ -9,17 +9,54 @@ internal sealed class ServerProcess : IAsyncDisposable
     private const string ListeningLine = "Now listening on: ";
 
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private const int SigTerm = 15;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private readonly StringBuilder _output;
+
+    private ServerProcess(Process process, Uri baseAddress, StringBuilder output)
     {
         _process = process;
         BaseAddress = baseAddress;
+        _output = output;
     }
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string dataDirectory)
+    /// <summary>What the server wrote so far, standard output and error together.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Sends SIGTERM, as a service manager stops the server, and answers how long it took to exit and its code.</summary>
+    public async Task<(TimeSpan Took, int ExitCode)> TerminateAsync(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        if (Kill(_process.Id, SigTerm) != 0)
+        {
+            throw new InvalidOperationException("SIGTERM could not be sent.");
+        }
+
+        using var limit = new CancellationTokenSource(timeout);
+        await _process.WaitForExitAsync(limit.Token);
+        return (clock.Elapsed, _process.ExitCode);
+    }
+
+    public static Task<ServerProcess> StartAsync(string dataDirectory) =>
+        StartAsync(["--data-dir", dataDirectory, "--rate-limit", "0", "--claim-limit", "0"]);
+
+    /// <summary>
+    /// Starts the server on a free loopback port with <paramref name="args"/>, the tests' operator token and
+    /// <paramref name="environment"/>; answers once it listens.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(
+        IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, int port = 0)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -27,13 +64,17 @@ internal sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { FindServerAssembly(), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory, "--rate-limit", "0", "--claim-limit", "0" })
+        foreach (var arg in new[] { FindServerAssembly(), "--urls", $"http://127.0.0.1:{port}" }.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
 
         start.Environment["BRINDLEWICK_OPERATOR_TOKEN"] = Api.OperatorToken;
         start.Environment.Remove("BRINDLEWICK_POSTGRES");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
 
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var output = new StringBuilder();
@@ -66,7 +107,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         try
         {
             var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            var server = new ServerProcess(process, address);
+            var server = new ServerProcess(process, address, output);
             return server;
         }
         catch
@@ -133,6 +174,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private static string FindServerAssembly()
     {

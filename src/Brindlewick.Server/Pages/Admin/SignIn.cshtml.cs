@@ -1,7 +1,7 @@
-using System.Net;
 using System.Security.Claims;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Admin;
+using Brindlewick.Server.Http;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Mvc;
@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Mvc.RazorPages;
 namespace Brindlewick.Server.Pages.Admin;
 
 /// <summary>Trades the operator token for a session cookie.</summary>
-internal sealed class SignInModel(OperatorAccess operatorAccess, SignInThrottle throttle, TimeProvider time) : PageModel
+internal sealed class SignInModel(OperatorAccess operatorAccess, ISignInThrottle throttle, TimeProvider time) : PageModel
 {
     public string? Error { get; private set; }
 
@@ -21,8 +21,8 @@ internal sealed class SignInModel(OperatorAccess operatorAccess, SignInThrottle 
     public async Task<IActionResult> OnPostAsync(string? token, string? next)
     {
         Next = LocalOrHome(next);
-        var address = Client();
-        if (throttle.Wait(address) is { } wait)
+        var address = ClientAddress.Of(HttpContext);
+        if (await throttle.WaitAsync(address) is { } wait)
         {
             Error = $"Too many failed sign-ins from this address; try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes))} minutes.";
             Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -39,13 +39,13 @@ internal sealed class SignInModel(OperatorAccess operatorAccess, SignInThrottle 
 
         if (string.IsNullOrEmpty(token) || !operatorAccess.IsToken(token))
         {
-            throttle.Failed(address);
+            await throttle.FailedAsync(address);
             Error = "That is not the operator token.";
             Response.StatusCode = StatusCodes.Status403Forbidden;
             return Page();
         }
 
-        throttle.Succeeded(address);
+        await throttle.SucceededAsync(address);
         var identity = new ClaimsIdentity(
             [new Claim(ClaimTypes.Name, "operator"), new Claim(ClaimTypes.Role, AdminConsole.Role)],
             CookieAuthenticationDefaults.AuthenticationScheme);
@@ -58,10 +58,4 @@ internal sealed class SignInModel(OperatorAccess operatorAccess, SignInThrottle 
 
     private string LocalOrHome(string? next) =>
         next is not null && Url.IsLocalUrl(next) && next.StartsWith(AdminConsole.Root, StringComparison.Ordinal) ? next : "/admin/";
-
-    private IPAddress Client()
-    {
-        var address = HttpContext.Connection.RemoteIpAddress ?? IPAddress.None;
-        return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
-    }
 }

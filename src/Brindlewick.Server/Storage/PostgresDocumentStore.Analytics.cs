@@ -1,0 +1,304 @@
+using System.Globalization;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Brindlewick.Server.Storage;
+
+/// <summary>
+/// Analytics on PostgreSQL: events partitioned by the UTC day they were received, so that pruning drops whole days,
+/// and the daily summaries kept set-wise by each batch: one grouped upsert per summary row the batch touches, in
+/// key order, instead of a trigger per event.
+/// </summary>
+internal sealed partial class PostgresDocumentStore
+{
+    // How many days ahead partitions are made, so that an insert finds its day's partition even across midnight.
+    private const int DaysAhead = 2;
+
+    private const string PartitionPrefix = "analytics_events_";
+
+    // A batch adds to the summary rows of one shard. An instance deals the shards out in turn, from a random start, so
+    // the batches it has in flight at once (no more than its pool) touch other rows and never wait on each other for
+    // them; instances seldom meet. The readers add the shards up, and the upkeep folds the shards of past days into
+    // one row each.
+    private const int Shards = 64;
+    private const string BatchShard = "$8";
+
+    private const string PartitionedEvents = """
+        CREATE SEQUENCE IF NOT EXISTS analytics_events_id_seq;
+        CREATE TABLE analytics_events (
+            id BIGINT NOT NULL DEFAULT nextval('analytics_events_id_seq'),
+            name TEXT NOT NULL,
+            device_id TEXT NOT NULL,
+            event_time TIMESTAMPTZ NOT NULL,
+            parameters TEXT NOT NULL,
+            received_at TIMESTAMPTZ NOT NULL,
+            -- The default keeps an instance of an earlier version storing while the others are upgraded.
+            received_day DATE NOT NULL DEFAULT (now() AT TIME ZONE 'UTC')::date,
+            event_id TEXT
+        ) PARTITION BY RANGE (received_day);
+        ALTER SEQUENCE analytics_events_id_seq OWNED BY analytics_events.id;
+        CREATE UNIQUE INDEX analytics_events_once ON analytics_events (device_id, event_id, received_day);
+        """;
+
+    // A store made before events were partitioned: its table moves aside, and its rows into day partitions.
+    private const string SetAsideEvents = """
+        DROP TRIGGER IF EXISTS analytics_events_roll_up ON analytics_events;
+        ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS event_id TEXT;
+        ALTER TABLE analytics_events RENAME TO analytics_events_unpartitioned;
+        ALTER TABLE analytics_events_unpartitioned ALTER COLUMN id DROP DEFAULT;
+        ALTER SEQUENCE analytics_events_id_seq OWNED BY NONE;
+        DROP INDEX IF EXISTS analytics_events_once;
+        DROP INDEX IF EXISTS analytics_events_by_name;
+        """;
+
+    private const string MoveEvents = """
+        INSERT INTO analytics_events (id, name, device_id, event_time, parameters, received_at, received_day, event_id)
+        SELECT id, name, device_id, event_time, parameters, received_at, (received_at AT TIME ZONE 'UTC')::date, event_id
+        FROM analytics_events_unpartitioned;
+        DROP TABLE analytics_events_unpartitioned;
+        """;
+
+    private static readonly string NameDays = $"""
+        CREATE TABLE analytics_name_days (
+            day DATE NOT NULL,
+            shard SMALLINT NOT NULL,
+            name TEXT NOT NULL,
+            events BIGINT NOT NULL,
+            PRIMARY KEY (day, shard, name)
+        );
+        INSERT INTO analytics_name_days (day, shard, name, events)
+            SELECT {EventDay}, 0, name, COUNT(*) FROM analytics_events GROUP BY 1, name;
+        """;
+
+    // One statement per batch. Each summary table gets one grouped upsert, sorted by its key, so two batches that do
+    // meet on a row take their locks in one order. A device counts once a day: the (day, device) rows the batch is
+    // first to add are the devices it adds to the day. An id seen the day before is not stored again either, since the
+    // unique index holds within one day's partition.
+    private static readonly string Ingest = $"""
+        WITH batch AS (
+            SELECT name, device_id, event_time, parameters, event_id, position
+            FROM unnest($1::text[], $2::text[], $3::timestamptz[], $4::text[], $6::text[])
+                WITH ORDINALITY AS e (name, device_id, event_time, parameters, event_id, position)
+        ),
+        inserted AS (
+            INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, received_day, event_id)
+            SELECT name, device_id, event_time, parameters, $5, $7, event_id FROM batch AS b
+            WHERE b.event_id IS NULL OR NOT EXISTS (
+                SELECT 1 FROM analytics_events AS o
+                WHERE o.device_id = b.device_id AND o.event_id = b.event_id AND o.received_day = $7 - 1)
+            ORDER BY device_id, position
+            ON CONFLICT DO NOTHING
+            RETURNING name, device_id, {EventDay} AS day,
+                CASE WHEN name = '{AnalyticsRollup.UnlockEvent}' THEN analytics_unlock_level(parameters) END AS level
+        ),
+        new_devices AS (
+            INSERT INTO analytics_device_days (day, device_id)
+            SELECT DISTINCT day, device_id FROM inserted ORDER BY day, device_id
+            ON CONFLICT DO NOTHING
+            RETURNING day
+        ),
+        levels AS (
+            INSERT INTO analytics_level_days AS l (day, device_id, level)
+            SELECT day, device_id, MAX(level) FROM inserted WHERE level IS NOT NULL
+            GROUP BY day, device_id ORDER BY day, device_id
+            ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level)
+        ),
+        names AS (
+            INSERT INTO analytics_name_days AS n (day, shard, name, events)
+            SELECT day, {BatchShard}, name, COUNT(*) FROM inserted GROUP BY day, name ORDER BY day, name
+            ON CONFLICT (day, shard, name) DO UPDATE SET events = n.events + excluded.events
+        ),
+        days AS (
+            INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
+            SELECT c.day, {BatchShard}, c.events, COALESCE(v.devices, 0), c.rewarded, c.interstitials
+            FROM (SELECT day, COUNT(*) AS events,
+                         COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.RewardedVideoEvent}') AS rewarded,
+                         COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.InterstitialEvent}') AS interstitials
+                  FROM inserted GROUP BY day) AS c
+            LEFT JOIN (SELECT day, COUNT(*) AS devices FROM new_devices GROUP BY day) AS v USING (day)
+            ORDER BY c.day
+            ON CONFLICT (day, shard) DO UPDATE SET
+                events = d.events + excluded.events,
+                devices = d.devices + excluded.devices,
+                rewarded = d.rewarded + excluded.rewarded,
+                interstitials = d.interstitials + excluded.interstitials
+        )
+        SELECT COUNT(*) FROM inserted;
+        """;
+
+    // Move the counts of days before $1 from their shards into shard 0, one statement per table.
+    private const string FoldDays = """
+        WITH moved AS (DELETE FROM analytics_days WHERE day < $1 AND shard <> 0
+                       RETURNING day, events, devices, rewarded, interstitials)
+        INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
+        SELECT day, 0, SUM(events), SUM(devices), SUM(rewarded), SUM(interstitials) FROM moved GROUP BY day ORDER BY day
+        ON CONFLICT (day, shard) DO UPDATE SET
+            events = d.events + excluded.events,
+            devices = d.devices + excluded.devices,
+            rewarded = d.rewarded + excluded.rewarded,
+            interstitials = d.interstitials + excluded.interstitials;
+        """;
+
+    private const string FoldNames = """
+        WITH moved AS (DELETE FROM analytics_name_days WHERE day < $1 AND shard <> 0 RETURNING day, name, events)
+        INSERT INTO analytics_name_days AS n (day, shard, name, events)
+        SELECT day, 0, name, SUM(events) FROM moved GROUP BY day, name ORDER BY day, name
+        ON CONFLICT (day, shard, name) DO UPDATE SET events = n.events + excluded.events;
+        """;
+
+    private int _nextShard = Random.Shared.Next(Shards);
+
+    /// <inheritdoc />
+    public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1);", connection, transaction))
+            {
+                command.Parameters.AddWithValue(SchemaLock);
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            var today = Today();
+            await AddPartitionsAsync(connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(today.AddDays), cancellationToken);
+            var oldest = today.AddDays(-keepDays + 1);
+            foreach (var (name, day) in await ListPartitionsAsync(connection, transaction, cancellationToken))
+            {
+                if (day < oldest)
+                {
+                    await using var drop = new NpgsqlCommand($"DROP TABLE {name};", connection, transaction);
+                    await drop.ExecuteNonQueryAsync(cancellationToken);
+                }
+            }
+
+            foreach (var sql in new[] { FoldDays, FoldNames })
+            {
+                await using var fold = new NpgsqlCommand(sql, connection, transaction);
+                // Yesterday too may still get events from devices whose clocks lag; the days before it seldom do.
+                fold.Parameters.AddWithValue(today.AddDays(-1));
+                await fold.ExecuteNonQueryAsync(cancellationToken);
+            }
+
+            await transaction.CommitAsync(cancellationToken);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not prune the analytics events.", e);
+        }
+    }
+
+    private DateOnly Today() => DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
+
+    private async Task PrepareEventsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        string? kind;
+        await using (var probe = new NpgsqlCommand(
+                         "SELECT relkind::text FROM pg_class WHERE oid = to_regclass('analytics_events');", connection, transaction))
+        {
+            kind = await probe.ExecuteScalarAsync(cancellationToken) as string;
+        }
+
+        if (kind == "p")
+        {
+            return;
+        }
+
+        if (kind is null)
+        {
+            await ExecuteAsync(connection, transaction, PartitionedEvents, cancellationToken);
+            return;
+        }
+
+        await ExecuteAsync(connection, transaction, SetAsideEvents, cancellationToken);
+        await ExecuteAsync(connection, transaction, PartitionedEvents, cancellationToken);
+        var days = new List<DateOnly>();
+        await using (var command = new NpgsqlCommand(
+                         "SELECT DISTINCT (received_at AT TIME ZONE 'UTC')::date FROM analytics_events_unpartitioned;", connection, transaction))
+        await using (var rows = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await rows.ReadAsync(cancellationToken))
+            {
+                days.Add(rows.GetFieldValue<DateOnly>(0));
+            }
+        }
+
+        await AddPartitionsAsync(connection, transaction, days, cancellationToken);
+        await ExecuteAsync(connection, transaction, MoveEvents, cancellationToken);
+        await ExecuteAsync(
+            connection,
+            transaction,
+            "SELECT setval('analytics_events_id_seq', GREATEST((SELECT MAX(id) FROM analytics_events), 1));",
+            cancellationToken);
+    }
+
+    private static async Task AddPartitionsAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IEnumerable<DateOnly> days, CancellationToken cancellationToken)
+    {
+        foreach (var day in days)
+        {
+            var from = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            var to = day.AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            await ExecuteAsync(
+                connection,
+                transaction,
+                $"CREATE TABLE IF NOT EXISTS {PartitionName(day)} PARTITION OF analytics_events FOR VALUES FROM ('{from}') TO ('{to}');",
+                cancellationToken);
+        }
+    }
+
+    private static async Task<List<(string Name, DateOnly Day)>> ListPartitionsAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(
+            "SELECT c.relname::text FROM pg_inherits AS i JOIN pg_class AS c ON c.oid = i.inhrelid " +
+            "WHERE i.inhparent = to_regclass('analytics_events');",
+            connection,
+            transaction);
+        await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+        var list = new List<(string, DateOnly)>();
+        while (await rows.ReadAsync(cancellationToken))
+        {
+            var name = rows.GetString(0);
+            if (name.StartsWith(PartitionPrefix, StringComparison.Ordinal) &&
+                DateOnly.TryParseExact(name[PartitionPrefix.Length..], "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            {
+                list.Add((name, day));
+            }
+        }
+
+        return list;
+    }
+
+    private static string PartitionName(DateOnly day) =>
+        PartitionPrefix + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+    private static async Task ExecuteAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private int NextShard() => (int)((uint)Interlocked.Increment(ref _nextShard) % Shards);
+
+    private static async Task<int> AddEventsAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset now, int shard)
+    {
+        await using var command = new NpgsqlCommand(Ingest, connection, transaction);
+        command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
+        command.Parameters.AddWithValue(events.Select(e => e.DeviceId).ToArray());
+        command.Parameters.AddWithValue(events.Select(e => e.Time.ToUniversalTime()).ToArray());
+        command.Parameters.AddWithValue(events.Select(e => e.ParametersJson).ToArray());
+        command.Parameters.AddWithValue(now);
+        command.Parameters.Add(new NpgsqlParameter
+        {
+            NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text,
+            Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
+        });
+        command.Parameters.AddWithValue(DateOnly.FromDateTime(now.UtcDateTime));
+        command.Parameters.AddWithValue((short)shard);
+        return (int)(long)(await command.ExecuteScalarAsync())!;
+    }
+}
