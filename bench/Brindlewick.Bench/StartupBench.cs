@@ -70,7 +70,9 @@ public static class StartupBench
 
     private static void Report(string which)
     {
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{which}: first frame {since.TotalMilliseconds:0} ms after the process started"));
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{which}: first frame {since.TotalMilliseconds:0} ms after the process started ({self.TotalProcessorTime.TotalMilliseconds:0} ms of CPU)"));
     }
 }

@@ -10,7 +10,7 @@ namespace Brindlewick.LoadGen;
 /// </summary>
 internal sealed class ServerChild : IAsyncDisposable
 {
-    private const string ListeningLine = "Now listening on: ";
+    private const string ListeningLine = " listening on ";
 
     private readonly Process _process;
 
@@ -90,7 +90,7 @@ internal sealed class ServerChild : IAsyncDisposable
             var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
             if (at >= 0)
             {
-                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/"));
+                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Split(',')[0].Trim().TrimEnd('/') + "/"));
             }
         }
 

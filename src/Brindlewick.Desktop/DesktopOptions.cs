@@ -19,6 +19,14 @@ public sealed class DesktopOptions
     /// <summary>Share of ad loads that fill, 0..1.</summary>
     public double AdFill { get; private set; } = 1;
     public bool Help { get; private set; }
+
+    /// <summary>Whether only the version was asked for.</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>The game's version, from the one version number of the build, such as "1.0.0".</summary>
+    public static string AppVersion =>
+        typeof(DesktopOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute { InformationalVersion: { } v }, ..] ? v.Split('+')[0] : "0.0.0";
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -43,7 +51,10 @@ public sealed class DesktopOptions
           --frames N            frames to render before the screenshot (default 60)
           --ad-fill RATE        share of ad loads that fill, 0..1 (default 1), to see the retry back-off
           --size WxH            window size in pixels (default 540x960)
+          --version             print the version
           --help                show this text
+
+        F11 or Alt+Enter fills the screen and back; Escape closes the panel on top.
         """;
 
     private static Uri BackendValue(string text) =>
@@ -106,6 +117,7 @@ public sealed class DesktopOptions
                     o.SizeGiven = true;
                     break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }

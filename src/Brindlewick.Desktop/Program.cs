@@ -22,6 +22,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine("Brindlewick " + DesktopOptions.AppVersion);
+    return 0;
+}
 
 if (options.CheckPaths(Environment.CurrentDirectory) is { } badPath)
 {
@@ -54,7 +59,7 @@ var contentRoot = GameHostOptions.DefaultContentRoot;
 var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
-var device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
+var device = new DesktopDevice(dataDir, DesktopOptions.AppVersion);
 DesktopBackend backend;
 try
 {
@@ -89,11 +94,14 @@ var hostOptions = new GameHostOptions
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null))
+if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null, hidden: true))
 {
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
 }
+GameWindow.SetIcon(Path.Combine(contentRoot, "icons"));
+// A screenshot run looks the same every time, so it neither takes nor leaves the window's last place.
+var habits = WindowHabits.Start(options.Screenshot is null ? dataDir : null, keepSize: options.SizeGiven);
 // Without a sound card the sound libraries would print dozens of lines; the game says it in one.
 QuietAlsa.Install();
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -134,6 +142,7 @@ using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create
 
 while (true)
 {
+    habits.Tick();
     if (Raylib.WindowShouldClose() || quitRequested)
     {
         world.Quit();
@@ -161,6 +170,7 @@ while (true)
     renderer.Draw(world, w, h);
     Raylib.EndDrawing();
     frames++;
+    if (frames == 1) StartupMarks.FirstFrame();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {
@@ -183,6 +193,7 @@ while (true)
     }
 }
 
+habits.Save();
 renderer.Dispose();
 sounds.Dispose();
 analytics.Dispose();

@@ -1,10 +1,12 @@
 using Brindlewick.Server.Hosting;
 using Brindlewick.Server.Storage;
 
-ServerSettings? settings;
+ServerCommand command;
 try
 {
-    settings = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable);
+    var environment = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+        .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+    command = ServerCommandLine.Parse(args, environment, Path.Combine(AppContext.BaseDirectory, ServerCommandLine.SettingsFileName));
 }
 catch (CommandLineException e)
 {
@@ -12,14 +14,30 @@ catch (CommandLineException e)
     return 2;
 }
 
-if (settings is null)
-{
-    Console.WriteLine(ServerCommandLine.Usage);
-    return 0;
-}
-
+var settings = command.Settings;
 try
 {
+    switch (command.Kind)
+    {
+        case ServerCommandKind.Help:
+            Console.WriteLine(ServerCommandLine.Usage);
+            return 0;
+        case ServerCommandKind.Version:
+            Console.WriteLine("Brindlewick.Server " + ServerCommandLine.Version);
+            return 0;
+        case ServerCommandKind.Backup or ServerCommandKind.Restore when settings.PostgresConnection is not null:
+            Console.Error.WriteLine("backup and restore copy the SQLite store; back up PostgreSQL with pg_dump and restore it with pg_restore (docs/OPERATIONS.md).");
+            return 2;
+        case ServerCommandKind.Backup:
+            var saved = SqliteBackup.Backup(settings.DataDirectory, command.File!);
+            Console.WriteLine($"Backed up {saved} documents to {command.File}");
+            return 0;
+        case ServerCommandKind.Restore:
+            var restored = SqliteBackup.Restore(command.File!, settings.DataDirectory);
+            Console.WriteLine($"Restored {restored} documents from {command.File} into {settings.DataDirectory}");
+            return 0;
+    }
+
     await using var app = await ServerApp.StartAsync(settings);
     await app.WaitForShutdownAsync();
     return 0;

@@ -11,13 +11,17 @@ public sealed class CommandLineTests
     private const string EnvironmentToken = "from-the-environment-0123456789abcdef";
     private const string FileToken = "from-the-file-0123456789abcdef-0123456789";
 
-    private static readonly Func<string, string?> NoEnvironment = _ => null;
+    private static readonly Dictionary<string, string> NoEnvironment = [];
+
+    private static Dictionary<string, string> Token(string token) => new() { ["BRINDLEWICK_OPERATOR_TOKEN"] = token };
+
+    private static ServerSettings Parse(string[] args, Dictionary<string, string>? environment = null, string? settingsFile = null) =>
+        ServerCommandLine.Parse(args, environment ?? NoEnvironment, settingsFile).Settings;
 
     [Fact]
     public void OptionsAreReadInBothForms()
     {
-        var settings = ServerCommandLine.Parse(
-            ["--urls", "http://127.0.0.1:8787;http://127.0.0.1:8788", "--data-dir=/srv/bw", "--rate-limit", "0"], NoEnvironment)!;
+        var settings = Parse(["--urls", "http://127.0.0.1:8787;http://127.0.0.1:8788", "--data-dir=/srv/bw", "--rate-limit", "0"]);
 
         Assert.Equal(["http://127.0.0.1:8787", "http://127.0.0.1:8788"], settings.Urls);
         Assert.Equal("/srv/bw", settings.DataDirectory);
@@ -30,15 +34,16 @@ public sealed class CommandLineTests
     [Fact]
     public void BalancersDrainAndAnalyticsDaysAreRead()
     {
-        var settings = ServerCommandLine.Parse(
-            ["--trusted-proxy", "127.0.0.1, 10.1.0.0/16,::1", "--drain-seconds=0", "--analytics-days", "30"], NoEnvironment)!;
-        var defaults = ServerCommandLine.Parse([], NoEnvironment)!;
+        var settings = Parse(["--trusted-proxy", "127.0.0.1, 10.1.0.0/16,::1", "--drain-seconds=0", "--analytics-days", "30"]);
+        var defaults = Parse([]);
+        var fromEnvironment = Parse([], new() { ["Brindlewick__AnalyticsDays"] = "7" });
 
         Assert.Equal(["127.0.0.1/32", "10.1.0.0/16", "::1/128"], settings.TrustedProxies.Select(n => n.ToString()));
         Assert.Equal(TimeSpan.Zero, settings.DrainDelay);
         Assert.Equal(30, settings.AnalyticsKeepDays);
         Assert.Empty(defaults.TrustedProxies);
         Assert.Equal((TimeSpan.FromSeconds(3), 90), (defaults.DrainDelay, defaults.AnalyticsKeepDays));
+        Assert.Equal(7, fromEnvironment.AnalyticsKeepDays);
     }
 
     [Fact]
@@ -47,11 +52,13 @@ public sealed class CommandLineTests
         using var directory = new TempDirectory();
         var file = Path.Combine(directory.Path, "token");
         File.WriteAllText(file, FileToken + "\n");
-        Func<string, string?> environment = name => name == "BRINDLEWICK_OPERATOR_TOKEN" ? EnvironmentToken : null;
+        var environment = Token(EnvironmentToken);
 
-        Assert.Equal(EnvironmentToken, ServerCommandLine.Parse([], environment)!.OperatorToken);
-        Assert.Equal(FileToken, ServerCommandLine.Parse(["--operator-token-file", file], NoEnvironment)!.OperatorToken);
-        Assert.Throws<CommandLineException>(() => ServerCommandLine.Parse(["--operator-token-file", file], environment));
+        Assert.Equal(EnvironmentToken, Parse([], environment).OperatorToken);
+        Assert.Equal(EnvironmentToken, Parse([], new() { ["Brindlewick__OperatorToken"] = EnvironmentToken }).OperatorToken);
+        Assert.Equal(FileToken, Parse(["--operator-token-file", file]).OperatorToken);
+        Assert.Equal(FileToken, Parse([], new() { ["Brindlewick__OperatorTokenFile"] = file }).OperatorToken);
+        Assert.Throws<CommandLineException>(() => Parse(["--operator-token-file", file], environment));
     }
 
     [Theory]
@@ -60,23 +67,99 @@ public sealed class CommandLineTests
     [InlineData("01234567890123456789012345678901", true)]
     public void TheOperatorTokenMustBeAtLeast32CharactersAndTheRefusalSaysHowToMakeOne(string token, bool accepted)
     {
-        Func<string, string?> environment = name => name == "BRINDLEWICK_OPERATOR_TOKEN" ? token : null;
+        var environment = Token(token);
 
         if (accepted)
         {
-            Assert.Equal(token, ServerCommandLine.Parse([], environment)!.OperatorToken);
+            Assert.Equal(token, Parse([], environment).OperatorToken);
         }
         else
         {
-            Assert.Contains("openssl rand -base64 32", Assert.Throws<CommandLineException>(() => ServerCommandLine.Parse([], environment)).Message);
+            Assert.Contains("openssl rand -base64 32", Assert.Throws<CommandLineException>(() => Parse([], environment)).Message);
         }
     }
 
     [Fact]
     public void ARelativeDataDirectoryIsTakenFromTheDirectoryTheCommandStartedIn()
     {
-        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves", "a"), ServerCommandLine.Parse(["--data-dir", "saves/a"], NoEnvironment)!.DataDirectory);
-        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "data"), ServerCommandLine.Parse([], NoEnvironment)!.DataDirectory);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves", "a"), Parse(["--data-dir", "saves/a"]).DataDirectory);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "data"), Parse([]).DataDirectory);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, 50)]
+    [InlineData(10, null, null, 10)]
+    [InlineData(10, 20, null, 20)]
+    [InlineData(10, 20, 30, 30)]
+    [InlineData(null, null, 30, 30)]
+    [InlineData(10, null, 30, 30)]
+    public void TheCommandLineWinsOverTheEnvironmentWhichWinsOverTheSettingsFile(int? inFile, int? inEnvironment, int? onCommandLine, int expected)
+    {
+        using var directory = new TempDirectory();
+        var file = Path.Combine(directory.Path, "appsettings.json");
+        File.WriteAllText(file, inFile is { } f ? $$"""{ "Brindlewick": { "RateLimit": {{f}} } }""" : "{}");
+        var environment = inEnvironment is { } e ? new Dictionary<string, string> { ["Brindlewick__RateLimit"] = e.ToString(System.Globalization.CultureInfo.InvariantCulture) } : null;
+        string[] args = onCommandLine is { } c ? ["--rate-limit", c.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [];
+
+        Assert.Equal(expected, Parse(args, environment, file).RateLimit!.TokensPerPeriod);
+    }
+
+    [Fact]
+    public void EverySettingIsReadFromTheSettingsFileAndTheOlderVariablesStillWork()
+    {
+        using var directory = new TempDirectory();
+        var token = Path.Combine(directory.Path, "token");
+        File.WriteAllText(token, FileToken);
+        var file = Path.Combine(directory.Path, "appsettings.json");
+        File.WriteAllText(file, $$"""
+            // Comments are allowed, as in any ASP.NET Core settings file.
+            { "Brindlewick": { "Urls": "http://127.0.0.1:9000", "DataDir": "/srv/bw", "PostgresPool": 7,
+              "OperatorTokenFile": {{System.Text.Json.JsonSerializer.Serialize(token)}}, "ClaimLimit": 0, "Postgres": "Host=db" } }
+            """);
+
+        var settings = Parse([], null, file);
+        Assert.Equal(["http://127.0.0.1:9000"], settings.Urls);
+        Assert.Equal("/srv/bw", settings.DataDirectory);
+        Assert.Equal(7, settings.PostgresPoolSize);
+        Assert.Equal(FileToken, settings.OperatorToken);
+        Assert.Null(settings.ClaimLimit);
+        Assert.Equal("Host=db", settings.PostgresConnection);
+
+        Assert.Equal("Host=legacy", Parse([], new() { ["BRINDLEWICK_POSTGRES"] = "Host=legacy" }, file).PostgresConnection);
+        Assert.Equal("Host=new", Parse([], new() { ["BRINDLEWICK_POSTGRES"] = "Host=legacy", ["BRINDLEWICK__POSTGRES"] = "Host=new" }).PostgresConnection);
+        Assert.Equal("/from/env", Parse([], new() { ["Brindlewick__DataDir"] = "/from/env" }, file).DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("""{ "Brindlewick": { "RateLimit": "fast" } }""", null, "RateLimit in")]
+    [InlineData("""{ "Brindlewick": { "RateLimt": 5 } }""", null, "Unknown setting Brindlewick:RateLimt")]
+    [InlineData("""{ "Brindlewick": { "OperatorToken": "0123456789abcdef0123456789abcdef-secret" } }""", null, "out of the settings file")]
+    [InlineData("""{ "Brindlewick": { "Urls": ["http://127.0.0.1:1"] } }""", null, "not an object or a list")]
+    [InlineData("""{ "Brindlewick": """, null, "cannot be read")]
+    [InlineData("{}", "Brindlewick__RateLimit=fast", "Brindlewick__RateLimit takes a whole number")]
+    [InlineData("{}", "Brindlewick__Nonsense=1", "Unknown setting Brindlewick__Nonsense")]
+    [InlineData("{}", "Brindlewick__Urls=foo", "Brindlewick__Urls:")]
+    public void ABadSettingNamesWhereItCameFromAndNeverShowsASecret(string json, string? variable, string expected)
+    {
+        using var directory = new TempDirectory();
+        var file = Path.Combine(directory.Path, "appsettings.json");
+        File.WriteAllText(file, json);
+        var environment = variable?.Split('=') is [var name, var value] ? new Dictionary<string, string> { [name] = value } : null;
+
+        var message = Assert.Throws<CommandLineException>(() => Parse([], environment, file)).Message;
+
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("secret", message);
+    }
+
+    [Fact]
+    public void AMissingDefaultSettingsFileIsNoErrorButAMissingNamedOneIs()
+    {
+        using var directory = new TempDirectory();
+        var missing = Path.Combine(directory.Path, "appsettings.json");
+
+        Assert.Equal(50, Parse([], null, missing).RateLimit!.TokensPerPeriod);
+        Assert.Contains("cannot be read", Assert.Throws<CommandLineException>(() => Parse(["--settings", missing])).Message);
     }
 
     public static TheoryData<string, string[]> BadCommandLines => new()
@@ -139,7 +222,7 @@ public sealed class CommandLineTests
     [InlineData("--what")]
     public void UnusableArgumentsStopTheServerFromStarting(params string[] args)
     {
-        var error = Assert.Throws<CommandLineException>(() => ServerCommandLine.Parse(args, NoEnvironment));
+        var error = Assert.Throws<CommandLineException>(() => Parse(args));
 
         Assert.DoesNotContain("secret", error.Message);
     }

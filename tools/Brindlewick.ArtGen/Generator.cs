@@ -98,10 +98,20 @@ internal static class Generator
             Ui.DailySprites.Write(sprites, font);
         }
 
+        if (all || only == "ui" || only == "album")
+        {
+            Ui.AlbumSprites.Write(sprites);
+        }
+
         if (all || only == "ui" || only == "cashout")
         {
             using var font = Ui.Kit.Font(Path.Combine(fonts, "Game-Bold.ttf"));
             Ui.CashOutSprites.Write(sprites, font);
+        }
+
+        if (all || only == "icon")
+        {
+            Ui.AppIcon.Write(Path.Combine(outDir, "icons"));
         }
 
         if (all || only == "sounds")

@@ -18,7 +18,7 @@ for (int i = 0; i < args.Length; i++)
             only = args[++i];
             break;
         default:
-            Console.Error.WriteLine("usage: Brindlewick.ArtGen [--out content] [--sheet docs/art_sheet.png] [--only all|pets|ui|daily|cashout|sounds|music]");
+            Console.Error.WriteLine("usage: Brindlewick.ArtGen [--out content] [--sheet docs/art_sheet.png] [--only all|pets|ui|daily|album|cashout|icon|sounds|music]");
             return 2;
     }
 }

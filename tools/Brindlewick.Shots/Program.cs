@@ -17,7 +17,7 @@ if (!GameWindow.Open(540, 960, "Brindlewick shots", vsync: false))
 }
 var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
 var failed = 0;
-foreach (var shot in Shots.All)
+foreach (var shot in Shots.All.Concat(PolishShots.All))
 {
     var host = Shots.NewGame();
     shot.Play(host);
@@ -42,13 +42,18 @@ internal static class Shots
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>The game's random source: the seeded one, unless a shot queues the draws it needs.</summary>
+    public static RiggedRandom Random { get; private set; } = new(7);
+
     public static GameHost NewGame() => NewGame(null);
 
     private static GameHost NewGame(Brindlewick.Engine.Net.ScriptedBackend? backend)
     {
-        var o = SimServices.NewOptions(new SimSettings { Seed = 7 });
-        if (backend is not null) o.Rest = backend;
-        var host = new GameHost(o);
+        Random = new RiggedRandom(7);
+        var options = SimServices.NewOptions(new SimSettings { Seed = 7 });
+        options.Random = Random;
+        if (backend is not null) options.Rest = backend;
+        var host = new GameHost(options);
         host.Step();
         return host;
     }
@@ -89,10 +94,10 @@ internal static class Shots
     private static string Request(long n, string day, long cash, string status, string? reason = null, bool returned = false) =>
         $$"""{"number":{{n}},"entry":{{n - 1}},"timeWithdraw":"{{day}} 10:00:00","cashWithdraw":{{cash}},"status":"{{status}}","reason":{{(reason is null ? "null" : "\"" + reason + "\"")}},"returned":{{(returned ? "true" : "false")}},"requestedAt":"2026-06-01T10:00:00Z","decidedAt":null}""";
 
-    private static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
+    internal static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
 
     // A finished tutorial with pets on the first slots (-1 leaves a slot empty), as a player an hour in would have it.
-    private static void Board(GameHost h, int best, params int[] levels)
+    internal static void Board(GameHost h, int best, params int[] levels)
     {
         h.State.Tut = 103;
         h.Menu.HideTutHand();
@@ -111,7 +116,7 @@ internal static class Shots
         Run(h, 0.5f);
     }
 
-    private static void Merge(GameHost h, int from, int to) =>
+    internal static void Merge(GameHost h, int from, int to) =>
         h.Drag(h.Board.slots[from].gameObject.Position, h.Board.slots[to].gameObject.Position);
 
     private static void Buy(GameHost h, float wait)

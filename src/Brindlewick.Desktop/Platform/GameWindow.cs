@@ -8,18 +8,46 @@ public static class GameWindow
     /// <summary>Smallest window the layout still reads in.</summary>
     public const int MinWidth = 180, MinHeight = 320;
 
-    /// <summary>Opens a resizable window; false when no window could be made (no display).</summary>
-    public static bool Open(int width, int height, string title, bool vsync)
+    /// <summary>
+    /// Opens a resizable window; false when no window could be made (no display). A <paramref name="hidden"/> window
+    /// is placed first and shown by <see cref="Show"/>, so it never appears at one place and jumps to another.
+    /// </summary>
+    public static bool Open(int width, int height, string title, bool vsync, bool hidden = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: almost everything drawn is an axis-aligned picture or text, whose edges are smooth already.
-        var flags = ConfigFlags.ResizableWindow;
+        // High DPI: the framebuffer has the screen's own pixels, so text is drawn from atlases of that size, not magnified.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is not a quit key in a game that saves on close
+        return true;
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon from <paramref name="iconDirectory"/> (<c>brindlewick_N.png</c>), every size
+    /// found, so the window manager picks the one it shows; false when none could be read.
+    /// </summary>
+    public static unsafe bool SetIcon(string iconDirectory)
+    {
+        var images = new List<Image>();
+        foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256 })
+        {
+            var path = Path.Combine(iconDirectory, $"brindlewick_{size}.png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            if (image.Width == 0) continue;
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return false;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
         return true;
     }
 
@@ -32,6 +60,9 @@ public static class GameWindow
         Raylib.UnloadImage(image);
         return ok;
     }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     public static void Close() => Raylib.CloseWindow();
 }

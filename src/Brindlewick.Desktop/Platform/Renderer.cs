@@ -57,6 +57,12 @@ public sealed unsafe class Renderer : IDisposable
         LoadFont(Path.Combine(contentRoot, "fonts", "Game-Bold.ttf"));
     }
 
+    /// <summary>
+    /// Framebuffer pixels per window pixel (2 on a doubled high-DPI screen): text and pictures are drawn in window
+    /// pixels and magnified by that much, so atlases and picture copies are chosen for the framebuffer's size.
+    /// </summary>
+    public float DpiScale { get; private set; } = 1;
+
     /// <summary>Pixels per world unit for the current window.</summary>
     public float PixelsPerUnit { get; private set; } = 96;
 
@@ -258,6 +264,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Layout(int windowW, int windowH)
     {
         PixelsPerUnit = MathF.Min(windowW / _viewW, windowH / _viewH);
+        DpiScale = Math.Max(1f, Raylib.GetWindowScaleDPI().X);
         Center = new Vector2(windowW / 2f, windowH / 2f);
     }
 
@@ -334,6 +341,8 @@ public sealed unsafe class Renderer : IDisposable
     private Texture2D Scaled(string name, Texture2D tex, float width, float height)
     {
         var level = 0;
+        width *= DpiScale;
+        height *= DpiScale;
         while (level < MaxScaleLevel && tex.Width >> (level + 1) >= width && tex.Height >> (level + 1) >= height) level++;
         if (level == 0) return tex;
         if (_scaled.TryGetValue((name, level), out var copy)) return copy;
@@ -550,7 +559,7 @@ public sealed unsafe class Renderer : IDisposable
         var x = LineStart(l, center.X, maxW, c.LineWidths[0] * scale);
         var alpha = l.Tint.A / 255f;
         if (l.CaretIndex >= 0) DrawCaret(l, c, x, y, size, scale, alpha);
-        var atlas = AtlasFor(size);
+        var atlas = AtlasFor(size * DpiScale);
         var font = Atlas(atlas);
         // Until its outline is baked (between frames, from the second on), a label's outline is drawn as copies round the text.
         var outline = l.Outline ? _outlines[atlas] : null;

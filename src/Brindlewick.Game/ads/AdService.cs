@@ -116,9 +116,16 @@ public sealed class AdService : GameBehaviour
         _ads.BannerRevenuePaid -= OnBannerAdRevenuePaidEvent;
     }
 
-    /// <summary>True when interstitials may show: three minutes since the board started or the last interstitial, and no video just watched.</summary>
+    /// <summary>
+    /// True when interstitials may show: three minutes since the board started or the last interstitial, no video just
+    /// watched, and nothing the game holds them back for.
+    /// </summary>
     public bool CanShowInter() =>
-        (Services.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo;
+        (Services.LocalNow - DataParam.oldAdInter).TotalMinutes >= InterstitialPauseMinutes && !DataParam.afterwatchVideo
+        && InterstitialHeld?.Invoke() != true;
+
+    /// <summary>A check the game installs: true while an interstitial must wait (a popup on screen, or just gone).</summary>
+    public Func<bool>? InterstitialHeld;
 
     /// <summary>Shows an interstitial if pacing allows and one is loaded; otherwise does nothing.</summary>
     public void ShowInterstitial()

@@ -103,7 +103,7 @@ public sealed partial class CashOutPanel : GameBehaviour
         {
             var who = names[rnd.Range(0, names.Count)];
             var amount = numberCanWithdraw[rnd.Range(0, numberCanWithdraw.Length)];
-            warningText.text = who + " Withdrawal " + Dollars(amount) + " $";
+            warningText.text = CashOutWords.Announcement(Services.Localization, who, Dollars(amount));
         }
 
         currentWithDraw = 0;
@@ -138,7 +138,7 @@ public sealed partial class CashOutPanel : GameBehaviour
     }
 
     /// <summary>Puts <paramref name="text"/> into the status template, afresh from the template each time.</summary>
-    public void StatusText(string text) => statusText.SetArgs(text);
+    public void StatusText(string text) => statusText.SetArgs(CashOutWords.Status(Services.Localization, text));
 
     public void BtnSelectWithDraw(int i)
     {

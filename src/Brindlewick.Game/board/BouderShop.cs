@@ -48,7 +48,8 @@ public sealed class BouderShop : GameBehaviour
         // The player counts levels from 1.
         if (!open) lockText?.SetArgs(ShopRules.BestToOpen(i) + 1);
         btnBuy.gameObject.SetActive(open);
-        iconCat.Tint = open ? Rgba.White : new Rgba(0, 0, 0);
+        // Only a pet the player has never reached is a silhouette; one reached but not yet for sale shows as it is.
+        iconCat.Tint = open || i <= DataParam.bestLevelCatUnlock ? Rgba.White : new Rgba(0, 0, 0);
         nameCatText.color = open ? menu.colorBrow : LockedName;
         if (shop is { spBouder.Length: > 1 } s) bouder.sprite = s.spBouder[open ? 1 : 0];
 

@@ -99,10 +99,11 @@ public sealed class OfflineRewardPanel : PopupPanel
     /// <summary>The claim button: pays the amount as it stands and closes.</summary>
     public void CloseMe()
     {
-        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();
+        // Asked for last, once this popup is gone, so the check sees what else is on screen.
+        Game.AdService?.ShowInterstitial();
     }
 
     private void Claim()

@@ -1,5 +1,6 @@
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
+using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
 
@@ -29,4 +30,12 @@ public sealed class BouderSpin : GameBehaviour
         };
         numberText.text = numberReward > 0 ? "+" + Utilities.ConvertCash(numberReward) : "";
     }
+
+    /// <summary>What the prize card says was won: the amount, and for a free spin or a device part what it is.</summary>
+    public string PrizeText(ILocalization? loc) => typeReward switch
+    {
+        DataParam.TYPEREWARD.FREESPIN => Texts.Format(loc, "wonfreespin", "+{0} free spin", Utilities.ConvertCash(numberReward)),
+        DataParam.TYPEREWARD.DEVICE => Texts.Format(loc, "wondevicepart", "+{0} device part", Utilities.ConvertCash(numberReward)),
+        _ => numberText.text,
+    };
 }

@@ -45,8 +45,22 @@ public sealed class CashEarnPanel : PopupPanel
         Show();
         desText.SetArgs(Utilities.ConvertCash(cashEarn * XReward));
         btnText.SetArgs(XReward);
-        moneyText.text = MoneyLine();
+        DisplayBalance();
         cashText2.text = "+" + Utilities.ConvertCash(cashEarn * XReward);
+    }
+
+    /// <summary>Colour of the balance line under a gold reward.</summary>
+    public static readonly Rgba GoldLineColor = new(176, 112, 18);
+
+    /// <summary>Colour of the balance line under a cash reward.</summary>
+    public static readonly Rgba CashLineColor = new(70, 140, 70);
+
+    /// <summary>The balance line of the reward's own currency: the gold for gold, the cash and its dollars for cash.</summary>
+    public void DisplayBalance()
+    {
+        var gold = typeReward == DataParam.TYPEREWARD.GOLD;
+        moneyText.text = gold ? GoldLine(Services.Localization) : MoneyLine();
+        moneyText.color = gold ? GoldLineColor : CashLineColor;
     }
 
     /// <summary>The ad placement of this reward, by kind and origin; null for kinds that log nothing.</summary>
@@ -100,11 +114,12 @@ public sealed class CashEarnPanel : PopupPanel
     /// <summary>Claims the amount (as it now stands) and closes.</summary>
     public void CloseMe()
     {
-        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();
         MaybeRate();
+        // Asked for last, once this popup is gone, so the check sees what else is on screen.
+        Game.AdService?.ShowInterstitial();
     }
 
     // The row that opened this popup hears of its payment once; the callback is gone after it fires.

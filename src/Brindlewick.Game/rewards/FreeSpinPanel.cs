@@ -140,7 +140,7 @@ public sealed class FreeSpinPanel : PopupPanel
         var chosen = DataParam.freeSpin <= 0 ? SpinRules.Milestone(ref DataParam.spinByVideo13, ref DataParam.spinByVideo30) : null;
         bouderReward = bouderSpins[chosen ?? RandomReward()];
         rewardConfirmImg.sprite = bouderReward.iconReward.sprite;
-        numberConfirmRewardText.text = bouderReward.numberText.text;
+        numberConfirmRewardText.text = bouderReward.PrizeText(Services.Localization);
     }
 
     private int RandomReward()

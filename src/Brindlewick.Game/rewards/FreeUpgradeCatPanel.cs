@@ -56,8 +56,9 @@ public sealed class FreeUpgradeCatPanel : PopupPanel
 
     public void CloseMe()
     {
-        Game.AdService?.ShowInterstitial();
         Hide();
         Click();
+        // Asked for last, once this popup is gone, so the check sees what else is on screen.
+        Game.AdService?.ShowInterstitial();
     }
 }

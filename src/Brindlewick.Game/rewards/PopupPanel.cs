@@ -21,6 +21,10 @@ public abstract class PopupPanel : GameBehaviour
     /// <summary>The player's cash and its dollar value, at the rate withdrawals use.</summary>
     protected string MoneyLine() => CashToDollar.MoneyLine(DataParam.cash);
 
+    /// <summary>The player's gold, for a popup that pays gold.</summary>
+    protected string GoldLine(Brindlewick.Engine.Services.ILocalization? loc) =>
+        Texts.Format(loc, "goldbalance", "Your gold: {0}", Utilities.ConvertCash(DataParam.gold));
+
     /// <summary>Where the popup's coins and notes fly from.</summary>
     protected System.Numerics.Vector2 FlyFrom => gameObject.Position;
 

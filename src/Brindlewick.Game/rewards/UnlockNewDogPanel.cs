@@ -49,11 +49,13 @@ public sealed class UnlockNewDogPanel : PopupPanel
 
     public void CloseMe()
     {
-        Game.AdService?.ShowInterstitial();
         Claim();
         Hide();
         Click();
         MaybeRate();
+        Menu.popupPacing.Hold();
+        // Asked for last, once this popup is gone, so the check sees what else is on screen.
+        Game.AdService?.ShowInterstitial();
     }
 
     private void Claim()

@@ -53,9 +53,10 @@ public sealed class WatchVideoToTakeCat : PopupPanel
 
     public void CloseMe()
     {
-        Game.AdService?.ShowInterstitial();
         timeCount = Seconds;
         Hide();
         Click();
+        // Asked for last, once this popup is gone, so the check sees what else is on screen.
+        Game.AdService?.ShowInterstitial();
     }
 }

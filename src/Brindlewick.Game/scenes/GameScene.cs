@@ -77,6 +77,7 @@ public static class GameScene
         var hudObj = Obj(root, "HUD", 0, 0);
         hudObj.SortingOffset = 100;
         var menu = hudObj.AddComponent<MenuController>();
+        hudObj.AddComponent<PanelEscape>().menu = menu;
         Hud.Build(hudObj, menu);
         Hud.BuildCashOutAndCheat(hudObj, menu, tables.CashOut);
 

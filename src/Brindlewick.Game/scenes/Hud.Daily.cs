@@ -22,7 +22,7 @@ public static partial class Hud
     /// <summary>Quest pictures by quest index.</summary>
     public static readonly System.Collections.Immutable.ImmutableArray<string> QuestIcons =
     [
-        "icon_daily", "quest_gift", "quest_merge", "icon_gold", "icon_wheel", "icon_cash", "quest_newpet", "icon_boost",
+        "icon_daily", "quest_gift", "quest_merge", "icon_gold", "icon_wheel", "quest_cash", "quest_newpet", "icon_boost",
         "icon_shop", "quest_sell", "quest_video", "quest_offline", "quest_upgrade", "quest_video", "quest_video",
     ];
 
@@ -60,11 +60,13 @@ public static partial class Hud
             var w = i == 6 ? 2.2f : 1.02f;
             DayCell(daily, i, x, y, w);
         }
-        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 0.8f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
-        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.46f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
+        daily.rewardTomorrowText = Loc(Obj(p, "rewardTomorrowText", 0, 0.86f), "todayrewarddaily", 0.25f, Brown, 4.6f, 12);
+        daily.checkedInText = Loc(Obj(p, "checkedInText", 0, 0.6f), "checkingetreward", 0.2f, new Rgba(150, 100, 60), 4.6f, 12);
+        Countdown(p, "nextGiftText", 0.37f, 0.19f, "nextgiftin", static s => s.canTakeDailyGift != 0);
+        Countdown(p, "questsResetText", 0.13f, 0.17f, "questsresetin", null);
 
         // The quest list, scrolled like the shop's.
-        var top0 = 0.1f;
+        var top0 = -0.02f;
         var bottom = -h / 2 + 0.22f;
         var listCenter = (top0 + bottom) / 2;
         var listHeight = top0 - bottom;
@@ -86,6 +88,18 @@ public static partial class Hud
 
         menu.dailyPanel = daily;
         menu.cashPanel.RefreshQuestRow = daily.RefreshRow;
+    }
+
+    /// <summary>A line counting down to the next day, on panel <paramref name="p"/> at height <paramref name="y"/>.</summary>
+    private static DayCountdown Countdown(SceneObject p, string name, float y, float size, string key, Func<DataParam, bool>? showWhen)
+    {
+        var o = Obj(p, name, 0, y);
+        var line = Loc(o, "", size, new Rgba(196, 104, 36), 4.6f, 12);
+        var c = o.AddComponent<DayCountdown>();
+        c.key = key;
+        c.showWhen = showWhen;
+        c.label = line;
+        return c;
     }
 
     private static void DayCell(DailyPanel daily, int i, float x, float y, float w)
@@ -149,7 +163,8 @@ public static partial class Hud
         Img(Obj(p, "arrow", 0, wheelY + radius - 0.05f), "wheel_pointer", 0.7f, 0.9f, 7);
         spin.LoadData();
 
-        spin.numberFreeSpinText = Loc(Obj(p, "numberFreeSpinText", 0, -1.3f), "freespinsleft", 0.26f, Brown, 4.4f, 4);
+        spin.numberFreeSpinText = Loc(Obj(p, "numberFreeSpinText", 0, -1.22f), "freespinsleft", 0.26f, Brown, 4.4f, 4);
+        Countdown(p, "nextFreeSpinText", -1.5f, 0.19f, "nextfreespinsin", static s => s.freeSpin <= 0);
         spin.btnSpinFree = Btn(p, "btnSpinFree", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinFree, 4);
         Loc(Obj(spin.btnSpinFree.gameObject, "label", 0, 0), "spinfree", 0.32f, Rgba.White, 2.1f, 6, outline: true);
         spin.btnSpinVideo = Btn(p, "btnSpinVideo", 0, -2.1f, "btn_green", 2.4f, 0.86f, spin.BtnSpinVideo, 4);
@@ -164,23 +179,51 @@ public static partial class Hud
         spin.partIPImg = Img(Obj(bar, "partIPImg", 0, 0), "bar_fill", 2.8f, 0.26f, 5);
         spin.partIPText = Text(Obj(parts, "partIPText", 1.75f, -0.12f), "0/20", 0.22f, Brown, 0.9f, 5);
 
-        // The prize card, over the wheel.
+        // The prize card, under the wheel's top half, so the segment it rests on stays in sight, lit above the shade.
         var c = Obj(p, "confirmRewardPanel", 0, 0);
         c.SortingOffset = 20;
         Blocker(c, new Rgba(20, 12, 6, 120));
-        Img(Obj(c, "frame", 0, 0.4f), "panel", 4.0f, 3.6f, 1);
-        var ribbon = Obj(c, "ribbon", 0, 2.1f);
+        const float cardY = -1.35f;
+        Img(Obj(c, "frame", 0, cardY + 0.4f), "panel", 4.0f, 3.6f, 1);
+        var ribbon = Obj(c, "ribbon", 0, cardY + 2.1f);
         Img(ribbon, "btn_orange", 2.8f, 0.7f, 2);
         Loc(Obj(ribbon, "title", 0, 0), "youwon", 0.3f, Rgba.White, 2.5f, 3, outline: true);
-        Img(Obj(c, "rays", 0, 1.0f), "rays", 2.6f, 2.6f, 2, new Rgba(255, 236, 170, 210));
-        spin.rewardConfirmImg = Img(Obj(c, "rewardConfirmImg", 0, 1.0f), "icon_gold", 1.1f, 1.1f, 3);
+        var rays = Obj(c, "rays", 0, cardY + 1.0f);
+        Img(rays, "rays", 2.6f, 2.6f, 2, new Rgba(255, 236, 170, 210));
+        spin.rewardConfirmImg = Img(Obj(c, "rewardConfirmImg", 0, cardY + 1.0f), "icon_gold", 1.1f, 1.1f, 3);
         spin.rewardConfirmImg.PreserveAspect = true;
-        spin.numberConfirmRewardText = Text(Obj(c, "numberConfirmRewardText", 0, 0.05f), "", 0.42f, Brown, 3.4f, 4);
-        var claim = Btn(c, "btnClaim", 0, -0.8f, "btn_blue", 2.0f, 0.8f, spin.CloseConfirmReward, 3);
+        spin.numberConfirmRewardText = Text(Obj(c, "numberConfirmRewardText", 0, cardY + 0.05f), "", 0.42f, Brown, 3.4f, 4);
+        var claim = Btn(c, "btnClaim", 0, cardY - 0.8f, "btn_blue", 2.0f, 0.8f, spin.CloseConfirmReward, 3);
         Loc(Obj(claim.gameObject, "label", 0, 0), "claim", 0.3f, Rgba.White, 1.8f, 5, outline: true);
         c.SetActive(false);
         spin.confirmRewardPanel = c;
         menu.freeSpinPanel = spin;
+        Celebration(p, spin, radius, rays);
+    }
+
+    /// <summary>The lit prize segment and the card's burst (<see cref="WheelCelebration"/>).</summary>
+    private static void Celebration(SceneObject p, FreeSpinPanel spin, float radius, SceneObject rays)
+    {
+        var party = p.AddComponent<WheelCelebration>();
+        party.spin = spin;
+        party.pointer = p.Find("arrow")!;
+        party.rays = rays;
+        party.highlights = new Image[spin.bouderSpins.Count];
+        for (var i = 0; i < spin.bouderSpins.Count; i++)
+        {
+            var glow = Obj(spin.bouderSpins[i].gameObject, "highlight", 0, 0);
+            // The glow is drawn at the top of its picture; turned with its segment it lies over it.
+            glow.LocalRotation = -i * SpinRules.SegmentAngle;
+            party.highlights[i] = Img(glow, "wheel_highlight", radius * 2, radius * 2, 4);
+            glow.SetActive(false);
+        }
+        party.sparks = new Image[14];
+        for (var i = 0; i < party.sparks.Length; i++)
+        {
+            var s = Obj(spin.confirmRewardPanel, "spark" + i, 0, 0);
+            party.sparks[i] = Img(s, "sparkle", 0.3f, 0.3f, 4, WheelCelebration.SparkColors[i % WheelCelebration.SparkColors.Length]);
+            s.SetActive(false);
+        }
     }
 
     /// <summary>The wheel's segments, in order: gold, a free spin, gold ×2, a little cash, gold ×3, a device part, 1500 and 5000 cash.</summary>

@@ -45,13 +45,15 @@ public static partial class Hud
 
         // Side buttons above the board.
         var row = ButtonRowY;
-        menu.btnFreeSpin = Btn(hud, "btnFreeSpin", -2.3f, row, "icon_wheel", 0.74f, 0.74f, menu.BtnFreeSpin);
-        menu.btnDaily = Btn(hud, "btnDaily", -1.38f, row, "icon_daily", 0.74f, 0.74f, menu.BtnDailyPanel);
-        menu.btnShop = Btn(hud, "btnShop", -0.46f, row, "icon_shop", 0.74f, 0.74f, menu.BtnShop);
-        menu.btnCashOut = Btn(hud, "btnCashOut", 0.46f, row, "icon_cashout", 0.74f, 0.74f, menu.BtnCashOut);
-        menu.btnTut = Btn(hud, "btnTut", 1.38f, row, "icon_help", 0.74f, 0.74f, menu.BtnTut);
-        menu.btnSetting = Btn(hud, "btnSetting", 2.3f, row, "icon_settings", 0.74f, 0.74f, menu.BtnSetting);
-        menu.warningdailyQuest = Obj(menu.btnDaily.gameObject, "warningdailyQuest", 0.27f, 0.27f);
+        const float step = 0.8f, size = 0.7f;
+        menu.btnFreeSpin = Btn(hud, "btnFreeSpin", -3 * step, row, "icon_wheel", size, size, menu.BtnFreeSpin);
+        menu.btnDaily = Btn(hud, "btnDaily", -2 * step, row, "icon_daily", size, size, menu.BtnDailyPanel);
+        menu.btnShop = Btn(hud, "btnShop", -step, row, "icon_shop", size, size, menu.BtnShop);
+        menu.btnAlbum = Btn(hud, "btnAlbum", 0, row, "icon_album", size, size, menu.BtnAlbum);
+        menu.btnCashOut = Btn(hud, "btnCashOut", step, row, "icon_cashout", size, size, menu.BtnCashOut);
+        menu.btnTut = Btn(hud, "btnTut", 2 * step, row, "icon_help", size, size, menu.BtnTut);
+        menu.btnSetting = Btn(hud, "btnSetting", 3 * step, row, "icon_settings", size, size, menu.BtnSetting);
+        menu.warningdailyQuest = Obj(menu.btnDaily.gameObject, "warningdailyQuest", 0.26f, 0.26f);
         Img(menu.warningdailyQuest, "dot_red", 0.22f, 0.22f, 5);
         menu.warningdailyQuest.SetActive(false);
 
@@ -61,7 +63,7 @@ public static partial class Hud
 
         // Bottom row: boost, buy (or the free-buy offer), free cash; the remove area takes the buy buttons' place while dragging.
         menu.btnX2 = Btn(hud, "btnX2", -2.05f, BottomRowY, "icon_boost", 1.0f, 1.0f, menu.BtnX2Speed);
-        menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "0:0", 0.2f, Rgba.White, 1.0f, 4, outline: true);
+        menu.countx2SpeedText = Text(Obj(menu.btnX2.gameObject, "countx2SpeedText", 0, -0.55f), "", 0.2f, Rgba.White, 1.0f, 4, outline: true);
         menu.Buy.allBtnBuyObj = Obj(hud, "allBtnBuyObj", 0, BottomRowY);
         menu.Buy.allBtnBuyObj.SortingOffset = 60;
         menu.Buy.btnBuyCat = Btn(menu.Buy.allBtnBuyObj, "btnBuyCat", 0, 0, "btn_buy", 2.45f, 1.04f, menu.BtnBuyCat);
@@ -132,12 +134,16 @@ public static partial class Hud
         menu.Currency.goldTextAnim = menu.Currency.goldText.gameObject.AddComponent<LabelBounce>();
         menu.Currency.cashTextAnim = menu.Currency.cashText.gameObject.AddComponent<LabelBounce>();
 
+        menu.popupPacing = hud.AddComponent<PopupPacing>();
+        menu.popupPacing.menu = menu;
+
         BuildHelp(hud, menu);
         Panels.Build(hud, menu);
         BuildBoostAndOffline(hud, menu);
         BuildShopAndPickups(hud, menu);
         BuildDaily(hud, menu);
         BuildFreeSpin(hud, menu);
+        BuildAlbum(hud, menu);
         BuildSetting(hud, menu);
         BuildWarning(hud, menu);
         BuildNoInternet(hud, menu);

@@ -31,7 +31,7 @@ public sealed partial class MenuController
         if (DataParam.timeX2Speed > 0) return;
         DataParam.x2speed = false;
         DataParam.speedX = 0;
-        countx2SpeedText.text = "0:0";
+        countx2SpeedText.text = "";
         _x2SpeedShownSeconds = -1;
         countx2SpeedText.color = colorBrow;
         Experience.DisplayGoldPerSecond();

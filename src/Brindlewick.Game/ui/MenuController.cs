@@ -94,6 +94,12 @@ public sealed partial class MenuController : GameBehaviour
     // A new-best popup is on its way; the board stays covered meanwhile, as if it were already up.
     private bool _newPetPending;
 
+    /// <summary>True between a merge that reached a new best level and its popup appearing.</summary>
+    public bool NewPetPopupComing => _newPetPending;
+
+    /// <summary>Holds interstitials back around popups.</summary>
+    public PopupPacing popupPacing = null!;
+
     /// <summary>Opens the new-pet popup with its cash reward once the merge's burst has played.</summary>
     public void ShowNewPetPopup(float cashEarn)
     {
@@ -134,7 +140,8 @@ public sealed partial class MenuController : GameBehaviour
         DisplayLevelText();
         settingPanel.DisplaySetting();
         DisplayWarningDailyQuest();
-        countx2SpeedText.text = "0:0";
+        // No boost runs yet: the label under the button stays empty until one does.
+        countx2SpeedText.text = "";
         Tutorial.ShowAtStart(this, _gameController);
         btnFreeSpin.gameObject.SetActive(true);
         btnCashOut.gameObject.SetActive(true);
@@ -371,6 +378,7 @@ public sealed partial class MenuController : GameBehaviour
         if (dailyPanel.gameObject.activeSelf) dailyPanel.Display();
         if (freeUpgradeLevelCatPanel.IsOpen) freeUpgradeLevelCatPanel.DisplayText();
         if (unlocknewDogPanel.IsOpen) unlocknewDogPanel.DisplayName();
+        if (cashPanel.IsOpen) cashPanel.DisplayBalance();
         if (offlineRewardPanel.gameObject.activeSelf) offlineRewardPanel.DisplayText();
     }
 

@@ -12,6 +12,12 @@ public sealed class TutorialHand : GameBehaviour
 
     public SpriteRenderer sprite = null!;
 
+    /// <summary>Where the finger taps, from the hand's own position, in world units (the tap gesture only).</summary>
+    public Vector2 aim;
+
+    /// <summary>True draws the hand mirrored, reaching from the left, so it keeps clear of what lies right of its aim.</summary>
+    public bool mirror;
+
     private float _t;
 
     /// <summary>True while a panel covers the screen: the hand waits, unseen, until the panel closes.</summary>
@@ -29,7 +35,8 @@ public sealed class TutorialHand : GameBehaviour
         if (!merge)
         {
             var press = 0.5f + 0.5f * MathF.Sin(_t * 6f);
-            sprite.Offset = new Vector2(0.28f, -0.32f - 0.12f * press);
+            sprite.FlipX = mirror;
+            sprite.Offset = aim + new Vector2(mirror ? -0.28f : 0.28f, -0.32f - 0.12f * press);
             sprite.Size = new Vector2(0.9f, 0.9f) * (1 - 0.08f * press);
             sprite.Tint = Rgba.White;
             return;
@@ -40,6 +47,7 @@ public sealed class TutorialHand : GameBehaviour
         var cycle = _t % 1.8f;
         var k = Math.Clamp((cycle - 0.3f) / 1.0f, 0f, 1f);
         k = k * k * (3 - 2 * k);
+        sprite.FlipX = false;
         sprite.Offset = Vector2.Lerp(from, Vector2.Zero, k) + new Vector2(0.28f, -0.32f);
         sprite.Size = new Vector2(0.9f, 0.9f);
         sprite.Tint = Rgba.White.WithAlpha(cycle > 1.5f ? 1 - (cycle - 1.5f) / 0.3f : 1f);

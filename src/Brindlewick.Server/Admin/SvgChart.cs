@@ -16,6 +16,7 @@ internal static class SvgChart
     private const int Right = 12;
     private const int Top = 14;
     private const int Bottom = 34;
+    private const int GridSteps = 4;
 
     /// <summary>One series of a chart: a name for its legend, its values in the order of the labels, and its class.</summary>
     public sealed record Series(string Name, IReadOnlyList<long> Values, string CssClass);
@@ -74,21 +75,25 @@ internal static class SvgChart
         return svg.Append("</svg>").ToString();
     }
 
-    /// <summary>A round top for the scale above <paramref name="max"/>: 1, 2 or 5 times a power of ten.</summary>
-    public static long NiceMaximum(long max)
+    /// <summary>
+    /// The top of the scale for values up to <paramref name="max"/>: four grid steps, each a whole round number (1, 2, 2.5
+    /// or 5 times a power of ten; 2.5 only from 25 up), so every grid label is exact.
+    /// </summary>
+    public static long NiceMaximum(long max) => GridSteps * NiceStep((Math.Max(1, max) + GridSteps - 1) / GridSteps);
+
+    /// <summary>The smallest round step of at least <paramref name="least"/>: 1, 2, 2.5 or 5 times a power of ten.</summary>
+    public static long NiceStep(long least)
     {
-        long step = 1;
-        while (true)
+        least = Math.Max(1, least);
+        for (long p = 1; ; p *= 10)
         {
-            foreach (var factor in new long[] { 1, 2, 5 })
+            foreach (var step in new[] { p, 2 * p, p >= 10 ? 5 * p / 2 : 2 * p, 5 * p })
             {
-                if (factor * step >= max)
+                if (step >= least)
                 {
-                    return factor * step;
+                    return step;
                 }
             }
-
-            step *= 10;
         }
     }
 
@@ -98,10 +103,10 @@ internal static class SvgChart
 
     private static void Grid(StringBuilder svg, long scale, int plotWidth, int plotHeight)
     {
-        for (var step = 0; step <= 4; step++)
+        for (var step = 0; step <= GridSteps; step++)
         {
-            var y = Top + plotHeight - (step * plotHeight / 4.0);
-            var value = scale * step / 4;
+            var y = Top + plotHeight - (step * plotHeight / (double)GridSteps);
+            var value = scale / GridSteps * step;
             svg.Append(CultureInfo.InvariantCulture, $"<line class=\"grid\" x1=\"{Left}\" x2=\"{Left + plotWidth}\" y1=\"{F(y)}\" y2=\"{F(y)}\"/>");
             svg.Append(CultureInfo.InvariantCulture, $"<text class=\"axis\" x=\"{Left - 8}\" y=\"{F(y + 4)}\" text-anchor=\"end\">{value:#,0}</text>");
         }

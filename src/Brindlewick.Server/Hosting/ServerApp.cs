@@ -9,6 +9,8 @@ using Brindlewick.Server.Http;
 using Brindlewick.Server.Metrics;
 using Brindlewick.Server.Storage;
 using Brindlewick.Server.Withdrawals;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Npgsql;
@@ -43,12 +45,6 @@ internal static class ServerApp
             }
 
             await store.InitializeAsync(cancellationToken);
-            app.Logger.LogInformation("Storing in {Store}", Describe(settings));
-            if (settings.PostgresConnection is null && !settings.OperatorOptional)
-            {
-                app.Logger.LogInformation(
-                    "SQLite serves one instance: sessions, the sign-in lockout and the limits are kept in this process; run several instances with --postgres");
-            }
             if (!settings.OperatorOptional && !app.Services.GetRequiredService<OperatorAccess>().IsEnabled)
             {
                 app.Logger.LogWarning("No operator token is set: operator requests will be refused");
@@ -63,6 +59,12 @@ internal static class ServerApp
                 throw new ListenException(
                     $"Cannot listen on {string.Join(", ", settings.Urls)}: {(e.InnerException ?? e).Message}", e);
             }
+
+            // The one line of a good start: where it listens and what it stores in.
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            app.Logger.LogInformation(
+                "Brindlewick server {Version} listening on {Addresses}, storing in {Store}",
+                ServerCommandLine.Version, string.Join(", ", addresses), Describe(settings));
 
             return app;
         }
@@ -88,6 +90,8 @@ internal static class ServerApp
         });
 
         builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        // One line per message, so the journal and a container's log read line by line.
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         if (settings.LogTo is { } provider)
         {
             builder.Logging.AddProvider(provider);
@@ -97,6 +101,8 @@ internal static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A start that fails is reported by the caller in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // The host's start-up report (environment, content root, addresses) is replaced by the one line above.
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
 
         // In flight requests get what the drain leaves of 10 s.
         builder.Services.Configure<HostOptions>(options =>
@@ -232,7 +238,9 @@ internal static class ServerApp
     {
         if (settings.PostgresConnection is null)
         {
-            return "SQLite at " + Path.GetFullPath(Path.Combine(settings.DataDirectory, SqliteDocumentStore.FileName));
+            // SQLite keeps sessions, the sign-in lockout and the limits in this process: one instance only.
+            return "SQLite at " + Path.GetFullPath(Path.Combine(settings.DataDirectory, SqliteDocumentStore.FileName))
+                + " (one instance; run several with --postgres)";
         }
 
         // Only where the database is, never the rest of the connection string: it may hold a password.

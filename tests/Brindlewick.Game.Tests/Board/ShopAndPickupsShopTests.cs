@@ -45,7 +45,8 @@ public sealed class ShopAndPickupsShopTests
             Assert.Equal(ContentTables.PetSprite(i), r.iconCat.sprite);
             Assert.Equal(!open, r.lockCat.activeSelf);
             Assert.Equal(open, r.btnBuy.gameObject.activeSelf);
-            Assert.Equal(open ? Rgba.White : new Rgba(0, 0, 0), r.iconCat.Tint);
+            // A pet reached but not yet for sale is shown as it is; only pets never reached are silhouettes.
+            Assert.Equal(open || i <= best ? Rgba.White : new Rgba(0, 0, 0), r.iconCat.Tint);
             Assert.Equal(open ? menu.colorBrow : BouderShop.LockedName, r.nameCatText.color);
             Assert.Equal(menu.shopPanel.spBouder[open ? 1 : 0], r.bouder.sprite);
             if (!open) continue;

@@ -85,9 +85,8 @@ public sealed class PopupTests
         host.Data.AddCash(136000);
         const string line = "136K ~ 1.36$";
         Assert.Equal(line, host.Menu.Currency.cashText.text);
-        host.Menu.cashPanel.DisplayMe(10, DataParam.TYPEREWARD.GOLD, DataParam.Stage.IDLE);
+        host.Menu.cashPanel.DisplayMe(10, DataParam.TYPEREWARD.CASH, DataParam.Stage.IDLE);
         Assert.Equal(line, host.Menu.cashPanel.moneyText.text);
-        host.Menu.cashPanel.CloseMe();
         host.Menu.unlocknewDogPanel.DisplayMe(10);
         Assert.Equal(line, host.Menu.unlocknewDogPanel.moneyText.text);
     }

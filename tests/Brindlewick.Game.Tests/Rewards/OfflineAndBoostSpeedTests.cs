@@ -160,7 +160,7 @@ public sealed class OfflineAndBoostSpeedTests
         // It runs out with the panel still open: the panel goes back to offering the first step.
         host.Run(125, Exact);
         Assert.Equal((0, false), (host.State.speedX, host.State.x2speed));
-        Assert.Equal("0:0", label.text);
+        Assert.Equal("", label.text);
         Assert.Equal(host.Menu.colorBrow, label.color);
         var p = host.Menu.x2SpeedPanel;
         Assert.Equal("x0idle", p.bouderAnim.CurrentState);
@@ -171,7 +171,7 @@ public sealed class OfflineAndBoostSpeedTests
         host.Click("Game/HUD/btnX2");
         Assert.Equal("Watch a video: your pets earn twice as fast for 10 minutes!", p.desText.text);
         host.Run(10, Exact);
-        Assert.Equal("0:0", label.text); // nothing counts without a boost
+        Assert.Equal("", label.text); // nothing shows without a boost
     }
 
     [Fact]

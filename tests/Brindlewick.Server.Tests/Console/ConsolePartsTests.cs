@@ -127,4 +127,21 @@ public sealed class ConsolePartsTests
         Assert.DoesNotContain("<i>", svg, StringComparison.Ordinal);
         Assert.Contains("&lt;i&gt;: 3 a&amp;b", svg, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0, "0 1 2 3 4")]
+    [InlineData(1, "0 1 2 3 4")]
+    [InlineData(5, "0 2 4 6 8")]
+    [InlineData(9, "0 5 10 15 20")]
+    [InlineData(100, "0 25 50 75 100")]
+    [InlineData(101, "0 50 100 150 200")]
+    [InlineData(37_000, "0 10,000 20,000 30,000 40,000")]
+    public void ChartAxisLabelsAreEvenRoundSteps(long max, string labels)
+    {
+        var svg = SvgChart.Columns("t", ["a", "b"], [new SvgChart.Series("s", [max, 0], "bar")]);
+
+        var axis = System.Text.RegularExpressions.Regex.Matches(svg, "<text class=\"axis\"[^>]*text-anchor=\"end\">([^<]*)</text>")
+            .Select(m => m.Groups[1].Value);
+        Assert.Equal(labels, string.Join(" ", axis));
+    }
 }

@@ -6,7 +6,7 @@ namespace Brindlewick.Server.Tests.Support;
 /// <summary>The server executable running as a child process, as an operator would run it.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
-    private const string ListeningLine = "Now listening on: ";
+    private const string ListeningLine = " listening on ";
 
     private readonly Process _process;
     private const int SigTerm = 15;
@@ -94,7 +94,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
             if (at >= 0)
             {
-                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/"));
+                listening.TrySetResult(new Uri(line[(at + ListeningLine.Length)..].Split(',')[0].Trim().TrimEnd('/') + "/"));
             }
         }
 

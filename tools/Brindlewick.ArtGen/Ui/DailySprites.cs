@@ -24,6 +24,7 @@ internal static class DailySprites
         Round(dir, "quest_video", Gfx.Hex("#ff6078"), Play);
         Round(dir, "quest_offline", Gfx.Hex("#5b6ee1"), Moon);
         Round(dir, "quest_upgrade", Gfx.Hex("#52b96a"), Up);
+        Round(dir, "quest_cash", Gfx.Hex("#3fa45a"), (c, col) => Note(c, col, font));
     }
 
     private static void Round(string dir, string name, SKColor color, Action<SKCanvas, SKColor> symbol) =>
@@ -281,5 +282,20 @@ internal static class DailySprites
         var sym = Gfx.RoundedPolygon(3, new SKPoint(56, 24), new SKPoint(82, 54), new SKPoint(30, 54));
         sym = sym.Op(Gfx.RoundRect(new SKRect(46, 50, 66, 84), 4), SKPathOp.Union)!;
         Kit.Symbol(c, sym, col);
+    }
+
+    // A banknote with a dollar sign, drawn inside the circle as the other quest symbols are.
+    private static void Note(SKCanvas c, SKColor col, SKTypeface font)
+    {
+        var note = Gfx.RoundRect(new SKRect(24, 36, 88, 74), 7);
+        note = note.Op(Gfx.RoundRect(new SKRect(30, 42, 82, 68), 4), SKPathOp.Difference)!;
+        note = note.Op(Kit.TextPath(font, "$", 30, 56, 66), SKPathOp.Union)!;
+        foreach (var x in new[] { 36f, 76f })
+        {
+            using var dot = Gfx.Ellipse(x, 55, 3.2f, 3.2f);
+            note = note.Op(dot, SKPathOp.Union)!;
+        }
+
+        Kit.Symbol(c, note, col);
     }
 }

@@ -32,6 +32,7 @@ public sealed class TutorialGuide
         {
             case <= 1:
                 PlayTut(menu.Buy.btnBuyCat.gameObject.Position, false);
+                AimAtBuyButtonPet(menu);
                 ShowShade(onBuyButton: true);
                 break;
             case 2:
@@ -56,7 +57,20 @@ public sealed class TutorialGuide
         handTut.gameObject.Position = pos;
         handTut.gameObject.SetActive(true);
         handTut.merge = merge;
+        handTut.aim = Vector2.Zero;
+        handTut.mirror = false;
     }
+
+    /// <summary>The finger taps the pet on the buy button from the left, so the hand leaves the price in sight.</summary>
+    public void AimAtBuyButtonPet(MenuController menu)
+    {
+        var buy = menu.Buy.btnBuyCat.gameObject.Position;
+        handTut.aim = menu.Buy.catCanBuyImg.gameObject.Position - buy + BuyPetTapPoint;
+        handTut.mirror = true;
+    }
+
+    /// <summary>Where on the buy button's pet picture the finger taps: its lower right, from the picture's centre.</summary>
+    public static readonly Vector2 BuyPetTapPoint = new(0.16f, -0.12f);
 
     public void HideTutHand() => handTut.gameObject.SetActive(false);
 
