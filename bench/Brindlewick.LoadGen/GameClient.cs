@@ -45,7 +45,15 @@ internal sealed class GameClient(
                     await SendAsync(RequestKind.ProfileGet, HttpMethod.Get, UserPath, null);
                     break;
                 case LoadMix.Events:
-                    await SendAsync(RequestKind.EventBatch, HttpMethod.Post, "analytics/events", Batch());
+                    // The ingest takes a device's events only with the secret that claimed its id, as the game sends them.
+                    var batch = Batch();
+                    if (_claimed != _id)
+                    {
+                        await SendAsync(RequestKind.ProfilePut, HttpMethod.Put, UserPath, Profile());
+                        _claimed = _id;
+                    }
+
+                    await SendAsync(RequestKind.EventBatch, HttpMethod.Post, "analytics/events?auth=" + _secret, batch);
                     break;
                 case LoadMix.Put:
                     // With a filled store the pushes spread over all its players, as a real audience's do.
@@ -118,11 +126,9 @@ internal sealed class GameClient(
         _gold = 1000;
     }
 
-    private void Earn()
-    {
-        _cash += _random.Next(1, 500);
-        _gold += _random.Next(1, 5000);
-    }
+    // Cash stays put: the server's ledger allows a record only the cash a player can earn in the time since its last
+    // withdrawal, far less than a load client's pushes a second would add.
+    private void Earn() => _gold += _random.Next(1, 5000);
 
     private void AddWithdrawal()
     {
@@ -140,6 +146,7 @@ internal sealed class GameClient(
     private static readonly string[] EventNames = ["main_click", "inter_show", "ads_click_done", "unlock_pet ", "coin_flow"];
 
     private int _events;
+    private string _claimed = "";
 
     // A device's own events, as the game queues them: typical names and parameters, a counter id, times of today. With
     // batchDevices above 1 the events of a batch come from that many devices, as a relay of many devices would send.

@@ -17,7 +17,8 @@ internal sealed record LoadOptions
           balancer; --cpus pins server i to the i-th CPU list (taskset), --balancer-cpus pins haproxy (and puts
           it in front of a single server too). --kill-after S kills the first server with SIGKILL S seconds into
           the first measured phase, then every acknowledged profile write is read back through the balancer.
-          --batch-devices N spreads each analytics batch over N devices (default 1, the game's own batches).
+          --batch-devices N spreads each analytics batch over N devices (default 1, the game's own batches; the
+          ingest now takes one device's events per batch, so N above 1 is answered 400).
         """;
 
     /// <summary>Measured time per phase, in seconds.</summary>

@@ -44,6 +44,10 @@ public static class ProfileJson
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            // Only a flagged record says why, so every other record keeps the exact form it always had.
+            if (u.cheatReason.Length > 0)
+                json.WriteString(ProfileMembers.CheatReason, u.cheatReason.Length > ProfileMembers.MaxCheatReasonLength
+                    ? u.cheatReason[..ProfileMembers.MaxCheatReasonLength] : u.cheatReason);
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -83,8 +87,20 @@ public static class ProfileJson
         if (check == ProfileCheck.Exact)
         {
             var seen = 0;
+            var reasons = 0;
             foreach (var member in root.EnumerateObject())
             {
+                if (member.Name == ProfileMembers.CheatReason)
+                {
+                    if (++reasons > 1)
+                    {
+                        error = "A profile names a member more than once.";
+                        return false;
+                    }
+
+                    continue;
+                }
+
                 if (!Kinds.TryGetValue(member.Name, out var kind))
                 {
                     error = $"A profile has no member \"{member.Name}\".";
@@ -139,6 +155,19 @@ public static class ProfileJson
             return false;
         }
 
+        var cheatReason = "";
+        if (root.TryGetProperty(ProfileMembers.CheatReason, out var why))
+        {
+            if (why.ValueKind != JsonValueKind.String || why.GetString()!.Length > ProfileMembers.MaxCheatReasonLength)
+            {
+                error = $"The profile member \"{ProfileMembers.CheatReason}\" must be a text of at most " +
+                        $"{ProfileMembers.MaxCheatReasonLength} characters.";
+                return false;
+            }
+
+            cheatReason = why.GetString()!;
+        }
+
         var history = new List<WithdrawEntry>();
         foreach (var item in root.GetProperty(ProfileMembers.HistoryWithdraw).EnumerateArray())
         {
@@ -162,7 +191,10 @@ public static class ProfileJson
             level,
             root.GetProperty(ProfileMembers.Cheater).GetBoolean(),
             root.GetProperty(ProfileMembers.TimeFirstOpen).GetString()!,
-            history);
+            history)
+        {
+            CheatReason = cheatReason,
+        };
         error = "";
         return true;
     }

@@ -36,6 +36,15 @@ public static class ProfileMembers
     /// <summary>Array of entries: the withdrawals, oldest first.</summary>
     public const string HistoryWithdraw = "historyWithdraw";
 
+    /// <summary>
+    /// Optional text: why the cheat flag was raised (the rule or detector and the values it saw). Written only by a
+    /// flagged game from this version on; records without it (older games, clean players) read as an empty reason.
+    /// </summary>
+    public const string CheatReason = "cheatReason";
+
+    /// <summary>The longest <see cref="CheatReason"/> kept, in characters.</summary>
+    public const int MaxCheatReasonLength = 500;
+
     /// <summary>Text of an entry: the network stamp of the withdrawal.</summary>
     public const string TimeWithdraw = "timeWithdraw";
 

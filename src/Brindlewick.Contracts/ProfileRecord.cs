@@ -26,6 +26,9 @@ public sealed record ProfileRecord(
     string TimeFirstOpen,
     IReadOnlyList<WithdrawEntry> History)
 {
+    /// <summary>Why the flag was raised; empty when none was given.</summary>
+    public string CheatReason { get; init; } = "";
+
     /// <summary>The level as the player sees it, counted from 1.</summary>
     public int ShownLevel => Level + 1;
 }

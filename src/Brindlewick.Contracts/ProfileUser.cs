@@ -30,6 +30,9 @@ public sealed class ProfileUser
     /// <summary>Stamp of the first launch of this device.</summary>
     public string timefirstopen = "";
 
+    /// <summary>Why the flag was raised; written only while it is not empty.</summary>
+    public string cheatReason = "";
+
     /// <summary>One entry per withdrawal, oldest first; never null.</summary>
     public List<HistoryWithdraw> historyWithdraw = new();
 
@@ -45,6 +48,7 @@ public sealed class ProfileUser
         level = r.Level,
         cheater = r.Cheater,
         timefirstopen = r.TimeFirstOpen,
+        cheatReason = r.CheatReason,
         historyWithdraw = r.History.Select(h => new HistoryWithdraw { timeWithdraw = h.TimeWithdraw, cashWithdraw = (float)h.CashWithdraw }).ToList(),
     };
 }

@@ -108,12 +108,18 @@ public sealed class BadInputTests(SqliteServerFixture fixture) : IClassFixture<S
         ["event with an unknown member"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"x\":1,\"name\"") + "]"),
         ["event with a nested parameter"] = Events("[" + AnEvent().Replace("\"count\":0", "\"count\":{\"a\":1}") + "]"),
         ["event name too long"] = Events("[" + AnEvent().Replace("inter_show", new string('n', 65)) + "]"),
-        ["event id empty"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"\",\"name\"") + "]"),
-        ["event id of 65"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"" + new string('i', 65) + "\",\"name\"") + "]"),
-        ["event id with a slash"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":\"a/b\",\"name\"") + "]"),
-        ["event id as a number"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":7,\"name\"") + "]"),
-        ["event id null"] = Events("[" + AnEvent().Replace("{\"name\"", "{\"id\":null,\"name\"") + "]"),
-        ["event of a bad device id"] = Events("[" + AnEvent().Replace("dev-1", "dev/1") + "]"),
+        ["event id empty"] = Events("[" + AnEvent().Replace("\"id\":\"e-1\"", "\"id\":\"\"") + "]"),
+        ["event id of 65"] = Events("[" + AnEvent().Replace("\"id\":\"e-1\"", "\"id\":\"" + new string('i', 65) + "\"") + "]"),
+        ["event id with a slash"] = Events("[" + AnEvent().Replace("\"id\":\"e-1\"", "\"id\":\"a/b\"") + "]"),
+        ["event id as a number"] = Events("[" + AnEvent().Replace("\"id\":\"e-1\"", "\"id\":7") + "]"),
+        ["event id null"] = Events("[" + AnEvent().Replace("\"id\":\"e-1\"", "\"id\":null") + "]"),
+        ["event without id"] = Events("[" + AnEvent().Replace(",\"id\":\"e-1\"", "") + "]"),
+        ["events of two devices"] = Events("[" + AnEvent() + "," + AnEvent().Replace("{id}", "dev-2") + "]"),
+        ["events without a secret"] = new("POST", "analytics/events", null, "[" + AnEvent() + "]", null, HttpStatusCode.Unauthorized),
+        ["events with a wrong secret"] = new("POST", "analytics/events", "auth=" + new string('z', 32), "[" + AnEvent() + "]", null, HttpStatusCode.Forbidden),
+        ["events of another device"] = new("POST", "analytics/events", Mine, "[" + AnEvent().Replace("{id}", "dev-other") + "]", null, HttpStatusCode.Forbidden),
+        ["events with the operator token only"] = new("POST", "analytics/events", null, "[" + AnEvent() + "]", Op, HttpStatusCode.Unauthorized),
+        ["event of a bad device id"] = Events("[" + AnEvent().Replace("{id}", "dev/1") + "]"),
     };
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
@@ -175,7 +181,7 @@ public sealed class BadInputTests(SqliteServerFixture fixture) : IClassFixture<S
     private static Case Put(string body, HttpStatusCode status = HttpStatusCode.BadRequest) =>
         new("PUT", "User/{id}.json", Mine, body, null, status);
 
-    private static Case Events(string body) => new("POST", "analytics/events", null, body, null, HttpStatusCode.BadRequest);
+    private static Case Events(string body) => new("POST", "analytics/events", Mine, body, null, HttpStatusCode.BadRequest);
 
     private static string Profile(Action<JsonObject>? change = null)
     {
@@ -187,7 +193,7 @@ public sealed class BadInputTests(SqliteServerFixture fixture) : IClassFixture<S
     private static string Entry(string entry) => Profile().Replace("\"historyWithdraw\":[]", $"\"historyWithdraw\":[{entry}]");
 
     private static string AnEvent() =>
-        """{"name":"inter_show","params":{"count":0},"deviceId":"dev-1","time":"2024-03-05T13:05:09Z"}""";
+        """{"name":"inter_show","params":{"count":0},"deviceId":"{id}","time":"2024-03-05T13:05:09Z","id":"e-1"}""";
 
     private static string Nested(int depth) => new string('[', depth) + new string(']', depth);
 

@@ -22,9 +22,9 @@ public abstract class BadTextTests(ServerFixture fixture)
     {
         { "profile", "User/{id}.json", """{"id":"{id}","email":"{bad}","timeLogin":"t","timeLogout":"t","cash":1,"gold":1,"level":1,"cheater":false,"timefirstopen":"t","historyWithdraw":[]}""" },
         { "withdraw entry", "Withdraw/{id}.json", """{"id":"{id}","email":"","timeLogin":"t","timeLogout":"t","cash":9000000,"gold":1,"level":1,"cheater":false,"timefirstopen":"t","historyWithdraw":[{"timeWithdraw":"{bad}","cashWithdraw":2000000}]}""" },
-        { "event name", "analytics/events", """[{"name":"{bad}","params":{},"deviceId":"{id}","time":"2024-03-05T13:05:09Z"}]""" },
-        { "event parameter", "analytics/events", """[{"name":"n","params":{"p":"{bad}"},"deviceId":"{id}","time":"2024-03-05T13:05:09Z"}]""" },
-        { "event member name", "analytics/events", """[{"name":"n","params":{"{bad}":1},"deviceId":"{id}","time":"2024-03-05T13:05:09Z"}]""" },
+        { "event name", "analytics/events", """[{"name":"{bad}","params":{},"deviceId":"{id}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""" },
+        { "event parameter", "analytics/events", """[{"name":"n","params":{"p":"{bad}"},"deviceId":"{id}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""" },
+        { "event member name", "analytics/events", """[{"name":"n","params":{"{bad}":1},"deviceId":"{id}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""" },
         { "operator document", "Notes/{id}.json", """{"note":["{bad}"]}""" },
         { "operator member name", "Notes/{id}.json", """{"{bad}":1}""" },
         { "config", "Config.json", """{"hide_version":"{bad}","uid_cash_out":""}""" },
@@ -69,7 +69,8 @@ public abstract class BadTextTests(ServerFixture fixture)
 
         var filled = path.Replace("{id}", device.Id);
         var request = new HttpRequestMessage(filled.StartsWith("analytics", StringComparison.Ordinal) ? HttpMethod.Post : HttpMethod.Put,
-            filled.StartsWith("User", StringComparison.Ordinal) || filled.StartsWith("Withdraw", StringComparison.Ordinal)
+            filled.StartsWith("User", StringComparison.Ordinal) || filled.StartsWith("Withdraw", StringComparison.Ordinal) ||
+            filled.StartsWith("analytics", StringComparison.Ordinal)
                 ? $"{filled}?auth={device.Secret}"
                 : filled)
         {

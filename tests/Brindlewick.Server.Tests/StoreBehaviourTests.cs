@@ -234,21 +234,44 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     public async Task AnalyticsBatchesAreCountedByNameAndABadBatchStoresNothing()
     {
         var api = Api;
+        var device = await ClaimedAsync();
         var tag = Guid.NewGuid().ToString("N")[..8];
+        var n = 0;
         string Event(string name, string parameters) =>
-            $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"dev-1","time":"2024-03-05T13:05:09Z"}""";
+            $$"""{"name":"{{name}}","params":{{parameters}},"deviceId":"{{device.Id}}","time":"2024-03-05T13:05:09Z","id":"e{{++n}}"}""";
         var good = $"[{Event("unlock_pet " + tag, """{"unlock_new_pet":"unlock_pet_level_3"}""")}," +
                    $"{Event("coin_flow " + tag, """{"add_spin":250.5}""")},{Event("coin_flow " + tag, "{}")}]";
         var bad = $"[{Event("inter_show " + tag, """{"count":0}""")},{Event("inter_show " + tag, """{"count":[1]}""")}]";
 
-        Assert.Equal(3, (int)(await Api.OkJsonAsync(await api.PostAsync("analytics/events", good)))!["stored"]!);
-        await Api.AssertProblemAsync(await api.PostAsync("analytics/events", bad), HttpStatusCode.BadRequest);
+        Assert.Equal(3, (int)(await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", good, device.Secret)))!["stored"]!);
+        await Api.AssertProblemAsync(await api.DevicePostAsync("analytics/events", bad, device.Secret), HttpStatusCode.BadRequest);
 
         await Api.AssertProblemAsync(await api.GetAsync("admin/analytics/summary"), HttpStatusCode.Unauthorized);
         var counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
         Assert.Equal(1, (long)counts["unlock_pet " + tag]!);
         Assert.Equal(2, (long)counts["coin_flow " + tag]!);
         Assert.False(counts.ContainsKey("inter_show " + tag));
+    }
+
+    [SkippableFact]
+    public async Task EventsAreTakenOnlyWithTheSecretOfTheirDevice()
+    {
+        var api = Api;
+        var device = await ClaimedAsync();
+        var stranger = Device.New();
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        string Batch(Device d) => $$"""[{"name":"ev {{tag}}","params":{},"deviceId":"{{d.Id}}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""";
+
+        await Api.AssertProblemAsync(await api.PostAsync("analytics/events", Batch(device)), HttpStatusCode.Unauthorized);
+        await Api.AssertProblemAsync(await api.DevicePostAsync("analytics/events", Batch(device), stranger.Secret), HttpStatusCode.Forbidden);
+        // An id nobody claimed proves nothing: its events wait in the game's queue until its profile claims it.
+        await Api.AssertProblemAsync(await api.DevicePostAsync("analytics/events", Batch(stranger), stranger.Secret), HttpStatusCode.Forbidden);
+        var counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
+        Assert.False(counts.ContainsKey("ev " + tag));
+
+        await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", Batch(device), device.Secret));
+        counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
+        Assert.Equal(1, (long)counts["ev " + tag]!);
     }
 
     [SkippableFact]
@@ -265,8 +288,8 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var api = Api;
         var device = Device.New();
         await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
-        await Api.OkJsonAsync(await api.PostAsync(
-            "analytics/events", """[{"name":"main_click","params":{},"deviceId":"dev-1","time":"2024-03-05T13:05:09Z"}]"""));
+        await Api.OkJsonAsync(await api.DevicePostAsync(
+            "analytics/events", $$"""[{"name":"main_click","params":{},"deviceId":"{{device.Id}}","time":"2024-03-05T13:05:09Z","id":"e-1"}]""", device.Secret));
 
         await Api.AssertProblemAsync(await api.GetAsync("metrics"), HttpStatusCode.Unauthorized);
         await Api.AssertProblemAsync(await api.GetAsync("metrics", bearer: "not-the-operator-token-at-all-000000"), HttpStatusCode.Forbidden);
@@ -363,10 +386,13 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
         var history = new List<(string, double)>();
         for (var i = 0; i < 10; i++)
         {
+            // The ledger wants the time to earn each new 2,000,000 since the last request left the record at 0.
+            fixture.Clock.Advance(TimeSpan.FromHours(2));
             history.Add(($"03/05/2024 9:00:{i:00}", 2_000_000));
             await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, history: [.. history]), device.Secret));
         }
 
+        fixture.Clock.Advance(TimeSpan.FromHours(2));
         history.Add(("03/05/2024 9:01:00", 2_000_000));
         await Api.AssertProblemAsync(
             await api.PutAsync(device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, history: [.. history]), device.Secret),
@@ -376,6 +402,7 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
 
         // A decision frees a place; a flagged record may still ask, and the operator sees the flag.
         await Api.OkJsonAsync(await api.OperatorPostAsync($"admin/withdrawals/{(long)pending[0]["number"]!}/rejected"));
+        fixture.Clock.Advance(TimeSpan.FromHours(2));
         await Api.OkJsonAsync(await api.PutAsync(
             device.WithdrawPath, Profiles.New(device.Id, cash: 2_000_000, cheater: true, history: [.. history]), device.Secret));
         var flagged = (await WithdrawalsOfAsync(device, "pending")).Last();
@@ -405,19 +432,30 @@ public abstract class StoreBehaviourTests(ServerFixture fixture)
     public async Task AnEventWithAnIdIsStoredOncePerDeviceAndARepeatIsStillAccepted()
     {
         var api = Api;
+        var a = await ClaimedAsync();
+        var b = await ClaimedAsync();
         var tag = Guid.NewGuid().ToString("N")[..8];
-        string Event(string device, string? id) =>
-            $$"""{"name":"ev {{tag}}","params":{},"deviceId":"{{device}}","time":"2024-03-05T13:05:09Z"{{(id is null ? "" : $",\"id\":\"{id}\"")}}}""";
-        var batch = $"[{Event("dev-a", "e-1")},{Event("dev-a", "e-1")},{Event("dev-a", "e_2")},{Event("dev-b", "e-1")},{Event("dev-a", null)}]";
+        string Event(Device device, string id) =>
+            $$"""{"name":"ev {{tag}}","params":{},"deviceId":"{{device.Id}}","time":"2024-03-05T13:05:09Z","id":"{{id}}"}""";
+        var batch = $"[{Event(a, "e-1")},{Event(a, "e-1")},{Event(a, "e_2")}]";
 
-        var first = await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch));
-        var again = await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch));
+        var first = await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", batch, a.Secret));
+        var again = await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", batch, a.Secret));
+        var other = await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", $"[{Event(b, "e-1")}]", b.Secret));
 
-        Assert.Equal(4, (int)first!["stored"]!);
-        Assert.Equal(5, (int)first["received"]!);
-        Assert.Equal(1, (int)again!["stored"]!);
+        Assert.Equal(2, (int)first!["stored"]!);
+        Assert.Equal(3, (int)first["received"]!);
+        Assert.Equal(0, (int)again!["stored"]!);
+        Assert.Equal(1, (int)other!["stored"]!);
         var counts = (await Api.OkJsonAsync(await api.OperatorGetAsync("admin/analytics/summary")))!["counts"]!.AsObject();
-        Assert.Equal(5, (long)counts["ev " + tag]!);
+        Assert.Equal(3, (long)counts["ev " + tag]!);
+    }
+
+    private async Task<Device> ClaimedAsync()
+    {
+        var device = Device.New();
+        await Api.OkJsonAsync(await Api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
+        return device;
     }
 
     [SkippableTheory]

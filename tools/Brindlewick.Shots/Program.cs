@@ -21,6 +21,8 @@ foreach (var shot in Shots.All.Concat(PolishShots.All))
 {
     var host = Shots.NewGame();
     shot.Play(host);
+    host = Shots.Current(host);
+    Shots.Forget();
     Raylib_cs.Raylib.BeginDrawing();
     renderer.Draw(host.World, 540, 960);
     Raylib_cs.Raylib.EndDrawing();
@@ -43,17 +45,56 @@ internal static class Shots
     /// <summary>The game's random source: the seeded one, unless a shot queues the draws it needs.</summary>
     public static RiggedRandom Random { get; private set; } = new(7);
 
-    public static GameHost NewGame()
+    public static GameHost NewGame() => NewGame(null);
+
+    private static GameHost NewGame(Brindlewick.Engine.Net.ScriptedBackend? backend)
     {
         Random = new RiggedRandom(7);
         var options = SimServices.NewOptions(new SimSettings { Seed = 7 });
         options.Random = Random;
         // The banner strip at the bottom, as the window shows it.
         options.MakeAds = static w => new Brindlewick.Engine.Ads.InstantAdNetwork(w) { DrawBanners = true };
+        if (backend is not null) options.Rest = backend;
         var host = new GameHost(options);
         host.Step();
         return host;
     }
+
+    // The cash-out screen as a player sees it once the operator decided: the backend's view of the requests is
+    // answered as the real server answers it, the game reads it, lists it and tells the newest outcome once.
+    private static void CashOutStatus(GameHost h, string requestsJson, float cash, string seenBefore)
+    {
+        h.World.DestroyAll();
+        var backend = new Brindlewick.Engine.Net.ScriptedBackend
+        {
+            Handler = r => Task.FromResult(Brindlewick.Engine.Net.HttpAnswer.Response(
+                200, body: System.Text.Encoding.UTF8.GetBytes(r.Target.StartsWith("Requests/", StringComparison.Ordinal) ? requestsJson : "null"))),
+        };
+        var g = NewGame(backend);
+        g.Services.Prefs.SetString(ProfileSync.SEENOUTCOMES, seenBefore);
+        Board(g, 9, 8, 7, 6, 5, 4, 3);
+        g.State.cash = cash;
+        g.State.stats.secondsPlayed = 4 * 3600;
+        g.State.stats.cashEarned = 2_900_000;
+        g.State.stats.daysCheckedIn = 4;
+        g.Session.ProfileSync!.GetInfo();
+        g.RunUntil(() => !g.NetworkBusy, TimeSpan.FromSeconds(5), Frame);
+        g.Click("Game/HUD/btnCashOut");
+        g.RunUntil(() => !g.NetworkBusy, TimeSpan.FromSeconds(5), Frame);
+        g.RunUntil(() => g.Menu.warningPanel.activeSelf, TimeSpan.FromSeconds(2), Frame);
+        Run(g, 0.4f);
+        _current = g;
+    }
+
+    private static GameHost? _current;
+
+    /// <summary>The game a shot ended on: most shots play on the one they were given, the status shots on one of their own.</summary>
+    public static GameHost Current(GameHost given) => _current ?? given;
+
+    public static void Forget() => _current = null;
+
+    private static string Request(long n, string day, long cash, string status, string? reason = null, bool returned = false) =>
+        $$"""{"number":{{n}},"entry":{{n - 1}},"timeWithdraw":"{{day}} 10:00:00","cashWithdraw":{{cash}},"status":"{{status}}","reason":{{(reason is null ? "null" : "\"" + reason + "\"")}},"returned":{{(returned ? "true" : "false")}},"requestedAt":"2026-06-01T10:00:00Z","decidedAt":null}""";
 
     internal static void Run(GameHost h, float seconds) => h.Run(seconds, Frame);
 
@@ -195,6 +236,16 @@ internal static class Shots
             h.Click("Game/HUD/allBtnBuyObj/btnFreeBuyCat");
             Run(h, 1.5f);
         }),
+        new("cashout-status-paid.png", h => CashOutStatus(h,
+            "{\"requests\":[" + Request(1, "05/20/2026", 2000000, "paid", "Sent by bank transfer") + "," +
+            Request(2, "05/29/2026", 5000000, "paid") + "],\"credits\":[]}", 1_250_000, "1")),
+        new("cashout-status-rejected.png", h => CashOutStatus(h,
+            "{\"requests\":[" + Request(1, "05/20/2026", 2000000, "paid") + "," +
+            Request(2, "05/29/2026", 2000000, "rejected", "Two accounts on one device") + "," +
+            Request(3, "05/31/2026", 2000000, "pending") + "],\"credits\":[]}", 400_000, "1")),
+        new("cashout-status-returned.png", h => CashOutStatus(h,
+            "{\"requests\":[" + Request(1, "05/20/2026", 2000000, "paid") + "," +
+            Request(2, "05/31/2026", 2000000, "rejected", "The address bounced", returned: true) + "],\"credits\":[{\"number\":2,\"cash\":2000000}]}", 150_000, "1")),
         new("21-rate-stars.png", h =>
         {
             Board(h, 4, 4, 3, 2);

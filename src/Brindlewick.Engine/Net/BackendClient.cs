@@ -43,7 +43,7 @@ public sealed class BackendClient : IHttp, IRestClient, IDisposable
 
     /// <inheritdoc />
     public Task<HttpAnswer> PostJsonAsync(string path, byte[] body) =>
-        SendAsync(new HttpRequestMessage(HttpMethod.Post, new Uri(BaseAddress, path)) { Content = Json(body) }, path);
+        SendAsync(new HttpRequestMessage(HttpMethod.Post, WithSecret(path)) { Content = Json(body) }, path);
 
     /// <summary>Closes the connections.</summary>
     public void Dispose() => _client.Dispose();

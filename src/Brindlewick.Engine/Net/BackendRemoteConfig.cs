@@ -85,7 +85,11 @@ public sealed class BackendRemoteConfig(IRestClient rest) : IRemoteConfig
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                // A list or a number is kept as its JSON text, for the game to read as it needs.
                 if (m.Value.ValueKind == JsonValueKind.String) values[m.Name] = m.Value.GetString()!;
+                else if (m.Value.ValueKind is JsonValueKind.Array or JsonValueKind.Number) values[m.Name] = m.Value.GetRawText();
+            }
             return values;
         }
         catch (JsonException)

@@ -12,6 +12,6 @@ public interface IRestClient
     /// <summary>Replaces the document at <paramref name="path"/> with the UTF-8 JSON <paramref name="body"/>.</summary>
     Task<HttpAnswer> PutJsonAsync(string path, byte[] body);
 
-    /// <summary>Posts the UTF-8 JSON <paramref name="body"/> to <paramref name="path"/> (no secret is sent).</summary>
+    /// <summary>Posts the UTF-8 JSON <paramref name="body"/> to <paramref name="path"/> with the device secret.</summary>
     Task<HttpAnswer> PostJsonAsync(string path, byte[] body);
 }

@@ -5,19 +5,17 @@ namespace Brindlewick.Engine.Services;
 /// and its monotonic timestamp, which the frame clock also runs on and which a speed hack therefore speeds up.
 /// <list type="bullet">
 /// <item>The wall clock going back against the monotonic clock by more than <see cref="BackStep"/>.</item>
-/// <item>The wall clock differing from a fetched network time by more than <see cref="NetworkGap"/>.</item>
 /// <item>The monotonic clock running more than <see cref="SpeedTolerance"/> faster than network time over at least
 /// <see cref="SpeedWindow"/> between fetches.</item>
 /// </list>
-/// Forward jumps never report: after a sleep the monotonic clock stands still while the wall clock moves on.
+/// Forward jumps never report: after a sleep the monotonic clock stands still while the wall clock moves on. A device
+/// clock that is merely off (a wrong time zone with the right local time) never reports either: the game's time
+/// follows the network time, so such a clock gains nothing.
 /// </summary>
 public sealed class ClockTamperDetection : ITamperDetection
 {
     /// <summary>How far the wall clock may step back before it counts as set back (NTP corrections are far smaller).</summary>
     public static readonly TimeSpan BackStep = TimeSpan.FromMinutes(2);
-
-    /// <summary>How far the device clock may be from the network time at a fetch.</summary>
-    public static readonly TimeSpan NetworkGap = TimeSpan.FromHours(1);
 
     /// <summary>Shortest stretch of network time over which the game clock's speed is judged.</summary>
     public static readonly TimeSpan SpeedWindow = TimeSpan.FromMinutes(5);
@@ -56,10 +54,6 @@ public sealed class ClockTamperDetection : ITamperDetection
     {
         var stamp = _time.GetTimestamp();
         CheckWall(stamp);
-        var wall = _time.GetUtcNow();
-        var gap = (wall - networkUtc).Duration();
-        if (gap > NetworkGap) Clock($"the device clock is {Hours(gap)} away from the network time");
-
         if (_firstNetwork is not { } first)
         {
             _firstNetwork = networkUtc;
@@ -92,6 +86,4 @@ public sealed class ClockTamperDetection : ITamperDetection
         _clockReported = true;
         ClockChanged?.Invoke(why);
     }
-
-    private static string Hours(TimeSpan t) => $"{t.TotalHours:0.0} hours";
 }

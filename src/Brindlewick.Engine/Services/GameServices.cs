@@ -70,6 +70,29 @@ public sealed class GameServices
     /// <summary>Development key bindings are live only when the game was started for development.</summary>
     public bool DevMode { get; init; }
 
-    /// <summary>The current local date-time, to the tick.</summary>
-    public DateTime LocalNow => Time.GetLocalNow().DateTime;
+    private (DateTimeOffset Utc, long Stamp)? _networkAnchor;
+    private TimeSpan? _clockOffset;
+
+    /// <summary>
+    /// The current local date-time, to the tick: the network's time carried on by the monotonic clock once a network
+    /// time is known (so a device clock that is off, or moved, changes nothing), else the device clock corrected by
+    /// the offset last measured, else the device clock. The device's time zone turns it into local time.
+    /// </summary>
+    public DateTime LocalNow => NetworkNow is { } n
+        ? TimeZoneInfo.ConvertTimeFromUtc(n.UtcDateTime, Time.LocalTimeZone)
+        : Time.GetLocalNow().DateTime;
+
+    /// <summary>The network's universal time now, when known in this run or from an earlier measure; else null.</summary>
+    public DateTimeOffset? NetworkNow => _networkAnchor is { } a
+        ? a.Utc + Time.GetElapsedTime(a.Stamp)
+        : _clockOffset is { } o ? Time.GetUtcNow() + o : null;
+
+    /// <summary>How far the device clock is behind the network time (negative when ahead), once measured in this run.</summary>
+    public TimeSpan? MeasuredClockOffset => _networkAnchor is { } a ? a.Utc + Time.GetElapsedTime(a.Stamp) - Time.GetUtcNow() : null;
+
+    /// <summary>A network time was fetched: the time of day follows it from now on.</summary>
+    public void UseNetworkTime(DateTimeOffset networkUtc) => _networkAnchor = (networkUtc, Time.GetTimestamp());
+
+    /// <summary>Before any fetch, corrects the device clock by an offset measured in an earlier run.</summary>
+    public void UseClockOffset(TimeSpan offset) => _clockOffset = offset;
 }

@@ -143,7 +143,9 @@ public sealed class AdService : GameBehaviour
     }
 
     /// <summary>Shows a rewarded video; <paramref name="callback"/> runs once, if and when the player earns the reward.</summary>
-    public void ShowRewardedAd(Action? callback)
+    /// <param name="callback">The grant, run only when the video pays.</param>
+    /// <param name="placement">Names the flow in the "ads_click_done" event when the flow logs none itself.</param>
+    public void ShowRewardedAd(Action? callback, string? placement = null)
     {
         if (!_ads.IsRewardedAdReady(RewardedAdUnitId))
         {
@@ -151,6 +153,7 @@ public sealed class AdService : GameBehaviour
             return;
         }
         if (callback is not null) rewardAdCallBack = callback;
+        _placement = placement ?? Game.AnalyticsEvents?.LastAdsClick ?? "ads_video";
         // The popup that asked for the video closes right after it; no interstitial may follow a video.
         DataParam.afterwatchVideo = true;
         _ads.ShowRewardedAd(RewardedAdUnitId);
@@ -286,8 +289,14 @@ public sealed class AdService : GameBehaviour
         var callback = rewardAdCallBack;
         rewardAdCallBack = null;
         DataParam.stats.videosWatched++;
+        var ec = Game.AnalyticsEvents;
+        var logged = ec?.AdsDoneLogged ?? 0;
         callback?.Invoke();
+        // Every video that pays counts once on the console, whichever button asked for it.
+        if (callback is not null && ec is not null && ec.AdsDoneLogged == logged) ec.ADS_CLICK_DONE_EVENT(_placement);
     }
+
+    private string _placement = "ads_video";
 
     private void OnRewardedAdRevenuePaidEvent(string adUnitId, double revenue) => LogMessage("Rewarded ad revenue paid");
 

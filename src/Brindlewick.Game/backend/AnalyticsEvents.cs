@@ -18,10 +18,24 @@ public sealed class AnalyticsEvents : GameBehaviour
     }
 
     /// <summary>The player tapped a watch-video button; <paramref name="value"/> names the flow.</summary>
-    public void ADS_CLICK_EVENT(string value) => Send("ads_click", new AnalyticsParameter("click_ads", value));
+    public void ADS_CLICK_EVENT(string value)
+    {
+        LastAdsClick = value;
+        Send("ads_click", new AnalyticsParameter("click_ads", value));
+    }
 
     /// <summary>The video of the flow named <paramref name="value"/> paid out.</summary>
-    public void ADS_CLICK_DONE_EVENT(string value) => Send(Wire.RewardedVideoDone, new AnalyticsParameter("ads_done", value));
+    public void ADS_CLICK_DONE_EVENT(string value)
+    {
+        AdsDoneLogged++;
+        Send(Wire.RewardedVideoDone, new AnalyticsParameter("ads_done", value));
+    }
+
+    /// <summary>The flow of the latest watch-video tap, or null.</summary>
+    public string? LastAdsClick { get; private set; }
+
+    /// <summary>How many "ads_click_done" events were logged in this run.</summary>
+    public long AdsDoneLogged { get; private set; }
 
     /// <summary>An interstitial was shown. The count is always 0: the event is counted by the service, not here.</summary>
     public void INTER_SHOW_EVENT() => Send(Wire.InterstitialShown, new AnalyticsParameter("count", 0L));

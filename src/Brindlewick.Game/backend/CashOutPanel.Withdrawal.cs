@@ -1,60 +1,82 @@
 using System.Collections;
-using System.Globalization;
-using Brindlewick.Engine.Net;
-using Brindlewick.Engine.Services;
 using Brindlewick.Engine.Time;
 
 namespace Brindlewick.Game;
 
 /// <summary>
-/// The withdrawal itself. One at a time; the cash is tested again at the confirm step; the withdrawal record is
-/// written first and the cash deducted only once the backend holds it, saved and flushed before the confirmation
-/// shows. A journal entry in the save covers a crash or a lost answer between the record and the deduction.
+/// The withdrawal itself. One at a time; the cash is tested again at the confirm step; the cash is taken and the
+/// entry journaled in one flush before the record leaves, and the backend's answer confirms the entry or gives the
+/// cash back, so a crash or a lost answer at any step neither lets the cash be spent nor takes it twice.
 /// </summary>
 public sealed partial class CashOutPanel
 {
-    /// <summary>Save key of the withdrawal whose record was sent and whose outcome is not settled yet: "amount position".</summary>
-    public const string PENDINGWITHDRAW = "pendingwithdraw";
+    /// <summary>Save key of the withdrawal whose record was sent and whose outcome is not settled yet.</summary>
+    public const string PENDINGWITHDRAW = PendingWithdrawal.Key;
+
+    /// <summary>Seconds of real time without an answer after which the player is told the request is kept.</summary>
+    public const float SlowAnswerSeconds = 10f;
 
     private float _amount;
     private bool _confirming;
 
-    /// <summary>True while a withdrawal is on its way; the withdraw button does nothing meanwhile.</summary>
+    /// <summary>True while a withdrawal is on its way; the withdraw button shows "Sending…" and does nothing meanwhile.</summary>
     public bool WithdrawalInFlight { get; private set; }
+
+    /// <summary>The withdraw button's label; it reads "Sending…" while a withdrawal is on its way.</summary>
+    public Brindlewick.Engine.Graphics.LocalizedLabel? withdrawLabel;
 
     private void BeginWithdrawal()
     {
         var clock = Game.TimeManager;
         if (WithdrawalInFlight || clock is null) return;
         WithdrawalInFlight = true;
+        if (withdrawLabel is not null) withdrawLabel.Key = "withdrawsending";
         _amount = SelectedAmount;
         StartCoroutine(Run(clock));
     }
 
     private IEnumerator Run(TimeManager clock)
     {
-        // A withdrawal left unsettled by a crash or a lost answer is settled first, so its cash is not spent twice.
-        if (Journal(Services.Prefs) is not null)
+        var start = World.Clock.RealTime;
+        var toldSlow = false;
+        bool Slow() => !toldSlow && World.Clock.RealTime - start >= SlowAnswerSeconds;
+
+        // A withdrawal left unsettled by a crash or a lost answer is settled first.
+        if (Game.ProfileSync is { WithdrawalUnsettled: true } ec)
         {
             var settling = true;
-            Settle(() => settling = false);
+            ec.SettleWithdrawal(() => settling = false);
             while (settling) yield return null;
-            if (Journal(Services.Prefs) is not null)
+            if (ec.WithdrawalUnsettled)
             {
-                Menu?.DisplayWarning("withdrawnoanswer");
-                WithdrawalInFlight = false;
+                Menu?.DisplayWarning("withdrawpending");
+                End();
                 yield break;
             }
         }
         clock.CheckHackWithdraw(DisplayConfirmPanel);
         // Without a network time, or once the push flags the player, the confirm step never comes: nothing happens.
-        while (clock.Busy || _confirming) yield return null;
+        while (clock.Busy || _confirming)
+        {
+            if (Slow())
+            {
+                toldSlow = true;
+                Menu?.DisplayWarning("withdrawslow");
+            }
+            yield return null;
+        }
+        End();
+    }
+
+    private void End()
+    {
         WithdrawalInFlight = false;
+        if (withdrawLabel is not null) withdrawLabel.Key = "withdraw";
     }
 
     /// <summary>
-    /// The confirm step, run by the network clock after its push: tests the flag and the cash again, writes the
-    /// record, and deducts only what the backend accepted.
+    /// The confirm step, run by the network clock after its push: tests the flag and the cash again, takes the cash
+    /// with the journal, writes the record, and gives the cash back unless the backend holds it.
     /// </summary>
     public void DisplayConfirmPanel()
     {
@@ -74,41 +96,41 @@ public sealed partial class CashOutPanel
         if (ec is null || dc is null) return;
         _confirming = true;
         var amount = _amount;
-        var prefs = Services.Prefs;
-        prefs.SetString(PENDINGWITHDRAW, amount.ToString("R", CultureInfo.InvariantCulture) + " " + dc.user.historyWithdraw.Count.ToString(CultureInfo.InvariantCulture));
-        prefs.Save();
-        StartCoroutine(ec.WriteWithdrawal(amount, outcome => Finish(amount, outcome)));
+        var cashBefore = DataParam.cash;
+        PendingWithdrawal.Begin(dc, amount, dc.user.historyWithdraw.Count);
+        RefreshBalance();
+        StartCoroutine(ec.WriteWithdrawal(amount, cashBefore, outcome => Finish(outcome)));
     }
 
-    private void Finish(float amount, WithdrawalOutcome outcome)
+    private void Finish(WithdrawalOutcome outcome)
     {
         var dc = Game.DataController!;
         switch (outcome)
         {
             case WithdrawalOutcome.Accepted:
-                Deduct(dc, amount);
+                PendingWithdrawal.Confirm(dc);
                 Game.ProfileSync?.PushInfo();
+                Game.ProfileSync?.ReadRequests();
                 if (confirmEmailText is not null) confirmEmailText.text = DataParam.email;
-                // The screen's own balance follows the deduction, so the player sees where the cash went.
-                cashText.text = Utilities.ConvertCash(DataParam.cash);
-                realMoneyText.text = Dollars(DataParam.cash) + "$";
+                RefreshBalance();
                 gameObject.SetActive(true);
                 ConfirmPanel.SetActive(true);
                 StartCoroutine(ArmConfirmClose());
                 break;
             case WithdrawalOutcome.Refused:
-                ClearJournal(dc);
+                PendingWithdrawal.Undo(dc);
                 Menu?.DisplayWarning("withdrawrefused");
                 break;
             case WithdrawalOutcome.NotRecorded:
-                ClearJournal(dc);
+                PendingWithdrawal.Undo(dc);
                 Menu?.DisplayWarning("withdrawnoanswer");
                 break;
             default:
-                // The journal stays: the next read of the record settles it.
-                Menu?.DisplayWarning("withdrawnoanswer");
+                // The cash stays set aside with the journal: the next answer of the backend settles it.
+                Menu?.DisplayWarning("withdrawpending");
                 break;
         }
+        RefreshBalance();
         _confirming = false;
     }
 
@@ -124,61 +146,7 @@ public sealed partial class CashOutPanel
     /// <summary>How long the confirmation ignores taps after it appears, in seconds of real time.</summary>
     public const float ConfirmArmSeconds = 0.8f;
 
-    // The deduction and the end of the journal reach the disk in one flush, before anything is shown.
-    private void Deduct(DataController dc, float amount)
-    {
-        dc.AddCash(-amount);
-        Services.Prefs.DeleteKey(PENDINGWITHDRAW);
-        dc.SaveData();
-    }
-
-    private void ClearJournal(DataController dc)
-    {
-        Services.Prefs.DeleteKey(PENDINGWITHDRAW);
-        dc.SaveData();
-    }
-
     /// <summary>The unsettled withdrawal in the save: its amount and its position in the history, or null.</summary>
-    public static (float Amount, int Position)? Journal(IPreferences prefs)
-    {
-        var parts = prefs.GetString(PENDINGWITHDRAW).Split(' ');
-        if (parts.Length != 2
-            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var amount)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var position)) return null;
-        return (amount, position);
-    }
-
-    /// <summary>
-    /// Settles the journal against the withdraw record: an entry of that amount at that position was accepted and
-    /// is deducted now; a record without it was not, and the journal goes. No answer leaves it for later.
-    /// </summary>
-    public void Settle(Action? done = null)
-    {
-        var ec = Game.Withdrawals;
-        if (ec is null || Journal(Services.Prefs) is not { } j)
-        {
-            done?.Invoke();
-            return;
-        }
-        StartCoroutine(ec.ReadWithdrawRecord(answer =>
-        {
-            SettleWith(answer, j.Amount, j.Position);
-            done?.Invoke();
-        }));
-    }
-
-    private void SettleWith(HttpAnswer answer, float amount, int position)
-    {
-        var dc = Game.DataController;
-        if (dc is null || !answer.IsSuccess || !ProfileJson.TryRead(answer.Body, (Game.ProfileSync?.ReturnDeviceID() ?? ""), out var record)) return;
-        var held = record is not null && record.historyWithdraw.Count > position && record.historyWithdraw[position].cashWithdraw == amount;
-        if (!held)
-        {
-            ClearJournal(dc);
-            return;
-        }
-        Log.Warn($"A withdrawal of {amount} cash was recorded before the game stopped; it is deducted now.");
-        Deduct(dc, amount);
-        if (record!.historyWithdraw.Count > dc.user.historyWithdraw.Count) dc.user.historyWithdraw = record.historyWithdraw;
-    }
+    public static (float Amount, int Position)? Journal(Engine.Services.IPreferences prefs) =>
+        PendingWithdrawal.Read(prefs) is { } e ? (e.Amount, e.Position) : null;
 }

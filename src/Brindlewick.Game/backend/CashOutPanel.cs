@@ -88,6 +88,7 @@ public sealed partial class CashOutPanel : GameBehaviour
     /// <summary>Refreshes every label, resets the selection to the first amount with the table closed, and runs the status step.</summary>
     public void Display()
     {
+        UseAmounts(Game.RemoteConfiguration?.WithdrawAmounts);
         for (var i = 0; i < numberCanWithdraw.Length; i++)
         {
             if (i < moneyText.Length) moneyText[i].text = Dollars(numberCanWithdraw[i]) + "$";
@@ -124,6 +125,7 @@ public sealed partial class CashOutPanel : GameBehaviour
                 infoWhereText.Key = "infowhereembedded";
             }
         }
+        DisplayRequestsAndProgress();
         Game.GameController?.DetectedCheat();
     }
 

@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 /// the logout moments and both records at each withdrawal. A push goes out only after a successful read in this
 /// run; one write per document is in flight at a time, with the latest waiting behind it.
 /// </summary>
-public sealed class ProfileSync : GameBehaviour
+public sealed partial class ProfileSync : GameBehaviour
 {
     protected override void Awake()
     {
@@ -43,7 +43,7 @@ public sealed class ProfileSync : GameBehaviour
     public bool ProfileRead => _read == ReadState.Done;
 
     /// <summary>True while a read or a write is under way or waiting.</summary>
-    public bool Busy => _read == ReadState.InFlight || _recheckRunning
+    public bool Busy => _read == ReadState.InFlight || _recheckRunning || _settling || _requestsReading
         || _profileWriter?.Busy == true || _withdrawWriter?.Busy == true;
 
     /// <summary>The device identifier, the same across launches.</summary>
@@ -162,6 +162,11 @@ public sealed class ProfileSync : GameBehaviour
             _recheckRunning = false;
             if (ok) AdoptFlagAndHistory(p, w);
         }
+        if (ok)
+        {
+            SettleWith(w);
+            ReadRequests();
+        }
     }
 
     private static bool Usable(HttpAnswer a, string id, out ProfileUser? record)
@@ -217,6 +222,8 @@ public sealed class ProfileSync : GameBehaviour
         if (!flagged) return;
         var wasFlagged = DataParam.cheater;
         u.cheater = true;
+        // A push replaces the whole record: the reason read back is written again with it.
+        if (u.cheatReason.Length == 0) u.cheatReason = profile?.cheatReason is { Length: > 0 } why ? why : withdraw?.cheatReason ?? "";
         DataParam.cheater = true;
         if (!wasFlagged) Game.GameController?.DisplayWarningCheatWarning();
     }
@@ -224,6 +231,8 @@ public sealed class ProfileSync : GameBehaviour
     // A refused write may mean the backend holds a flag this run has not seen: read the records again and adopt it.
     private void OnWriteAnswer(HttpAnswer answer)
     {
+        // The backend answers again: a withdrawal left unsettled by an earlier silence is settled now.
+        if (answer.IsSuccess && !_settling && WithdrawalUnsettled) SettleWithdrawal();
         if (answer.Status == 403 && !_recheckRunning)
         {
             _recheckRunning = true;

@@ -22,6 +22,12 @@ public sealed class RemoteConfiguration : GameBehaviour
     /// <summary>Key of the comma-separated list of names shown on the cash-out panel.</summary>
     public string UID_CASH_OUT = ConfigSwitches.UidCashOut;
 
+    /// <summary>Key of the list of amounts the backend lets a withdrawal ask for, in cash units.</summary>
+    public const string WITHDRAW_AMOUNTS = ConfigSwitches.WithdrawAmounts;
+
+    /// <summary>The amounts the backend offers, once its configuration was read; null keeps the game's own table.</summary>
+    public float[]? WithdrawAmounts { get; private set; }
+
     private bool _fetching;
 
     /// <summary>True while the configuration fetch or its activation is under way.</summary>
@@ -66,5 +72,6 @@ public sealed class RemoteConfiguration : GameBehaviour
         }
         _fetching = false;
         RemoteSwitches.Apply(DataParam, Services.Device.AppVersion, config.GetString(HIDEVERSION), config.GetString(UID_CASH_OUT));
+        if (RemoteSwitches.ReadAmounts(config.GetString(WITHDRAW_AMOUNTS)) is { } amounts) WithdrawAmounts = amounts;
     }
 }

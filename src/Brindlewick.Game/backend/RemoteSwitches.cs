@@ -79,6 +79,31 @@ public static class RemoteSwitches
         return true;
     }
 
+    /// <summary>
+    /// Reads the offered amounts, a JSON list of whole cash amounts from 1 to 10^12 as the backend checks them; null
+    /// for anything else (no such member, a broken list), which keeps the game's own table.
+    /// </summary>
+    public static float[]? ReadAmounts(string json)
+    {
+        if (json.Length == 0) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Array) return null;
+            var amounts = new List<float>();
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != System.Text.Json.JsonValueKind.Number || !e.TryGetInt64(out var n) || n is < 1 or > 1_000_000_000_000) return null;
+                amounts.Add(n);
+            }
+            return amounts.Count == 0 ? null : amounts.Distinct().Order().ToArray();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     private static bool Digits(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
 }

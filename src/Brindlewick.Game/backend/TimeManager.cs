@@ -115,6 +115,9 @@ public sealed class TimeManager : GameBehaviour
         yield return new WaitForSecondsRealtime(0.1f);
         if (!NetworkStamp.TryParseHeader(header, out var utc)) yield break;
         Services.Tamper.NetworkTime(new DateTimeOffset(utc, TimeSpan.Zero));
+        // The time rewards follow the network time from now on, so a device clock that is off gains nothing.
+        Services.UseNetworkTime(new DateTimeOffset(utc, TimeSpan.Zero));
+        ClockOffset.Keep(Services);
         datetime = TimeZoneInfo.ConvertTimeFromUtc(utc, Services.Time.LocalTimeZone);
         (_currentDate, _currentTime, _typeoftime) = NetworkStamp.Render(datetime);
         then();

@@ -23,10 +23,10 @@ public sealed class Withdrawals : GameBehaviour
     /// <summary>
     /// Writes a withdrawal of <paramref name="cashWithdraw"/> cash units into the withdraw record and waits for the
     /// backend's answer, which decides: accepted, refused, or (no answer) whatever a read-back of the record shows.
-    /// The record carries the cash as it stands now, before any deduction, so the backend can check the amount
-    /// against it. An entry the backend does not hold is taken out of the in-memory history again.
+    /// The record carries <paramref name="cashBefore"/>, the cash before the amount was set aside, so the backend
+    /// can check the amount against it. An entry the backend does not hold is taken out of the in-memory history again.
     /// </summary>
-    public IEnumerator WriteWithdrawal(float cashWithdraw, Action<WithdrawalOutcome> done)
+    public IEnumerator WriteWithdrawal(float cashWithdraw, float cashBefore, Action<WithdrawalOutcome> done)
     {
         var dc = Game.DataController;
         var clock = Game.TimeManager;
@@ -38,7 +38,7 @@ public sealed class Withdrawals : GameBehaviour
         var u = dc.user;
         u.id = ReturnDeviceID();
         u.email = DataParam.email;
-        u.cash = DataParam.cash;
+        u.cash = cashBefore;
         u.gold = DataParam.gold;
         u.level = DataParam.bestLevelCatUnlock;
         u.cheater = DataParam.cheater;
@@ -46,6 +46,7 @@ public sealed class Withdrawals : GameBehaviour
         var position = u.historyWithdraw.Count;
         u.historyWithdraw.Add(entry);
 
+        Sync?.SetWithdrawalWriting(true);
         var put = new WaitForResult<HttpAnswer>(Services.Rest.PutJsonAsync(WithdrawPath, ProfileJson.Write(u)), HttpAnswer.Failed);
         yield return put;
         var answer = put.Value;
@@ -67,6 +68,7 @@ public sealed class Withdrawals : GameBehaviour
                 : Holds(get.Value, position, entry) ? WithdrawalOutcome.Accepted : WithdrawalOutcome.NotRecorded;
         }
         if (outcome != WithdrawalOutcome.Accepted) u.historyWithdraw.Remove(entry);
+        Sync?.SetWithdrawalWriting(false);
         done(outcome);
     }
 

@@ -108,6 +108,7 @@ public sealed class OfflineRewardPanel : PopupPanel
 
     private void Claim()
     {
+        Game.CheatWatch?.ClaimingTimeReward(offlinerewardorafk ? "the offline reward" : "the idle reward");
         Data.AddGold(DataParam.goldOfflineReward);
         // Each form restarts only its own clock: an offline claim leaves the idle count running.
         if (offlinerewardorafk) DataParam.oldTimeOfflineReward = Services.LocalNow;

@@ -90,7 +90,7 @@ public sealed class X2SpeedPanel : PopupPanel
     public void BtnWatchVideoX2Speed()
     {
         video = true;
-        Game.AdService?.ShowRewardedAd(Reward);
+        Game.AdService?.ShowRewardedAd(Reward, "ads_speed_x2");
         Click();
     }
 

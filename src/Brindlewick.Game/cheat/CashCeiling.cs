@@ -59,4 +59,8 @@ public sealed class CashCeiling : ICheatDecision
 
     public bool IsCheater(ProfileUser record, ProfileEvidence evidence) =>
         evidence.SinceFirstOpen is { } since && Total(record) > Ceiling(since);
+
+    public string Why(ProfileUser record, ProfileEvidence evidence) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"cash ceiling: {record.cash:0} cash held plus {Total(record) - record.cash:0} withdrawn passes {Ceiling(evidence.SinceFirstOpen ?? TimeSpan.Zero):0} for {(evidence.SinceFirstOpen ?? TimeSpan.Zero).TotalDays:0.0} days since the first open");
 }

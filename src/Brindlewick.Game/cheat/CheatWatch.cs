@@ -41,22 +41,38 @@ public sealed class CheatWatch : GameBehaviour
     public void OnCheaterParam(string key)
     {
         Log.Warn($"Saved entry '{key}' failed its signature check and was ignored.");
-        RaiseCheatFlag();
+        RaiseCheatFlag($"altered save entry '{key}'");
         CheaterReported?.Invoke(key);
     }
 
-    /// <summary>A changed device clock: raises the flag and pushes it with the warning.</summary>
+    private string? _clockMoved;
+
+    /// <summary>
+    /// The device clock moved against the monotonic clock. Alone it gains nothing (the time rewards follow the
+    /// network time), so it is only noted; it flags the player when a time reward is claimed after it in this run.
+    /// </summary>
     public void OnCheaterTime(string why)
     {
-        Log.Warn("Device clock tampering: " + why + ".");
-        FlagAndPush();
+        Log.Warn("Device clock moved: " + why + ".");
+        _clockMoved ??= why;
+    }
+
+    /// <summary>
+    /// A time reward (offline earnings, the check-in gift, a free spin, a daily quest) is being claimed: after a
+    /// clock move in this run that is the cheat the clock detector is there for, and it raises the flag and pushes it.
+    /// </summary>
+    public void ClaimingTimeReward(string reward)
+    {
+        if (_clockMoved is not { } why) return;
+        _clockMoved = null;
+        FlagAndPush($"clock detector: {why}, then claimed {reward}");
     }
 
     /// <summary>A sped-up game clock: raises the flag and pushes it with the warning.</summary>
     public void OnCheaterSpeed(string why)
     {
         Log.Warn("Game speed tampering: " + why + ".");
-        FlagAndPush();
+        FlagAndPush("speed detector: " + why);
     }
 
     /// <summary>
@@ -66,20 +82,22 @@ public sealed class CheatWatch : GameBehaviour
     public bool Judge(ProfileUser record, ProfileEvidence evidence)
     {
         if (DataParam.cheater || cheatDecision?.IsCheater(record, evidence) != true) return false;
-        RaiseCheatFlag();
+        RaiseCheatFlag(cheatDecision.Why(record, evidence));
         DataParam.displayHackPanel = true;
         return true;
     }
 
-    private void FlagAndPush()
+    private void FlagAndPush(string why)
     {
-        RaiseCheatFlag();
+        RaiseCheatFlag(why);
         DataParam.displayHackPanel = true;
         Game.TimeManager?.CheckHackLogout();
     }
 
-    private void RaiseCheatFlag()
+    // The first reason stays with the flag: it is what the operator needs to judge it.
+    private void RaiseCheatFlag(string why)
     {
+        if (!DataParam.cheater && Game.DataController?.user is { cheatReason.Length: 0 } u) u.cheatReason = why;
         DataParam.cheater = true;
         Game.AnalyticsEvents?.USER_CHEAT_EVENT(Services.Device.DeviceId);
     }

@@ -8,4 +8,7 @@ public interface ICheatDecision
 {
     /// <summary>True when the push should flag the player.</summary>
     bool IsCheater(ProfileUser record, ProfileEvidence evidence);
+
+    /// <summary>Why the rule flags this record: the rule and the values it saw, for the operator.</summary>
+    string Why(ProfileUser record, ProfileEvidence evidence) => "cash rule";
 }

@@ -67,7 +67,7 @@ public sealed class BouderDailyGift : GameBehaviour
     public void Claim()
     {
         if (!IsOpenToday) return;
-        Game.AdService?.ShowRewardedAd(Reward);
+        Game.AdService?.ShowRewardedAd(Reward, "ads_checkin");
         Game.SoundController?.PlayClick();
     }
 
@@ -76,6 +76,7 @@ public sealed class BouderDailyGift : GameBehaviour
         // A repeated or late callback finds the day already taken and pays nothing.
         if (!IsOpenToday) return;
         var dc = Game.DataController!;
+        Game.CheatWatch?.ClaimingTimeReward("the check-in gift");
         DataParam.canTakeDailyGift = 1;
         dc.AddCash(Amount);
         StartCoroutine(FlyWhenSeen());

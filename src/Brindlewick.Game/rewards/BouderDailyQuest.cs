@@ -68,6 +68,7 @@ public sealed class BouderDailyQuest : GameBehaviour
         var q = Quest;
         var popup = Game.GameController!.menuController.cashPanel;
         if (!q.done || q.claim || popup.IsOpen) return;
+        Game.CheatWatch?.ClaimingTimeReward("a daily quest");
         var (kind, amount) = RewardOf(Data, index);
         popup.DisplayMe(amount, kind, DataParam.Stage.MERGING);
         popup.DoneEvent = DoneEvent;

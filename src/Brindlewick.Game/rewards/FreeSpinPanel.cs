@@ -93,6 +93,7 @@ public sealed class FreeSpinPanel : PopupPanel
                 DisplayAgain();
                 return;
             }
+            Game.CheatWatch?.ClaimingTimeReward("a free spin");
             CalcualteReward();
             DataParam.freeSpin--;
             Data.DoDailyQuest(QuestIndex.SpinTheWheel, 1);

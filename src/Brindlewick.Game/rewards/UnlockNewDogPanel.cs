@@ -36,7 +36,7 @@ public sealed class UnlockNewDogPanel : PopupPanel
 
     public void BtnX2Reward()
     {
-        Game.AdService?.ShowRewardedAd(Reward);
+        Game.AdService?.ShowRewardedAd(Reward, "ads_unlock_pet");
         Click();
     }
 

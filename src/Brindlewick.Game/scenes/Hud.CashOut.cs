@@ -10,7 +10,7 @@ namespace Brindlewick.Game;
 public static partial class Hud
 {
     /// <summary>Height of the cash-out screen's frame, in world units.</summary>
-    public const float CashOutHeight = 8.3f;
+    public const float CashOutHeight = 8.9f;
 
     /// <summary>Horizontal distance between two amount cards, in world units.</summary>
     public const float AmountPitch = 1.5f;
@@ -23,6 +23,7 @@ public static partial class Hud
     {
         var c = BuildCashOut(hud, menu, table);
         menu.cashOutPanel = c;
+        hud.AddComponent<OutcomeNotices>().menu = menu;
         menu.OpenCashOut = c.OpenMe;
         menu.cheaterWarning = BuildCheatWarning(hud, menu);
         if (hud.World.Services.DevMode) BuildTestObj(hud);
@@ -47,46 +48,51 @@ public static partial class Hud
         Btn(p, "btnInfo", -2.35f, h / 2 - 0.25f, "icon_info", 0.6f, 0.6f, () => c.BtnInfo(true), 6);
 
         // What the player holds: the cash, its dollar value, the id and the account status.
-        var balance = Obj(p, "balance", 0, 2.95f);
+        var balance = Obj(p, "balance", 0, 3.25f);
         Img(balance, "pill", 4.3f, 1.0f, 2, new Rgba(120, 80, 50, 235));
         Img(Obj(balance, "icon", -1.65f, 0), "icon_cash", 0.75f, 0.75f, 3).PreserveAspect = true;
         c.cashText = Text(Obj(balance, "cashText", -0.35f, 0), "0", 0.42f, Rgba.White, 1.9f, 4, TextAlign.Left, outline: true);
         c.realMoneyText = Text(Obj(balance, "realMoneyText", 1.35f, 0), "0$", 0.34f, Mint, 1.3f, 4, outline: true);
-        c.idText = Text(Obj(p, "idText", 0, 2.2f), "", 0.16f, Brown, 4.6f, 4);
-        c.statusText = Loc(Obj(p, "statusText", 0, 1.8f), "statustemplate", 0.24f, Brown, 4.4f, 4);
+        c.idText = Text(Obj(p, "idText", 0, 2.5f), "", 0.16f, Brown, 4.6f, 4);
+        c.statusText = Loc(Obj(p, "statusText", 0, 2.12f), "statustemplate", 0.24f, Brown, 4.4f, 4);
+
+        // The way to the smallest amount, and how long the player's own pace needs for it.
+        var progress = Obj(p, "progress", 0, 1.62f);
+        Img(progress, "bar_bg", 3.8f, 0.3f, 2);
+        c.progressFill = Img(Obj(progress, "fill", 0, 0), "bar_fill", 3.8f, 0.3f, 3);
+        c.progressFill.fillAmount = 0;
+        c.progressText = Loc(Obj(progress, "progressText", 0, -0.005f), "progressto", 0.17f, Rgba.White, 3.7f, 4, outline: true);
+        c.etaText = Loc(Obj(p, "etaText", 0, 1.27f), "progressunknown", 0.17f, Brown, 4.4f, 4);
 
         // The wallet until the first tap on Withdraw, then the amounts.
-        c.Icon = Obj(p, "Icon", 0, 0.2f);
-        Img(Obj(c.Icon, "rays", 0, 0), "rays", 3.3f, 3.3f, 2, new Rgba(255, 236, 170, 200));
-        Img(Obj(c.Icon, "wallet", 0, 0), "cashout_wallet", 2.7f, 2.2f, 3).PreserveAspect = true;
-        c.TableSelectWithDraw = Obj(p, "TableSelectWithDraw", 0, 0.35f);
-        var n = table.Amounts.Length;
-        c.bouderWithDraw = new SceneObject[n];
-        c.moneyText = new Label[n];
-        c.numberCanWithdrawText = new Label[n];
-        for (var i = 0; i < n; i++)
-        {
-            var index = i;
-            var x = (i - (n - 1) / 2f) * AmountPitch;
-            var cell = Btn(c.TableSelectWithDraw, "bouderWithDraw" + i, x, 0, "amount_card", 1.3f, 1.62f, () => c.BtnSelectWithDraw(index), 3).gameObject;
-            c.bouderWithDraw[i] = cell;
-            c.moneyText[i] = Text(Obj(cell, "moneyText", 0, 0.4f), "", 0.4f, Rgba.White, 1.15f, 6, outline: true);
-            Img(Obj(cell, "icon", 0, -0.22f), "icon_cash", 0.42f, 0.42f, 6).PreserveAspect = true;
-            c.numberCanWithdrawText[i] = Text(Obj(cell, "numberCanWithdrawText", 0, -0.55f), "", 0.17f, Brown, 1.15f, 6);
-        }
-        c.selectWithDraw = Obj(c.TableSelectWithDraw, "selectWithDraw", 0, 0);
-        Img(c.selectWithDraw, "amount_select", 1.43f, 1.78f, 8);
-        Loc(Obj(c.TableSelectWithDraw, "hint", 0, -1.15f), "pickamount", 0.2f, Brown, 4.4f, 4);
+        c.Icon = Obj(p, "Icon", 0, -0.05f);
+        Img(Obj(c.Icon, "rays", 0, 0), "rays", 2.5f, 2.5f, 2, new Rgba(255, 236, 170, 200));
+        Img(Obj(c.Icon, "wallet", 0, 0), "cashout_wallet", 2.2f, 1.8f, 3).PreserveAspect = true;
+        c.TableSelectWithDraw = Obj(p, "TableSelectWithDraw", 0, 0.1f);
+        c.rebuildAmounts = panel => BuildAmountCells(panel);
+        BuildAmountCells(c);
+        Loc(Obj(c.TableSelectWithDraw, "hint", 0, -1.05f), "pickamount", 0.2f, Brown, 4.4f, 4);
         c.TableSelectWithDraw.SetActive(false);
 
         var withdraw = Btn(p, "btnWithDraw", 0, -1.75f, "btn_green", 2.9f, 0.92f, c.BtnWithDraw, 3);
-        Loc(Obj(withdraw.gameObject, "label", 0, 0), "withdraw", 0.36f, Rgba.White, 2.6f, 6, outline: true);
+        c.withdrawLabel = Loc(Obj(withdraw.gameObject, "label", 0, 0), "withdraw", 0.36f, Rgba.White, 2.6f, 6, outline: true);
 
         // The announcement line.
-        var ticker = Obj(p, "ticker", 0, -2.85f);
+        var ticker = Obj(p, "ticker", 0, -2.7f);
         Img(ticker, "pill", 4.6f, 0.6f, 2);
         Img(Obj(ticker, "icon", -2.0f, 0), "icon_cash", 0.4f, 0.4f, 3).PreserveAspect = true;
         c.warningText = Text(Obj(ticker, "warningText", 0.2f, 0), "", 0.17f, new Rgba(255, 236, 170), 3.9f, 4);
+
+        // The player's latest requests with what became of them.
+        var requests = Obj(p, "requests", 0, -3.15f);
+        Loc(Obj(requests, "title", 0, 0), "requeststitle", 0.19f, Brown, 4.4f, 4);
+        c.requestRows = new LocalizedLabel[CashOutPanel.ShownRequests];
+        for (var i = 0; i < c.requestRows.Length; i++)
+        {
+            var row = Loc(Obj(requests, "row" + i, 0, -0.3f - i * 0.28f), i == 0 ? "requestnone" : "", 0.16f, Brown, 4.5f, 4);
+            row.Markup = false;
+            c.requestRows[i] = row;
+        }
 
         c.emailPanel = BuildEmailPanel(p, c);
         c.ConfirmPanel = BuildConfirmPanel(p, c);
@@ -94,6 +100,33 @@ public static partial class Hud
         p.SetActive(false);
         menu.panels.Add(p);
         return c;
+    }
+
+    // One card per amount, narrower as there are more, the selection marker on the first.
+    private static void BuildAmountCells(CashOutPanel c)
+    {
+        foreach (var old in c.bouderWithDraw) old.Destroy();
+        var n = c.numberCanWithdraw.Length;
+        var pitch = Math.Min(AmountPitch, 4.5f / Math.Max(1, n));
+        var scale = pitch / AmountPitch;
+        c.bouderWithDraw = new SceneObject[n];
+        c.moneyText = new Label[n];
+        c.numberCanWithdrawText = new Label[n];
+        for (var i = 0; i < n; i++)
+        {
+            var index = i;
+            var x = (i - (n - 1) / 2f) * pitch;
+            var cell = Btn(c.TableSelectWithDraw, "bouderWithDraw" + i, x, 0, "amount_card", 1.3f * scale, 1.62f, () => c.BtnSelectWithDraw(index), 3).gameObject;
+            c.bouderWithDraw[i] = cell;
+            c.moneyText[i] = Text(Obj(cell, "moneyText", 0, 0.4f), "", 0.4f * scale, Rgba.White, 1.15f * scale, 6, outline: true);
+            Img(Obj(cell, "icon", 0, -0.22f), "icon_cash", 0.42f * scale, 0.42f * scale, 6).PreserveAspect = true;
+            c.numberCanWithdrawText[i] = Text(Obj(cell, "numberCanWithdrawText", 0, -0.55f), "", 0.17f * scale, Brown, 1.15f * scale, 6);
+        }
+        var shown = c.selectWithDraw?.activeSelf ?? false;
+        c.selectWithDraw?.Destroy();
+        c.selectWithDraw = Obj(c.TableSelectWithDraw, "selectWithDraw", 0, 0);
+        Img(c.selectWithDraw, "amount_select", 1.43f * scale, 1.78f, 8);
+        c.selectWithDraw.SetActive(shown);
     }
 
     private static SceneObject Popup(SceneObject parent, string name, float height, string titleKey, int sorting)

@@ -54,6 +54,7 @@ public sealed partial class DataController : GameBehaviour
         Log.DebugEnabled = false;
         host.World.Clock.TargetFrameRate = 300;
         dc.Game.DataController = dc;
+        ClockOffset.UseSaved(dc.Services);
         dc.LoadData();
         return dc;
     }
@@ -62,16 +63,6 @@ public sealed partial class DataController : GameBehaviour
     {
         World.Clock.KeepScreenAwake = true;
         Game.canPush = true;
-    }
-
-    private bool _settled;
-
-    // Once this run has read the records, a withdrawal left unsettled by a crash is settled against them.
-    private void SettleOnceRead()
-    {
-        if (_settled || Game.ProfileSync?.ProfileRead != true) return;
-        _settled = true;
-        Game.GameController?.menuController.cashOutPanel?.Settle();
     }
 
     /// <summary>Seconds of play between two saves when nothing else asks for one.</summary>
@@ -93,7 +84,6 @@ public sealed partial class DataController : GameBehaviour
     // Saves during play are serialised here and written on the store's background writer, so no frame waits on the disk.
     protected override void Update(float dt)
     {
-        SettleOnceRead();
         _sinceSave += World.Clock.UnscaledDeltaTime;
         if (_sinceSave >= SaveInterval || (_saveSoon && _sinceSave >= SaveSpacing)) SaveInBackground();
         // Told once, when a HUD is up to show it.
@@ -146,6 +136,8 @@ public sealed partial class DataController : GameBehaviour
             DataParam.stats.ReachedLevel(DataParam.bestLevelCatUnlock, now);
 
         if (DataParam.canTakeDailyGift == 0) DoDailyQuest(QuestIndex.OpenTheGame, 1);
+        // Cash of a withdrawal still waiting for its outcome is never there to be spent.
+        PendingWithdrawal.TakeOlder(this);
     }
 
     private void DayRollover(DateTime now)

@@ -134,6 +134,13 @@ internal static class EventBatch
             return false;
         }
 
+        // Without an id a resent batch would count twice.
+        if (id is null)
+        {
+            error = "\"id\" is missing: every event needs an id of its own.";
+            return false;
+        }
+
         e = new AnalyticsEvent(name, deviceId, time.Value, parameters ?? "{}", id);
         error = "";
         return true;

@@ -26,7 +26,7 @@ internal static class DocumentEndpoints
         // The operator reads device records without a secret, so only a device's own read looks at ?auth=.
         var check = operatorAccess.Check(context.Request);
         string? secret = null;
-        if (path.Kind is DocumentKind.Profile or DocumentKind.Withdraw && check != OperatorCheck.Granted &&
+        if (path.Kind is DocumentKind.Profile or DocumentKind.Withdraw or DocumentKind.Requests && check != OperatorCheck.Granted &&
             !DeviceSecret.TryReadQuery(context.Request.Query, out secret))
         {
             return BadSecret();
@@ -45,7 +45,7 @@ internal static class DocumentEndpoints
 
         // Only device records take a secret; elsewhere ?auth= means nothing and is not looked at.
         string? secret = null;
-        if (path.Kind is DocumentKind.Profile or DocumentKind.Withdraw &&
+        if (path.Kind is DocumentKind.Profile or DocumentKind.Withdraw or DocumentKind.Requests &&
             !DeviceSecret.TryReadQuery(context.Request.Query, out secret))
         {
             return BadSecret();

@@ -9,6 +9,9 @@ internal enum DocumentKind
     /// <summary><c>Withdraw/{id}</c>: a device's copy of its profile at its latest withdrawal.</summary>
     Withdraw,
 
+    /// <summary><c>Requests/{id}</c>: the server's view of a device's withdrawal requests, read by the device, written only to acknowledge returned cash.</summary>
+    Requests,
+
     /// <summary><c>Config</c>: the remote configuration, readable by everyone.</summary>
     Config,
 

@@ -24,14 +24,14 @@ internal sealed class DocumentPath
     /// <summary>Who may read and write the document.</summary>
     public DocumentKind Kind { get; }
 
-    /// <summary>The device id of a profile or withdraw record; null for other kinds.</summary>
+    /// <summary>The device id of a profile, withdraw record or requests view; null for other kinds.</summary>
     public string? DeviceId { get; }
 
     /// <summary>For a device document, the path of the same device's other document.</summary>
     public string? SiblingKey => Kind switch
     {
         DocumentKind.Profile => DocumentPaths.Withdraw(DeviceId!),
-        DocumentKind.Withdraw => DocumentPaths.User(DeviceId!),
+        DocumentKind.Withdraw or DocumentKind.Requests => DocumentPaths.User(DeviceId!),
         _ => null,
     };
 
@@ -56,6 +56,7 @@ internal sealed class DocumentPath
         {
             [DocumentPaths.UserFolder, var id] => new DocumentPath(key, DocumentKind.Profile, id),
             [DocumentPaths.WithdrawFolder, var id] => new DocumentPath(key, DocumentKind.Withdraw, id),
+            [DocumentPaths.RequestsFolder, var id] => new DocumentPath(key, DocumentKind.Requests, id),
             [DocumentPaths.Config] => new DocumentPath(key, DocumentKind.Config, null),
             _ => new DocumentPath(key, DocumentKind.Operator, null),
         };

@@ -4,12 +4,13 @@ using Brindlewick.Contracts;
 using Brindlewick.Server.Access;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
+using Brindlewick.Server.Withdrawals;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Brindlewick.Server.Documents;
 
 /// <summary>Reads and writes documents under the access rules, the profile rules and the withdrawal limits.</summary>
-internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
+internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims, TimeProvider time)
 {
     /// <summary>The most history entries one write of a withdraw record may add.</summary>
     public const int MaxNewEntriesPerWrite = 3;
@@ -53,7 +54,19 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
                     return Json("null");
                 }
 
-                return DeviceSecret.Matches(records.Claim, secret) ? Json(records.Current ?? "null") : WrongSecret();
+                if (!DeviceSecret.Matches(records.Claim, secret))
+                {
+                    return WrongSecret();
+                }
+
+                return path.Kind == DocumentKind.Requests
+                    ? Json(DeviceRequests.Of(await store.ListDeviceWithdrawalsAsync(path.DeviceId!, cancellationToken)).ToJson())
+                    : Json(records.Current ?? "null");
+        }
+
+        if (path.Kind == DocumentKind.Requests)
+        {
+            return Json(DeviceRequests.Of(await store.ListDeviceWithdrawalsAsync(path.DeviceId!, cancellationToken)).ToJson());
         }
 
         return Json(await store.GetDocumentAsync(path.Key, cancellationToken) ?? "null");
@@ -62,7 +75,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
     /// <summary>The refusal of a write by who asks, decided before the body is read; null lets it through.</summary>
     public static ProblemHttpResult? RefuseWrite(DocumentPath path, string? secret, OperatorCheck operatorCheck)
     {
-        if (path.Kind is not (DocumentKind.Profile or DocumentKind.Withdraw))
+        if (path.Kind is not (DocumentKind.Profile or DocumentKind.Withdraw or DocumentKind.Requests))
         {
             return OperatorAccess.RefusalFor(operatorCheck);
         }
@@ -85,6 +98,7 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
         DocumentPath path, string? secret, JsonElement root, IPAddress client) => path.Kind switch
         {
             DocumentKind.Profile or DocumentKind.Withdraw => await PutDeviceDocumentAsync(path, root, secret!, client),
+            DocumentKind.Requests => await AcknowledgeAsync(path, root, secret!),
             DocumentKind.Config => ConfigDocument.Check(root) is { } error
                 ? Problems.BadRequest(error)
                 : await PutPlainAsync(path, root),
@@ -173,10 +187,20 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
             }
 
             var added = profile.History.Skip(known.Count).ToList();
-            if (isWithdraw && added.Count > 0 &&
-                await RefuseWithdrawalsAsync(transaction, deviceId, profile, added, amounts) is { } refused)
+            CashLedger.Verdict? verdict = null;
+            if (isWithdraw && added.Count > 0)
             {
-                return refused;
+                if (await RefuseWithdrawalsAsync(transaction, deviceId, profile, added, amounts) is { } refused)
+                {
+                    return refused;
+                }
+
+                verdict = CashLedger.Judge(
+                    await transaction.ListDeviceWithdrawalsAsync(deviceId), records.ClaimedAt, time.GetUtcNow(), profile.Cash, added);
+                if (verdict.Refusal is { } overdrawn)
+                {
+                    return Problems.Forbidden(overdrawn);
+                }
             }
 
             if (claim is null && !await claims.TryClaimAsync(transaction, client))
@@ -196,13 +220,42 @@ internal sealed class DocumentService(IDocumentStore store, ClaimLimiter claims)
                 {
                     var entry = added[i];
                     await transaction.AddWithdrawalAsync(new NewWithdrawal(
-                        deviceId, known.Count + i, entry.TimeWithdraw, entry.CashWithdraw, profile.Email, profile.Cheater));
+                        deviceId, known.Count + i, entry.TimeWithdraw, entry.CashWithdraw, profile.Email, profile.Cheater,
+                        verdict!.CashAfter[i], verdict.HoldReason));
                 }
             }
 
             return null;
         });
         return refusal is null ? Json(body) : refusal;
+    }
+
+    // Acknowledging returned cash is the device's only write to its requests: once acknowledged, never listed again.
+    private async Task<Results<ContentHttpResult, ProblemHttpResult>> AcknowledgeAsync(DocumentPath path, JsonElement root, string secret)
+    {
+        if (RequestsView.ReadAcknowledgement(root) is not { } numbers)
+        {
+            return Problems.BadRequest(
+                $"Write {{\"acknowledged\":[number,…]}} with at most {RequestsView.MaxAcknowledged} request numbers to acknowledge returned cash.");
+        }
+
+        var deviceId = path.DeviceId!;
+        var answer = await store.WriteAsync<Results<ContentHttpResult, ProblemHttpResult>>("device/" + deviceId, async transaction =>
+        {
+            var records = await transaction.GetDeviceAsync(deviceId, DocumentPaths.User(deviceId), DocumentPaths.Withdraw(deviceId));
+            if (records.Claim is null || !DeviceSecret.Matches(records.Claim, secret))
+            {
+                return WrongSecret();
+            }
+
+            foreach (var n in numbers)
+            {
+                await transaction.AcknowledgeReturnAsync(deviceId, n);
+            }
+
+            return Json(DeviceRequests.Of(await transaction.ListDeviceWithdrawalsAsync(deviceId)).ToJson());
+        });
+        return answer;
     }
 
     // The server, not the game, has the last word on money that leaves the game.

@@ -26,8 +26,18 @@ internal interface IStoreTransaction
     /// <summary>A withdrawal request by number, or null.</summary>
     Task<WithdrawalRequest?> GetWithdrawalAsync(long number);
 
-    /// <summary>Sets the status of a request and stamps the decision time.</summary>
-    Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status);
+    /// <summary>Sets the status of a request with the operator's reason and stamps the decision time.</summary>
+    /// <param name="number">The request.</param>
+    /// <param name="status">Paid or rejected.</param>
+    /// <param name="reason">The operator's reason, or null.</param>
+    /// <param name="returned">Whether a rejection gives the cash back to the player.</param>
+    Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status, string? reason, bool returned);
+
+    /// <summary>Every request of a device, oldest first.</summary>
+    Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId);
+
+    /// <summary>Marks the returned cash of a device's request as applied by the game; false when there was none outstanding.</summary>
+    Task<bool> AcknowledgeReturnAsync(string deviceId, long number);
 
     /// <summary>
     /// Takes one token from a token bucket shared by every instance on the store, answering false when it is empty;

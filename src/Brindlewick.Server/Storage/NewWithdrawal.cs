@@ -7,5 +7,8 @@ namespace Brindlewick.Server.Storage;
 /// <param name="CashWithdraw">The amount in cash units (100000 cash units are one dollar).</param>
 /// <param name="Email">The e-mail address of the record at that write.</param>
 /// <param name="Cheater">The record's cheat flag at that write.</param>
+/// <param name="CashAfter">The record's cash less this and the write's earlier entries: what the record may hold next.</param>
+/// <param name="HoldReason">Why the server holds the request for the operator, or null.</param>
 internal sealed record NewWithdrawal(
-    string DeviceId, int Entry, string TimeWithdraw, double CashWithdraw, string Email, bool Cheater);
+    string DeviceId, int Entry, string TimeWithdraw, double CashWithdraw, string Email, bool Cheater,
+    double CashAfter, string? HoldReason);

@@ -99,6 +99,40 @@ internal sealed partial class PostgresDocumentStore
             cancellationToken);
 
     /// <inheritdoc />
+    public Task<IReadOnlyList<DeviceSummary>> FindDevicesAsync(string? idOrEmail, int limit, CancellationToken cancellationToken) =>
+        Read<IReadOnlyList<DeviceSummary>>(
+            async connection =>
+            {
+                await using var command = new NpgsqlCommand(
+                    "SELECT substr(path, 6), body::jsonb->>'email', body::jsonb->'cheater' = 'true'::jsonb, " +
+                    "body::jsonb->>'cheatReason', (body::jsonb->>'cash')::double precision, updated_at FROM documents " +
+                    "WHERE path LIKE 'User/%' AND " +
+                    (idOrEmail is null
+                        ? "body::jsonb->'cheater' = 'true'::jsonb "
+                        : "(path = $1 OR lower(body::jsonb->>'email') = lower($2)) ") +
+                    "ORDER BY updated_at DESC LIMIT $3;",
+                    connection);
+                command.Parameters.AddWithValue("User/" + idOrEmail);
+                command.Parameters.AddWithValue(idOrEmail ?? "");
+                command.Parameters.AddWithValue(limit);
+                await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+                var list = new List<DeviceSummary>();
+                while (await rows.ReadAsync(cancellationToken))
+                {
+                    list.Add(new DeviceSummary(
+                        rows.GetString(0),
+                        rows.IsDBNull(1) ? "" : rows.GetString(1),
+                        !rows.IsDBNull(2) && rows.GetBoolean(2),
+                        rows.IsDBNull(3) ? "" : rows.GetString(3),
+                        rows.IsDBNull(4) ? 0 : rows.GetDouble(4),
+                        rows.GetFieldValue<DateTimeOffset>(5)));
+                }
+
+                return list;
+            },
+            cancellationToken);
+
+    /// <inheritdoc />
     public Task<AnalyticsReport> ReportAnalyticsAsync(DateOnly first, DateOnly last, CancellationToken cancellationToken)
     {
         AnalyticsRollup.CheckRange(first, last);

@@ -255,7 +255,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     {
         // One round trip for all three.
         await using var command = new NpgsqlCommand(
-            "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $2), (SELECT body FROM documents WHERE path = $3) " +
+            "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $2), (SELECT body FROM documents WHERE path = $3), " +
+            "c.claimed_at " +
             "FROM (SELECT 1) AS one LEFT JOIN device_claims AS c ON c.device_id = $1;",
             connection,
             transaction);
@@ -267,7 +268,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         return new DeviceRecords(
             rows.IsDBNull(0) ? null : new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)),
             rows.IsDBNull(2) ? null : rows.GetString(2),
-            rows.IsDBNull(3) ? null : rows.GetString(3));
+            rows.IsDBNull(3) ? null : rows.GetString(3),
+            rows.IsDBNull(4) ? null : rows.GetFieldValue<DateTimeOffset>(4));
     }
 
     private static WithdrawalRequest ReadWithdrawal(NpgsqlDataReader rows) => new(
@@ -280,7 +282,12 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         rows.GetBoolean(6),
         rows.GetString(7),
         rows.GetFieldValue<DateTimeOffset>(8),
-        rows.IsDBNull(9) ? null : rows.GetFieldValue<DateTimeOffset>(9));
+        rows.IsDBNull(9) ? null : rows.GetFieldValue<DateTimeOffset>(9),
+        rows.IsDBNull(10) ? null : rows.GetString(10),
+        !rows.IsDBNull(11) && rows.GetBoolean(11),
+        rows.IsDBNull(12) ? null : rows.GetFieldValue<DateTimeOffset>(12),
+        rows.IsDBNull(13) ? null : rows.GetString(13),
+        rows.IsDBNull(14) ? null : rows.GetDouble(14));
 
     private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time, Func<int> shard)
         : IStoreTransaction
@@ -308,10 +315,10 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         }
 
         public Task AddWithdrawalAsync(NewWithdrawal withdrawal) => Execute(
-            "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at) " +
-            "VALUES ($1, $2, $3, $4, $5, $6, 'pending', $7);",
+            "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, " +
+            "cash_after, hold_reason) VALUES ($1, $2, $3, $4, $5, $6, 'pending', $7, $8, $9::text);",
             withdrawal.DeviceId, withdrawal.Entry, withdrawal.TimeWithdraw, withdrawal.CashWithdraw, withdrawal.Email,
-            withdrawal.Cheater, time.GetUtcNow());
+            withdrawal.Cheater, time.GetUtcNow(), withdrawal.CashAfter, (object?)withdrawal.HoldReason ?? DBNull.Value);
 
         public async Task<WithdrawalRequest?> GetWithdrawalAsync(long number)
         {
@@ -322,9 +329,37 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             return await rows.ReadAsync() ? ReadWithdrawal(rows) : null;
         }
 
-        public Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status) => Execute(
-            "UPDATE withdrawals SET status = $2, decided_at = $3 WHERE number = $1;",
-            number, status.ToText(), time.GetUtcNow());
+        public Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status, string? reason, bool returned) => Execute(
+            "UPDATE withdrawals SET status = $2, decided_at = $3, reason = $4::text, returned = $5 WHERE number = $1;",
+            number, status.ToText(), time.GetUtcNow(), (object?)reason ?? DBNull.Value, returned);
+
+        public async Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId)
+        {
+            await using var command = new NpgsqlCommand(
+                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection, transaction);
+            command.Parameters.AddWithValue(deviceId);
+            await using var rows = await command.ExecuteReaderAsync();
+            var list = new List<WithdrawalRequest>();
+            while (await rows.ReadAsync())
+            {
+                list.Add(ReadWithdrawal(rows));
+            }
+
+            return list;
+        }
+
+        public async Task<bool> AcknowledgeReturnAsync(string deviceId, long number)
+        {
+            await using var command = new NpgsqlCommand(
+                "UPDATE withdrawals SET return_acknowledged_at = $3 WHERE number = $1 AND device_id = $2 " +
+                "AND returned AND return_acknowledged_at IS NULL;",
+                connection,
+                transaction);
+            command.Parameters.AddWithValue(number);
+            command.Parameters.AddWithValue(deviceId);
+            command.Parameters.AddWithValue(time.GetUtcNow());
+            return await command.ExecuteNonQueryAsync() > 0;
+        }
 
         public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
             events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow(), shard());

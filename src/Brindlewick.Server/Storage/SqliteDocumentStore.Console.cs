@@ -125,6 +125,38 @@ internal sealed partial class SqliteDocumentStore
         });
 
     /// <inheritdoc />
+    public Task<IReadOnlyList<DeviceSummary>> FindDevicesAsync(string? idOrEmail, int limit, CancellationToken cancellationToken) =>
+        Read<IReadOnlyList<DeviceSummary>>(reader =>
+        {
+            using var command = reader.Connection.CreateCommand();
+            command.CommandText =
+                "SELECT substr(path, 6), json_extract(body, '$.email'), json_extract(body, '$.cheater'), " +
+                "json_extract(body, '$.cheatReason'), json_extract(body, '$.cash'), updated_at FROM documents " +
+                "WHERE path LIKE 'User/%' AND " +
+                (idOrEmail is null
+                    ? "json_extract(body, '$.cheater') = 1 "
+                    : "(path = $path OR lower(json_extract(body, '$.email')) = lower($q)) ") +
+                "ORDER BY updated_at DESC LIMIT $limit;";
+            command.Parameters.AddWithValue("$path", "User/" + idOrEmail);
+            command.Parameters.AddWithValue("$q", idOrEmail ?? "");
+            command.Parameters.AddWithValue("$limit", limit);
+            using var rows = command.ExecuteReader();
+            var list = new List<DeviceSummary>();
+            while (rows.Read())
+            {
+                list.Add(new DeviceSummary(
+                    rows.GetString(0),
+                    rows.IsDBNull(1) ? "" : rows.GetString(1),
+                    !rows.IsDBNull(2) && rows.GetInt64(2) != 0,
+                    rows.IsDBNull(3) ? "" : rows.GetString(3),
+                    rows.IsDBNull(4) ? 0 : rows.GetDouble(4),
+                    ReadStamp(rows.GetString(5))));
+            }
+
+            return list;
+        });
+
+    /// <inheritdoc />
     public Task<AnalyticsReport> ReportAnalyticsAsync(DateOnly first, DateOnly last, CancellationToken cancellationToken)
     {
         AnalyticsRollup.CheckRange(first, last);

@@ -109,7 +109,18 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         // lately would read its pages back from the file; a larger cache and a memory map keep them at hand.
         Execute(connection, $"PRAGMA cache_size = -{WriterCacheKiB}; PRAGMA mmap_size = {MapBytes};");
         var hasEventId = Convert.ToInt64(Scalar(connection, StoreSchema.SqliteHasEventId), CultureInfo.InvariantCulture) > 0;
-        Execute(connection, StoreSchema.Sqlite(hasEventId));
+        var withdrawalColumns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var columns = connection.CreateCommand())
+        {
+            columns.CommandText = StoreSchema.SqliteWithdrawalColumns;
+            using var rows = columns.ExecuteReader();
+            while (rows.Read())
+            {
+                withdrawalColumns.Add(rows.GetString(0));
+            }
+        }
+
+        Execute(connection, StoreSchema.Sqlite(hasEventId, withdrawalColumns));
         PrepareConsole(connection);
         using (var seed = connection.CreateCommand())
         {
@@ -389,7 +400,12 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         rows.GetInt64(6) != 0,
         rows.GetString(7),
         ReadStamp(rows.GetString(8)),
-        rows.IsDBNull(9) ? null : ReadStamp(rows.GetString(9)));
+        rows.IsDBNull(9) ? null : ReadStamp(rows.GetString(9)),
+        rows.IsDBNull(10) ? null : rows.GetString(10),
+        !rows.IsDBNull(11) && rows.GetInt64(11) != 0,
+        rows.IsDBNull(12) ? null : ReadStamp(rows.GetString(12)),
+        rows.IsDBNull(13) ? null : rows.GetString(13),
+        rows.IsDBNull(14) ? null : rows.GetDouble(14));
 
     private static string? ReadDocument(SqliteCommand command, string path)
     {
@@ -400,7 +416,7 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
     private static SqliteCommand PrepareGetDevice(SqliteConnection connection) => Prepare(
         connection,
         "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $path), " +
-        "(SELECT body FROM documents WHERE path = $sibling) " +
+        "(SELECT body FROM documents WHERE path = $sibling), c.claimed_at " +
         "FROM (SELECT 1) LEFT JOIN device_claims AS c ON c.device_id = $id;",
         "$id", "$path", "$sibling");
 
@@ -414,7 +430,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         return new DeviceRecords(
             rows.IsDBNull(0) ? null : new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)),
             rows.IsDBNull(2) ? null : rows.GetString(2),
-            rows.IsDBNull(3) ? null : rows.GetString(3));
+            rows.IsDBNull(3) ? null : rows.GetString(3),
+            rows.IsDBNull(4) ? null : ReadStamp(rows.GetString(4)));
     }
 
     private abstract class WriteJob
@@ -480,6 +497,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         private readonly SqliteCommand _getWithdrawal;
         private readonly SqliteCommand _setWithdrawalStatus;
         private readonly SqliteCommand _addEvent;
+        private readonly SqliteCommand _listDevice;
+        private readonly SqliteCommand _acknowledge;
         private readonly SqliteCommand _deleteEvents;
 
         public WriteConnection(SqliteConnection connection, TimeProvider time)
@@ -504,15 +523,23 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
                 connection, "SELECT COUNT(*) FROM withdrawals WHERE device_id = $id AND status = 'pending';", "$id");
             _addWithdrawal = Prepare(
                 connection,
-                "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at) " +
-                "VALUES ($id, $entry, $time, $cash, $email, $cheater, 'pending', $at);",
-                "$id", "$entry", "$time", "$cash", "$email", "$cheater", "$at");
+                "INSERT INTO withdrawals (device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, " +
+                "cash_after, hold_reason) VALUES ($id, $entry, $time, $cash, $email, $cheater, 'pending', $at, $after, $hold);",
+                "$id", "$entry", "$time", "$cash", "$email", "$cheater", "$at", "$after", "$hold");
+            _listDevice = Prepare(
+                connection, $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $id ORDER BY entry;", "$id");
+            _acknowledge = Prepare(
+                connection,
+                "UPDATE withdrawals SET return_acknowledged_at = $at WHERE number = $number AND device_id = $id " +
+                "AND returned = 1 AND return_acknowledged_at IS NULL;",
+                "$number", "$id", "$at");
             _getWithdrawal = Prepare(
                 connection, $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $number;", "$number");
             _setWithdrawalStatus = Prepare(
                 connection,
-                "UPDATE withdrawals SET status = $status, decided_at = $at WHERE number = $number;",
-                "$number", "$status", "$at");
+                "UPDATE withdrawals SET status = $status, decided_at = $at, reason = $reason, returned = $returned " +
+                "WHERE number = $number;",
+                "$number", "$status", "$at", "$reason", "$returned");
             _addEvent = Prepare(
                 connection,
                 "INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, event_id) " +
@@ -585,6 +612,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             _addWithdrawal.Parameters[4].Value = withdrawal.Email;
             _addWithdrawal.Parameters[5].Value = withdrawal.Cheater ? 1 : 0;
             _addWithdrawal.Parameters[6].Value = Stamp(_time.GetUtcNow());
+            _addWithdrawal.Parameters[7].Value = withdrawal.CashAfter;
+            _addWithdrawal.Parameters[8].Value = (object?)withdrawal.HoldReason ?? DBNull.Value;
             _addWithdrawal.ExecuteNonQuery();
             return Task.CompletedTask;
         }
@@ -596,13 +625,36 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             return Task.FromResult(rows.Read() ? ReadWithdrawal(rows) : null);
         }
 
-        public Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status)
+        public Task SetWithdrawalStatusAsync(long number, WithdrawalStatus status, string? reason, bool returned)
         {
             _setWithdrawalStatus.Parameters[0].Value = number;
             _setWithdrawalStatus.Parameters[1].Value = status.ToText();
             _setWithdrawalStatus.Parameters[2].Value = Stamp(_time.GetUtcNow());
+            _setWithdrawalStatus.Parameters[3].Value = (object?)reason ?? DBNull.Value;
+            _setWithdrawalStatus.Parameters[4].Value = returned ? 1 : 0;
             _setWithdrawalStatus.ExecuteNonQuery();
             return Task.CompletedTask;
+        }
+
+        public Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId)
+        {
+            _listDevice.Parameters[0].Value = deviceId;
+            using var rows = _listDevice.ExecuteReader();
+            var list = new List<WithdrawalRequest>();
+            while (rows.Read())
+            {
+                list.Add(ReadWithdrawal(rows));
+            }
+
+            return Task.FromResult<IReadOnlyList<WithdrawalRequest>>(list);
+        }
+
+        public Task<bool> AcknowledgeReturnAsync(string deviceId, long number)
+        {
+            _acknowledge.Parameters[0].Value = number;
+            _acknowledge.Parameters[1].Value = deviceId;
+            _acknowledge.Parameters[2].Value = Stamp(_time.GetUtcNow());
+            return Task.FromResult(_acknowledge.ExecuteNonQuery() > 0);
         }
 
         // One SQLite file serves one instance, whose limits count in memory.
@@ -641,7 +693,8 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
             foreach (var command in new[]
                      {
                          _begin, _commit, _rollback, _getDevice, _putDocument, _deleteDocument, _addClaim,
-                         _countPending, _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent, _deleteEvents,
+                         _countPending, _addWithdrawal, _getWithdrawal, _setWithdrawalStatus, _addEvent, _listDevice,
+                         _acknowledge, _deleteEvents,
                      })
             {
                 command.Dispose();

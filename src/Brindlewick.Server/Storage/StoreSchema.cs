@@ -19,7 +19,16 @@ internal static class StoreSchema
 
     /// <summary>The columns of a withdrawal request, in the order the stores read them.</summary>
     public const string WithdrawalColumns =
-        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at";
+        "number, device_id, entry, time_withdraw, cash_withdraw, email, cheater, status, requested_at, decided_at, " +
+        "reason, returned, return_acknowledged_at, hold_reason, cash_after";
+
+    // Added after the first release: stores made before it gain these columns of the withdrawals on their next start,
+    // null on the rows they already hold (no reason, nothing returned, no hold, no ledger entry).
+    private static readonly (string Name, string Type)[] LaterWithdrawalColumns =
+    [
+        ("reason", "TEXT"), ("returned", "{bool}"), ("return_acknowledged_at", "{time}"), ("hold_reason", "TEXT"),
+        ("cash_after", "{real}"),
+    ];
 
     // {time}, {bytes}, {real}, {bool}, {serial} and {keyed} stand for the column types and table options that differ.
     private const string Tables = """
@@ -71,14 +80,27 @@ internal static class StoreSchema
     private const string EventIdIndex =
         "CREATE UNIQUE INDEX IF NOT EXISTS analytics_events_once ON analytics_events (device_id, event_id);";
 
-    /// <summary>The SQLite statements, run in order; <paramref name="hasEventId"/> says whether the column exists.</summary>
-    public static string Sqlite(bool hasEventId) =>
+    /// <summary>
+    /// The SQLite statements, run in order; <paramref name="hasEventId"/> says whether the column exists and
+    /// <paramref name="withdrawalColumns"/> names the columns the withdrawals table has (none when it is new).
+    /// </summary>
+    public static string Sqlite(bool hasEventId, IReadOnlySet<string> withdrawalColumns) =>
         Fill(Tables, "TEXT", "BLOB", "REAL", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT", " WITHOUT ROWID") + SqliteEvents +
-        (hasEventId ? "" : $"ALTER TABLE analytics_events ADD COLUMN {EventIdColumn} TEXT;\n") + EventIdIndex;
+        (hasEventId ? "" : $"ALTER TABLE analytics_events ADD COLUMN {EventIdColumn} TEXT;\n") + EventIdIndex +
+        Fill(
+            string.Concat(LaterWithdrawalColumns.Where(c => !withdrawalColumns.Contains(c.Name))
+                .Select(c => $"ALTER TABLE withdrawals ADD COLUMN {c.Name} {c.Type};\n")),
+            "TEXT", "BLOB", "REAL", "INTEGER", "", "");
 
     /// <summary>The PostgreSQL statements, run in order; the events table is prepared apart.</summary>
     public static string Postgres() =>
-        Fill(Tables, "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "BIGSERIAL PRIMARY KEY", "");
+        Fill(Tables, "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "BIGSERIAL PRIMARY KEY", "") +
+        Fill(
+            string.Concat(LaterWithdrawalColumns.Select(c => $"ALTER TABLE withdrawals ADD COLUMN IF NOT EXISTS {c.Name} {c.Type};\n")),
+            "TIMESTAMPTZ", "BYTEA", "DOUBLE PRECISION", "BOOLEAN", "", "");
+
+    /// <summary>The SQLite query that lists the columns of the withdrawals table.</summary>
+    public const string SqliteWithdrawalColumns = "SELECT name FROM pragma_table_info('withdrawals');";
 
     /// <summary>The SQLite query that tells whether the event id column exists.</summary>
     public const string SqliteHasEventId =

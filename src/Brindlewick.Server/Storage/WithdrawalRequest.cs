@@ -11,6 +11,11 @@ namespace Brindlewick.Server.Storage;
 /// <param name="Status">"pending", "paid" or "rejected".</param>
 /// <param name="RequestedAt">When the server received the request (UTC).</param>
 /// <param name="DecidedAt">When an operator marked it paid or rejected (UTC), or null.</param>
+/// <param name="Reason">The operator's reason for the decision, or null.</param>
+/// <param name="Returned">Whether a rejection gave the cash back to the player.</param>
+/// <param name="ReturnAcknowledgedAt">When the game confirmed it applied the returned cash (UTC), or null.</param>
+/// <param name="HoldReason">Why the server held the request for the operator's look, or null.</param>
+/// <param name="CashAfter">The cash the record must hold at most right after this request, or null for requests older than the ledger.</param>
 internal sealed record WithdrawalRequest(
     long Number,
     string DeviceId,
@@ -21,4 +26,13 @@ internal sealed record WithdrawalRequest(
     bool Cheater,
     string Status,
     DateTimeOffset RequestedAt,
-    DateTimeOffset? DecidedAt);
+    DateTimeOffset? DecidedAt,
+    string? Reason = null,
+    bool Returned = false,
+    DateTimeOffset? ReturnAcknowledgedAt = null,
+    string? HoldReason = null,
+    double? CashAfter = null)
+{
+    /// <summary>Cash given back to the player that the game has not confirmed yet.</summary>
+    public bool ReturnOutstanding => Returned && ReturnAcknowledgedAt is null;
+}

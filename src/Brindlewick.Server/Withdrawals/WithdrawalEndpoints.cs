@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlewick.Server.Admin;
 using Brindlewick.Server.Http;
 using Brindlewick.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -14,7 +15,7 @@ internal static class WithdrawalEndpoints
     /// <summary>The size of a page when none is asked for.</summary>
     public const int DefaultPage = 100;
 
-    /// <summary>Maps <c>GET withdrawals</c> and <c>POST withdrawals/{n}/paid|rejected</c> in the operator's route group.</summary>
+    /// <summary>Maps <c>GET withdrawals</c> and <c>POST withdrawals/{n}/paid|rejected|returned</c> in the operator's route group.</summary>
     public static IEndpointRouteBuilder MapWithdrawals(this IEndpointRouteBuilder operatorRoutes)
     {
         operatorRoutes.MapGet("/withdrawals", ListAsync);
@@ -46,12 +47,19 @@ internal static class WithdrawalEndpoints
         return TypedResults.Ok(await store.ListWithdrawalsAsync(status, after, (int)limit, request.HttpContext.RequestAborted));
     }
 
+    // "returned" is a rejection that gives the cash back to the player; an optional ?reason= says why.
     private static async Task<Results<Ok<WithdrawalRequest>, ProblemHttpResult>> DecideAsync(
-        string number, string decision, IDocumentStore store)
+        string number, string decision, HttpRequest request, IDocumentStore store)
     {
+        var returned = decision == "returned";
+        if (returned)
+        {
+            decision = WithdrawalStatus.Rejected.ToText();
+        }
+
         if (!WithdrawalStatusText.TryParse(decision, out var status) || status == WithdrawalStatus.Pending)
         {
-            return Problems.NotFound("A withdrawal request can only be marked paid or rejected.");
+            return Problems.NotFound("A withdrawal request can only be marked paid, rejected or returned.");
         }
 
         if (!long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -59,25 +67,22 @@ internal static class WithdrawalEndpoints
             return Problems.BadRequest("A withdrawal request number is a positive integer.");
         }
 
-        return await store.WriteAsync<Results<Ok<WithdrawalRequest>, ProblemHttpResult>>(
-            "withdrawal/" + n,
-            async transaction =>
-            {
-                var current = await transaction.GetWithdrawalAsync(n);
-                if (current is null)
-                {
-                    return Problems.NotFound($"There is no withdrawal request {n}.");
-                }
+        var reasons = request.Query["reason"];
+        if (reasons.Count > 1 || !WithdrawalDecision.TryReadReason(reasons.Count == 1 ? reasons[0] : null, out var reason))
+        {
+            return Problems.BadRequest($"reason must be one text of at most {WithdrawalDecision.MaxReasonLength} characters without control characters.");
+        }
 
-                // Decisions are final, so one request can never be paid twice or paid after a rejection.
-                if (current.Status != WithdrawalStatus.Pending.ToText())
-                {
-                    return Problems.Conflict($"Withdrawal request {n} is already {current.Status}.");
-                }
+        var outcome = await WithdrawalDecision.DecideAsync(store, n, status, reason, returned);
+        if (outcome.Request is null)
+        {
+            return Problems.NotFound($"There is no withdrawal request {n}.");
+        }
 
-                await transaction.SetWithdrawalStatusAsync(n, status);
-                return TypedResults.Ok((await transaction.GetWithdrawalAsync(n))!);
-            });
+        // Decisions are final, so one request can never be paid twice or paid after a rejection.
+        return outcome.Changed
+            ? TypedResults.Ok(outcome.Request)
+            : Problems.Conflict($"Withdrawal request {n} is already {outcome.Request.Status}.");
     }
 
     private static bool TryReadNumber(

@@ -8,7 +8,7 @@ public sealed class BackendRemoteConfigTests
     [Fact]
     public async Task FetchedValuesAreReadOnlyAfterActivation()
     {
-        var net = new ScriptedBackend { Handler = _ => Task.FromResult(ScriptedBackend.Json("""{"hide_version":"2.0","n":5}""")) };
+        var net = new ScriptedBackend { Handler = _ => Task.FromResult(ScriptedBackend.Json("""{"hide_version":"2.0","n":5,"list":[1, 2],"on":true}""")) };
         var config = new BackendRemoteConfig(net);
         await config.SetDefaultsAsync(new Dictionary<string, string> { ["hide_version"] = "0.5", ["n"] = "1" });
         await config.FetchAsync();
@@ -16,8 +16,11 @@ public sealed class BackendRemoteConfigTests
         Assert.Equal("0.5", config.GetString("hide_version"));
         Assert.True(await config.ActivateAsync());
         Assert.Equal("2.0", config.GetString("hide_version"));
-        // A member that is not a text keeps its default; an unknown key reads as empty.
-        Assert.Equal("1", config.GetString("n"));
+        // A number or a list reads as its JSON text, for the game to read as it needs; other kinds keep their
+        // default; an unknown key reads as empty.
+        Assert.Equal("5", config.GetString("n"));
+        Assert.Equal("[1, 2]", config.GetString("list"));
+        Assert.Equal("", config.GetString("on"));
         Assert.Equal("", config.GetString("missing"));
         Assert.False(await config.ActivateAsync());
     }

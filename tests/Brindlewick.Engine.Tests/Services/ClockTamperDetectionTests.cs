@@ -85,16 +85,19 @@ public sealed class ClockTamperDetectionTests
     }
 
     [Theory]
-    [InlineData(61, true)]
-    [InlineData(-61, true)]
-    [InlineData(59, false)]
-    [InlineData(-59, false)]
-    [InlineData(0, false)]
-    public void ADeviceClockMoreThanAnHourFromNetworkTimeReportsAtAFetch(int deviceAheadMinutes, bool flagged)
+    [InlineData(180)]
+    [InlineData(-180)]
+    [InlineData(-1440)]
+    [InlineData(59)]
+    public void ADeviceClockThatIsMerelyOffNeverReports(int deviceAheadMinutes)
     {
+        // A wrong time zone with the right local time: off against the network, but never moved.
         var rig = new Rig();
         rig.Detector.NetworkTime(Start - TimeSpan.FromMinutes(deviceAheadMinutes));
-        Assert.Equal(flagged ? 1 : 0, rig.Clock.Count);
+        rig.PollFor(TimeSpan.FromMinutes(10));
+        rig.Detector.NetworkTime(Start - TimeSpan.FromMinutes(deviceAheadMinutes) + TimeSpan.FromMinutes(10));
+        Assert.Empty(rig.Clock);
+        Assert.Empty(rig.Speed);
     }
 
     [Theory]

@@ -158,6 +158,35 @@ public sealed class AdServiceTests
         Assert.Equal(0, rig.Service.interstitialRetryAttempt);
     }
 
+    [Theory]
+    // the flow logs its own event, the tap named the flow, the caller named it → the one event the console counts
+    [InlineData(true, null, null, "own_flow")]
+    [InlineData(false, "ads_spin", null, "ads_spin")]
+    [InlineData(false, null, "ads_checkin", "ads_checkin")]
+    [InlineData(false, "ads_spin", "ads_checkin", "ads_checkin")]
+    public void EveryVideoThatPaysLogsExactlyOneRewardedVideoEvent(bool flowLogs, string? tapped, string? placement, string expected)
+    {
+        using var rig = new AdServiceRig();
+        var events = (Brindlewick.Engine.Analytics.RecordingAnalytics)rig.World.Services.Analytics;
+        var analytics = rig.World.CreateObject("analytics").AddComponent<AnalyticsEvents>();
+        rig.Step(2);
+        if (tapped is not null) analytics.ADS_CLICK_EVENT(tapped);
+        rig.Service.ShowRewardedAd(() => { if (flowLogs) analytics.ADS_CLICK_DONE_EVENT("own_flow"); }, placement);
+        rig.Step();
+
+        var done = Assert.Single(events.Named(Brindlewick.Contracts.AnalyticsEvents.RewardedVideoDone));
+        Assert.Equal("ads_done=" + expected, TestGames.Param(done));
+
+        // A video that does not pay logs nothing.
+        rig.Step(2);
+        rig.Net.RewardDelaySeconds = float.PositiveInfinity;
+        rig.Service.ShowRewardedAd(() => { }, placement);
+        rig.Run(1);
+        rig.Net.CloseShowing();
+        rig.Run(1);
+        Assert.Single(events.Named(Brindlewick.Contracts.AnalyticsEvents.RewardedVideoDone));
+    }
+
     [Fact]
     public void WatchedVideoRunsItsCallbackExactlyOnce()
     {

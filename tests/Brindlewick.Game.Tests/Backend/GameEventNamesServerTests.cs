@@ -11,7 +11,12 @@ public sealed class GameEventNamesServerTests : IAsyncLifetime
     private RealServer _server = null!;
     private readonly string _dir = Directory.CreateTempSubdirectory("bw-event-names-").FullName;
 
-    public async Task InitializeAsync() => _server = await RealServer.StartAsync();
+    public async Task InitializeAsync()
+    {
+        _server = await RealServer.StartAsync();
+        // The ingest takes a device's events only with the secret that claimed its id.
+        Assert.Equal(200, await _server.PutAsDeviceAsync("User/device1.json", RealServer.Record("device1")));
+    }
 
     public async Task DisposeAsync()
     {

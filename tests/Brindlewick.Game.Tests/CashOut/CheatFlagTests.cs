@@ -15,17 +15,44 @@ public sealed class CheatFlagTests
 
     private static RecordingAnalytics Events(GameHost h) => (RecordingAnalytics)h.Services.Analytics;
 
-    [Theory]
-    [InlineData("clock")]
-    [InlineData("speed")]
-    public void AClockOrSpeedReportFlagsThePlayerLogsItAndAsksForTheWarning(string detector)
+    [Fact]
+    public void ASpeedReportFlagsThePlayerWithItsReasonLogsItAndAsksForTheWarning()
     {
         var (host, tamper) = Game();
-        if (detector == "clock") tamper.ReportClock(); else tamper.ReportSpeed();
+        tamper.ReportSpeed("ran 2.00 times as fast");
         Assert.True(host.State.cheater);
         Assert.True(host.State.displayHackPanel);
+        Assert.Equal("speed detector: ran 2.00 times as fast", host.Data.user.cheatReason);
         var e = Assert.Single(Events(host).Named("users_cheat"));
         Assert.Equal("total_user=" + host.Services.Device.DeviceId, TestGames.Param(e));
+    }
+
+    [Theory]
+    [InlineData("offline")]
+    [InlineData("spin")]
+    public void AMovedClockFlagsOnlyOnceATimeRewardIsClaimedAfterIt(string reward)
+    {
+        var (host, tamper) = Game();
+        tamper.ReportClock("went back by 180 minutes");
+        host.Run(1);
+        Assert.False(host.State.cheater);
+        Assert.Empty(Events(host).Named("users_cheat"));
+
+        if (reward == "offline")
+        {
+            host.State.goldOfflineReward = 100;
+            host.Menu.offlineRewardPanel.OpenMe(true);
+            host.Menu.offlineRewardPanel.CloseMe();
+        }
+        else
+        {
+            host.State.freeSpin = 3;
+            host.Menu.freeSpinPanel.BtnSpinFree();
+        }
+        Assert.True(host.State.cheater);
+        Assert.True(host.State.displayHackPanel);
+        Assert.StartsWith("clock detector: went back by 180 minutes, then claimed ", host.Data.user.cheatReason, StringComparison.Ordinal);
+        Assert.Single(Events(host).Named("users_cheat"));
     }
 
     [Fact]
@@ -34,7 +61,7 @@ public sealed class CheatFlagTests
         var (host, tamper) = Game();
         var next = host.Relaunch();
         next.Step();
-        tamper.ReportClock();
+        tamper.ReportSpeed();
         Assert.True(next.State.cheater);
         Assert.Single(Events(next).Named("users_cheat"));
     }
@@ -86,7 +113,7 @@ public sealed class CheatFlagTests
         var (host, tamper) = Game();
         host.Click("Game/HUD/btnCashOut");
         var c = host.Menu.cashOutPanel!;
-        tamper.ReportClock();
+        tamper.ReportSpeed();
         Assert.Equal("Status: <color=green>Active</color>", c.statusText.text);
         host.Click("Game/HUD/cashOutPanel/btnWithDraw");
         Assert.Equal("youarecheater", host.Menu.warningText.Key);

@@ -22,11 +22,22 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
     {
         public Func<string, string, bool> LoseAnswer { get; set; } = (_, _) => false;
 
+        /// <summary>Chosen requests never leave: no answer, nothing stored.</summary>
+        public Func<string, string, bool> Drop { get; set; } = (_, _) => false;
+
+        /// <summary>While set, the withdraw record's write waits for it before it is sent.</summary>
+        public TaskCompletionSource? Hold { get; set; }
+
         public Task<HttpAnswer> GetAsync(Uri address) => server.Recorder.GetAsync(address);
 
-        public Task<HttpAnswer> GetJsonAsync(string path) => Lossy("GET", path, server.Recorder.GetJsonAsync(path));
+        public Task<HttpAnswer> GetJsonAsync(string path) =>
+            Drop("GET", path) ? Task.FromResult(HttpAnswer.Failed) : Lossy("GET", path, server.Recorder.GetJsonAsync(path));
 
-        public Task<HttpAnswer> PutJsonAsync(string path, byte[] body) => Lossy("PUT", path, server.Recorder.PutJsonAsync(path, body));
+        public Task<HttpAnswer> PutJsonAsync(string path, byte[] body) =>
+            Drop("PUT", path) ? Task.FromResult(HttpAnswer.Failed)
+            : Hold is { } hold && path.StartsWith("Withdraw/", StringComparison.Ordinal)
+                ? hold.Task.ContinueWith(_ => server.Recorder.PutJsonAsync(path, body), TaskScheduler.Default).Unwrap()
+                : Lossy("PUT", path, server.Recorder.PutJsonAsync(path, body));
 
         public Task<HttpAnswer> PostJsonAsync(string path, byte[] body) => server.Recorder.PostJsonAsync(path, body);
 
@@ -134,10 +145,26 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnAmountTheOperatorDoesNotAllowIsRefusedByTheBackendAndNothingIsDeducted()
+    public async Task TheAmountsOnOfferAreTheOnesTheBackendAllows()
     {
-        await _server.PutConfigAsync("""{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[5000000]}""");
+        await _server.PutConfigAsync("""{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[10000000,5000000]}""");
         var host = Launch(cash: 9000000, email: Email);
+        Assert.True(host.RunUntil(() => host.Session.RemoteConfiguration!.WithdrawAmounts is not null, Rigs.Patience));
+        var c = OpenTable(host);
+        Assert.Equal([5000000f, 10000000f], c.numberCanWithdraw);
+        Assert.Equal(["50$", "100$"], c.moneyText.Select(l => l.text));
+        Assert.Equal(2, c.bouderWithDraw.Length);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.True(c.ConfirmPanel.activeSelf);
+        Assert.Equal(5000000, Member(Assert.Single(await PendingAsync()), "cashWithdraw"));
+    }
+
+    [Fact]
+    public async Task AnAmountTheOperatorStoppedAllowingSinceTheLaunchIsRefusedByTheBackendAndNothingIsDeducted()
+    {
+        var host = Launch(cash: 9000000, email: Email);
+        await _server.PutConfigAsync("""{"hide_version":"0.5","uid_cash_out":"","withdraw_amounts":[5000000]}""");
         var c = OpenTable(host);
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
@@ -164,29 +191,150 @@ public sealed class WithdrawalServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AWithdrawalWhoseOutcomeWasNeverHeardIsSettledAtTheNextLaunchAndDeductedOnce()
+    public async Task AWithdrawalStoredWhoseAnswerWasLostIsSettledAtRelaunchWithoutATapAndDeductedOnce()
     {
-        // The record reaches the backend, then the connection drops: neither the answer nor a read-back arrives,
-        // as when the game is killed right after sending.
+        // The backend stores the record, then the connection drops: neither the answer nor a read-back arrives,
+        // as when the game is killed between the commit and the answer.
         var net = new LossyNet(_server);
         var host = Launch(cash: 2500000, email: Email, net: net);
         net.LoseAnswer = (_, p) => p.StartsWith("Withdraw/", StringComparison.Ordinal);
         var c = OpenTable(host);
         host.Click(Panel + "/btnWithDraw");
         Finish(host, c);
-        Assert.Equal("withdrawnoanswer", Warning(host));
-        Assert.Equal(2500000, host.State.cash);
-        Assert.True(host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW));
+        Assert.Equal("withdrawpending", Warning(host));
+        // Set aside, not spendable: the HUD and the save both say so.
+        Assert.Equal(500000, host.State.cash);
+        var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
+        Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
+        Assert.True(disk.HasKey(CashOutPanel.PENDINGWITHDRAW));
         Assert.Single(await PendingAsync());
 
         host.Quit();
         Assert.True(host.FinishNetwork(Rigs.Patience));
-        var next = Launch(0, prefs: ((MemoryPreferences)host.Options.Prefs).Reopen());
-        Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
+        var next = TestGames.New(disk, change: _server.Use);
+        Assert.Equal(500000, next.State.cash);
+        Assert.True(next.RunUntil(() => next.Session.TimeManager!.HasTime, Rigs.Patience));
+        next.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !next.NetworkBusy, Rigs.Patience));
         Assert.Equal(500000, next.State.cash);
         Assert.Single(next.Data.user.historyWithdraw);
         Assert.Single(await PendingAsync());
         Assert.Equal(500000, ((MemoryPreferences)next.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
+    }
+
+    [Fact]
+    public async Task AServerThatStoresThenDropsTheConnectionLeavesTheCashTakenOnceAndTheRelaunchSettlesItWithoutATap()
+    {
+        await using var proxy = new DroppingProxy(_server.Server.BaseAddress);
+        using var client = new BackendClient(proxy.BaseAddress, RealServer.Secret, TimeSpan.FromSeconds(5));
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+        prefs.SetInt(DataParam.TUT, 103);
+        prefs.SetFloat(DataParam.CASH, 2500000);
+        prefs.SetString(DataParam.EMAIL, Email);
+        var host = TestGames.New(prefs, change: o =>
+        {
+            _server.Use(o);
+            o.Http = client;
+            o.Rest = client;
+        });
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => host.Session.ProfileSync!.ProfileRead && !host.NetworkBusy, Rigs.Patience));
+
+        // The withdraw record is stored and committed; its answer, and the read-back after it, die on the wire.
+        proxy.Drop = (_, path) => path.StartsWith("Withdraw/", StringComparison.Ordinal);
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.True(proxy.Dropped >= 2);
+        Assert.Single(await PendingAsync());
+        Assert.Equal(500000, host.State.cash);
+        var disk = ((MemoryPreferences)host.Options.Prefs).Reopen();
+        Assert.Equal(500000, disk.GetFloat(DataParam.CASH));
+
+        // Killed here: the next launch talks to the server directly and settles with no tap.
+        host.World.DestroyAll();
+        var next = TestGames.New(disk, change: _server.Use);
+        Assert.Equal(500000, next.State.cash);
+        Assert.True(next.RunUntil(() => next.Session.TimeManager!.HasTime, Rigs.Patience));
+        next.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(next.RunUntil(() => !next.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !next.NetworkBusy, Rigs.Patience));
+        Assert.Equal(500000, next.State.cash);
+        Assert.Single(next.Data.user.historyWithdraw);
+        Assert.Single(await PendingAsync());
+    }
+
+    [Fact]
+    public async Task AWithdrawalTheBackendNeverStoredGivesItsCashBackWhenTheBackendAnswersAgain()
+    {
+        var net = new LossyNet(_server);
+        var host = Launch(cash: 2500000, email: Email, net: net);
+        net.Drop = (m, p) => m == "PUT" && p.StartsWith("Withdraw/", StringComparison.Ordinal) || (m == "GET" && p.StartsWith("Withdraw/", StringComparison.Ordinal));
+        var c = OpenTable(host);
+        host.Click(Panel + "/btnWithDraw");
+        Finish(host, c);
+        Assert.Equal("withdrawpending", Warning(host));
+        Assert.Equal(500000, host.State.cash);
+
+        // The next answer of the backend (the profile push at a focus change) settles it: the record holds nothing.
+        net.Drop = (_, _) => false;
+        host.Data.SaveData();
+        host.Session.TimeManager!.CheckHackLogout();
+        Assert.True(host.RunUntil(() => !host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !host.NetworkBusy, Rigs.Patience));
+        Assert.Equal(2500000, host.State.cash);
+        Assert.Empty(await PendingAsync());
+        Assert.Equal(2500000, ((MemoryPreferences)host.Options.Prefs).Reopen().GetFloat(DataParam.CASH));
+    }
+
+    [Theory]
+    [InlineData(true, 500000f)]
+    [InlineData(false, 2500000f)]
+    public async Task AnOlderSavesUnsettledWithdrawalIsSetAsideAtLoadAndSettledAgainstTheRecord(bool recorded, float cashAfter)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(DataParam.NUMBERUNLOCKSLOT, 6);
+        prefs.SetInt(DataParam.TUT, 103);
+        prefs.SetFloat(DataParam.CASH, 2500000);
+        prefs.SetString(DataParam.EMAIL, Email);
+        prefs.SetString(CashOutPanel.PENDINGWITHDRAW, "2000000 0");
+        prefs.Save();
+        var host = TestGames.New(prefs, change: _server.Use);
+        Assert.Equal(500000, host.State.cash);
+        if (recorded)
+        {
+            var record = RealServer.Record(host.Services.Device.DeviceId, history: """{"timeWithdraw":"06/01/2026 9:00:00","cashWithdraw":2000000}""", cash: 2500000);
+            Assert.Equal(200, await _server.PutAsDeviceAsync($"Withdraw/{host.Services.Device.DeviceId}.json", record));
+        }
+        Assert.True(host.RunUntil(() => host.Session.TimeManager!.HasTime, Rigs.Patience));
+        host.Session.RemoteConfiguration!.InitializeServices();
+        Assert.True(host.RunUntil(() => !host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW) && !host.NetworkBusy, Rigs.Patience));
+        Assert.Equal(cashAfter, host.State.cash);
+    }
+
+    [Fact]
+    public async Task AWithdrawalInFlightSaysSendingAndAfterTenSecondsWithoutAnAnswerSaysItIsKept()
+    {
+        var net = new LossyNet(_server) { Hold = new TaskCompletionSource() };
+        var host = Launch(cash: 2500000, email: Email, net: net);
+        var c = OpenTable(host);
+        var tapped = host.World.Clock.RealTime;
+        host.Click(Panel + "/btnWithDraw");
+        Assert.True(host.RunUntil(() => host.Options.Prefs.HasKey(CashOutPanel.PENDINGWITHDRAW), Rigs.Patience));
+        Assert.True(c.WithdrawalInFlight);
+        Assert.Equal("withdrawsending", c.withdrawLabel!.Key);
+        Assert.Equal(500000, host.State.cash);
+
+        Assert.True(host.RunUntil(() => Warning(host) == "withdrawslow", TimeSpan.FromSeconds(CashOutPanel.SlowAnswerSeconds + 5)));
+        Assert.True(host.World.Clock.RealTime - tapped >= CashOutPanel.SlowAnswerSeconds);
+        Assert.True(c.WithdrawalInFlight);
+
+        net.Hold.SetResult();
+        Finish(host, c);
+        Assert.Equal("withdraw", c.withdrawLabel.Key);
+        Assert.True(c.ConfirmPanel.activeSelf);
+        Assert.Equal(500000, host.State.cash);
+        Assert.Single(await PendingAsync());
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public sealed class OfflineAndBoostSpeedTests
     }
 
     [Fact]
-    public void AFinishedVideoTakesTheStepWithoutCashAndLogsNothing()
+    public void AFinishedVideoTakesTheStepWithoutCashAndLogsOnlyThePaidVideo()
     {
         var events = new RecordingAnalytics();
         var host = Game(5000, o => o.Analytics = events);
@@ -122,7 +122,9 @@ public sealed class OfflineAndBoostSpeedTests
         Assert.Equal((2, true, 5000f), (host.State.speedX, host.State.x2speed, host.State.cash));
         Assert.Equal(1, host.Data.saveDailyQuest[10].current);
         Assert.Equal(1, host.Data.saveDailyQuest[7].current);
-        Assert.DoesNotContain(events.Events, e => e.Name.StartsWith("ads_click", StringComparison.Ordinal));
+        // The console counts every video that pays, this one too.
+        Assert.Equal(["ads_click_done=ads_speed_x2"], events.Events
+            .Where(e => e.Name.StartsWith("ads_click", StringComparison.Ordinal)).Select(e => e.Name + "=" + e.Parameters[0].Value));
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
     [InlineData("/admin/analytics")]
     [InlineData("/admin/export?status=pending")]
     [InlineData("/admin/requests/1/paid")]
+    [InlineData("/admin/devices")]
     public async Task NoPageOpensWithoutASession(string path)
     {
         var page = await NewPageAsync();
@@ -70,10 +71,61 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
         var number = (long)(await RequestThroughApiAsync(email))!["number"]!;
         await Api.OkJsonAsync(await Api.OperatorPostAsync($"admin/withdrawals/{number}/paid"));
 
-        await page.GetByRole(AriaRole.Button, new() { Name = "Yes, reject it" }).ClickAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Reject", Exact = true }).ClickAsync();
 
         await Expect(page.Locator(".error")).ToContainTextAsync("already paid");
         Assert.Equal("paid", await StatusThroughApiAsync(email));
+    }
+
+    [SkippableFact]
+    public async Task ARejectionWithItsReasonReturnsTheCashToTheDevice()
+    {
+        var device = Device.New();
+        var email = $"return-{Guid.NewGuid():N}@example.com";
+        await FileWithdrawalAsync(device, email, 2_000_000);
+        var page = await SignedInPageAsync();
+        await page.Locator("tr", new() { HasText = email }).GetByRole(AriaRole.Link, new() { Name = "Reject" }).ClickAsync();
+
+        await page.FillAsync("#reason", "The address <b>bounced</b>");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Reject and return the cash" }).ClickAsync();
+        await Expect(page.Locator(".notice")).ToContainTextAsync("rejected");
+
+        var view = (await Api.OkJsonAsync(await Api.GetAsync($"Requests/{device.Id}.json", device.Secret)))!;
+        Assert.Equal("The address <b>bounced</b>", (string?)view["requests"]![0]!["reason"]);
+        Assert.Equal(2_000_000, (double)Assert.Single(view["credits"]!.AsArray())!["cash"]!);
+        await page.GotoAsync("/admin/device?id=" + device.Id);
+        await Expect(page.Locator("td.reason")).ToContainTextAsync("Cash returned; the game has not credited it yet. Reason: The address <b>bounced</b>");
+    }
+
+    [SkippableFact]
+    public async Task FlaggedDevicesAreListedWithTheirReasonAndADeviceIsFoundByIdOrEmail()
+    {
+        var flagged = Device.New();
+        var clean = Device.New();
+        var email = $"Find-{Guid.NewGuid():N}@Example.com";
+        var reason = $"cash {Guid.NewGuid():N} above the ceiling";
+        await Api.OkJsonAsync(await Api.PutAsync(
+            flagged.UserPath, Profiles.New(flagged.Id, cheater: true).With(p => p["cheatReason"] = reason), flagged.Secret));
+        await Api.OkJsonAsync(await Api.PutAsync(clean.UserPath, Profiles.New(clean.Id, email: email), clean.Secret));
+        var page = await SignedInPageAsync();
+
+        await page.GotoAsync("/admin/devices");
+        var row = page.Locator("tr", new() { HasText = flagged.Id });
+        await Expect(row).ToHaveClassAsync("flagged");
+        await Expect(row.Locator("td.reason")).ToHaveTextAsync(reason);
+        await Expect(page.Locator("tr", new() { HasText = clean.Id })).ToHaveCountAsync(0);
+
+        foreach (var query in new[] { email.ToLowerInvariant(), clean.Id })
+        {
+            await page.FillAsync("#q", query);
+            await page.GetByRole(AriaRole.Button, new() { Name = "Find" }).ClickAsync();
+            await Expect(page.Locator("tbody tr")).ToHaveCountAsync(1);
+            await Expect(page.Locator("tbody tr")).ToContainTextAsync(clean.Id);
+        }
+
+        await page.Locator("tbody tr a").ClickAsync();
+        await Expect(page.Locator("h1")).ToHaveTextAsync("Device");
+        await Expect(page.Locator(".email").First).ToHaveTextAsync(email);
     }
 
     [SkippableFact]
@@ -142,12 +194,13 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
     public async Task TheAnalyticsPageChartsEventsIngestedThroughTheApi()
     {
         var device = Device.New();
+        await Api.OkJsonAsync(await Api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
         var events = new JsonArray(
             Event("ads_click_done", device.Id, "2031-05-02T10:00:00Z"),
             Event("ads_click_done", device.Id, "2031-05-02T11:00:00Z"),
             Event("inter_show", device.Id, "2031-05-03T09:00:00Z"),
             Event("unlock_pet ", device.Id, "2031-05-03T09:30:00Z", ("unlock_new_pet", "unlock_pet_level_3")));
-        await Api.OkJsonAsync(await Api.PostAsync("analytics/events", events.ToJsonString()));
+        await Api.OkJsonAsync(await Api.DevicePostAsync("analytics/events", events.ToJsonString(), device.Secret));
         var page = await SignedInPageAsync();
 
         await page.GotoAsync("/admin/analytics?from=2031-05-01&to=2031-05-04");
@@ -338,7 +391,7 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
             ps[key] = value;
         }
 
-        return new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = deviceId, ["time"] = time };
+        return new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = deviceId, ["time"] = time, ["id"] = Guid.NewGuid().ToString("N") };
     }
 
     private static IFormData Form(IAPIRequestContext request, params (string Name, string Value)[] fields)

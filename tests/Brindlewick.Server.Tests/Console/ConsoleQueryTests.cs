@@ -191,7 +191,7 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
 
         await Store.WriteAsync(null, async t =>
         {
-            await t.SetWithdrawalStatusAsync(3, WithdrawalStatus.Rejected);
+            await t.SetWithdrawalStatusAsync(3, WithdrawalStatus.Rejected, null, false);
             return 0;
         });
 
@@ -301,7 +301,7 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
 
     private Task AddWithdrawalAsync(string device, int entry) => Store.WriteAsync(null, async t =>
     {
-        await t.AddWithdrawalAsync(new NewWithdrawal(device, entry, "05/01/2031 10:00:00", 2_000_000, "a@example.com", false));
+        await t.AddWithdrawalAsync(new NewWithdrawal(device, entry, "05/01/2031 10:00:00", 2_000_000, "a@example.com", false, 0, null));
         return 0;
     });
 }

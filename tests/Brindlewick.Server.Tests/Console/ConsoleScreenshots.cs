@@ -23,8 +23,10 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         Skip.If(fixture.Browser is null, fixture.BrowserSkipReason);
         Directory.CreateDirectory(folder!);
         using var directory = new TempDirectory();
+        var clock = new ShiftedClock();
         await using var server = await EmbeddedServer.StartAsync(new ServerSettings
         {
+            Time = clock,
             DataDirectory = directory.Path,
             OperatorToken = Api.OperatorToken,
             RateLimit = null,
@@ -33,7 +35,7 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         });
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var api = new Api(http);
-        var devices = await SeedAsync(api);
+        var devices = await SeedAsync(api, clock);
 
         var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions
         {
@@ -56,8 +58,15 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         await page.WaitForURLAsync("**/admin/?status=pending&decided=2");
         await page.GotoAsync("/admin/?status=paid");
         await ShotAsync("paid");
+        await page.GotoAsync("/admin/requests/3/rejected");
+        await page.FillAsync("#reason", "Two accounts on one device");
+        await ShotAsync("reject");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Reject and return the cash" }).ClickAsync();
+        await page.WaitForURLAsync("**/admin/?status=pending&decided=3");
         await page.GotoAsync("/admin/device?id=" + devices[0].Id);
         await ShotAsync("device");
+        await page.GotoAsync("/admin/devices");
+        await ShotAsync("flagged");
         await page.GotoAsync("/admin/config");
         await ShotAsync("config");
         await page.GotoAsync("/admin/analytics?from=2031-05-01&to=2031-05-14");
@@ -65,7 +74,7 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
         await context.DisposeAsync();
     }
 
-    private static async Task<List<Device>> SeedAsync(Api api)
+    private static async Task<List<Device>> SeedAsync(Api api, ShiftedClock clock)
     {
         var people = new[]
         {
@@ -81,17 +90,24 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
             var device = Device.New();
             devices.Add(device);
             var record = Profiles.New(device.Id, cash: cash + 350_000, cheater: cheater, email: email, history: ("05/03/2031 18:22:41 PM", cash));
+            if (cheater)
+            {
+                record["cheatReason"] = "cash ceiling: 10350000 cash held plus 0 withdrawn passes 9600000 for 0.1 days since the first open";
+            }
+
             await Api.OkJsonAsync(await api.PutAsync(device.UserPath, record, device.Secret));
             await Api.OkJsonAsync(await api.PutAsync(device.WithdrawPath, record, device.Secret));
         }
 
+        // The second request comes after the player had the time to earn it, as the server's ledger wants.
+        clock.Advance(TimeSpan.FromHours(4));
         var first = devices[0];
         var again = Profiles.New(
             first.Id, cash: 5_120_000, email: people[0].Item1, history: [("05/03/2031 18:22:41 PM", 2_000_000), ("05/11/2031 09:02:13 AM", 5_000_000)]);
         await Api.OkJsonAsync(await api.PutAsync(first.WithdrawPath, again, first.Secret));
 
         var random = new Random(7);
-        var batch = new JsonArray();
+        var events = new List<(string Player, JsonObject Event)>();
         for (var day = 0; day < 14; day++)
         {
             var active = 40 + (day * 6) + random.Next(15);
@@ -110,19 +126,33 @@ public sealed class ConsoleScreenshots(ConsoleFixture fixture) : IClassFixture<C
                     }
 
                     var time = new DateTime(2031, 5, 1, 8, 0, 0, DateTimeKind.Utc).AddDays(day).AddMinutes(random.Next(900));
-                    batch.Add(new JsonObject { ["name"] = name, ["params"] = ps, ["deviceId"] = id, ["time"] = time.ToString("O", CultureInfo.InvariantCulture) });
-                    if (batch.Count == 100)
+                    events.Add((id, new JsonObject
                     {
-                        await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch.ToJsonString()));
-                        batch = [];
-                    }
+                        ["name"] = name,
+                        ["params"] = ps,
+                        ["time"] = time.ToString("O", CultureInfo.InvariantCulture),
+                        ["id"] = "e" + events.Count.ToString(CultureInfo.InvariantCulture),
+                    }));
                 }
             }
         }
 
-        if (batch.Count > 0)
+        // Each player's events go in with that player's own secret, as the game sends them.
+        foreach (var player in events.GroupBy(e => e.Player))
         {
-            await Api.OkJsonAsync(await api.PostAsync("analytics/events", batch.ToJsonString()));
+            var device = Device.New();
+            await Api.OkJsonAsync(await api.PutAsync(device.UserPath, Profiles.New(device.Id), device.Secret));
+            foreach (var chunk in player.Chunk(100))
+            {
+                var batch = new JsonArray();
+                foreach (var (_, e) in chunk)
+                {
+                    e["deviceId"] = device.Id;
+                    batch.Add(e);
+                }
+
+                await Api.OkJsonAsync(await api.DevicePostAsync("analytics/events", batch.ToJsonString(), device.Secret));
+            }
         }
 
         return devices;

@@ -24,6 +24,9 @@ internal sealed class Api(HttpClient http)
     public Task<HttpResponseMessage> PostAsync(string path, string? body, string? bearer = null) =>
         SendAsync(HttpMethod.Post, path, body, null, bearer);
 
+    public Task<HttpResponseMessage> DevicePostAsync(string path, string body, string auth) =>
+        SendAsync(HttpMethod.Post, path, body, auth, null);
+
     public Task<HttpResponseMessage> OperatorGetAsync(string path) => GetAsync(path, bearer: OperatorToken);
 
     public Task<HttpResponseMessage> OperatorPutAsync(string path, string body) => PutAsync(path, body, bearer: OperatorToken);

@@ -8,6 +8,9 @@ public abstract class ServerFixture : IAsyncLifetime
     private EmbeddedServer? _server;
     private HttpClient? _http;
 
+    /// <summary>The server's clock; tests move it forward to let time pass for its rules.</summary>
+    public ShiftedClock Clock { get; } = new();
+
     /// <summary>Why this fixture has no server, or null when it has one.</summary>
     public string? SkipReason { get; protected set; }
 
@@ -28,7 +31,7 @@ public abstract class ServerFixture : IAsyncLifetime
             return;
         }
 
-        _server = await EmbeddedServer.StartAsync(settings);
+        _server = await EmbeddedServer.StartAsync(settings with { Time = Clock });
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
     }
 

@@ -14,6 +14,8 @@ internal sealed class DecideModel(IDocumentStore store) : PageModel
 
     public string? Error { get; private set; }
 
+    public string? Reason { get; private set; }
+
     public async Task<IActionResult> OnGetAsync(long number, string decision)
     {
         if (!TryDecision(decision))
@@ -35,14 +37,28 @@ internal sealed class DecideModel(IDocumentStore store) : PageModel
         return Page();
     }
 
-    public async Task<IActionResult> OnPostAsync(long number, string decision)
+    public async Task<IActionResult> OnPostAsync(long number, string decision, string? reason, bool returnCash)
     {
         if (!TryDecision(decision))
         {
             return NotFound();
         }
 
-        var outcome = await WithdrawalDecision.DecideAsync(store, number, Decision);
+        if (!WithdrawalDecision.TryReadReason(reason, out var stored))
+        {
+            Withdrawal = await store.FindWithdrawalAsync(number, HttpContext.RequestAborted);
+            if (Withdrawal is null)
+            {
+                return NotFound();
+            }
+
+            Reason = reason;
+            Error = $"A reason is at most {WithdrawalDecision.MaxReasonLength} characters, without line breaks.";
+            Response.StatusCode = StatusCodes.Status400BadRequest;
+            return Page();
+        }
+
+        var outcome = await WithdrawalDecision.DecideAsync(store, number, Decision, stored, returnCash);
         if (outcome.Request is null)
         {
             return NotFound();
