@@ -76,10 +76,17 @@ public sealed class WindowPlacementTests : IDisposable
             Xdotool("windowsize", window, "400", "700", "windowmove", window, "60", "80");
             WaitFor(() => Xdotool("getwindowgeometry", "--shell", window).Contains("WIDTH=400\n", StringComparison.Ordinal));
 
-            // F11 fills the screen; the place kept is still the window's own, to come back to. The key is held as a
-            // hand holds it: Raylib sees a key by its state at each frame, and a loaded machine draws few frames.
-            Xdotool("windowfocus", "--sync", window, "keydown", "F11", "sleep", "0.5", "keyup", "F11");
-            WaitFor(() => Xdotool("getwindowgeometry", "--shell", window).Contains("WIDTH=1280\n", StringComparison.Ordinal));
+            // F11 fills the screen; the place kept is still the window's own, to come back to. Raylib sees a key by
+            // its state at a frame, and a loaded machine draws few frames, so the key stays down until it is seen.
+            Xdotool("windowfocus", "--sync", window, "keydown", "F11");
+            try
+            {
+                WaitFor(() => Xdotool("getwindowgeometry", "--shell", window).Contains("WIDTH=1280\n", StringComparison.Ordinal));
+            }
+            finally
+            {
+                Xdotool("keyup", "F11");
+            }
         }
         finally
         {
