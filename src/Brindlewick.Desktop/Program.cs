@@ -55,18 +55,9 @@ var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
 var device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
-DesktopBackend backend;
-try
-{
-    backend = await DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId);
-}
-catch (Exception e)
-{
-    // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
-    Console.Error.WriteLine($"Brindlewick: could not start the game's server: {e.Message}");
-    analytics.Dispose();
-    return 1;
-}
+// The server starts beside the window and its loading screen, which covers the start.
+var backendStart = Task.Run(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId));
+var backend = new StartingBackend(backendStart, options.Offline ? null : options.Backend, BackendPatience);
 await using var backendScope = backend;
 var hostOptions = new GameHostOptions
 {
@@ -74,22 +65,24 @@ var hostOptions = new GameHostOptions
     Random = new SeededRandom(seed),
     Prefs = prefs,
     Device = device,
-    Reachability = backend.Reachability,
-    Http = backend.Http,
-    Rest = backend.Rest,
+    Reachability = backend,
+    Http = backend,
+    Rest = backend,
     TimeSources = backend.TimeSources,
     LoadingScreen = true,
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
     Tamper = new ClockTamperDetection(TimeProvider.System),
-    BackendName = backend.Embedded ? null : backend.BaseAddress?.Host,
-    Analytics = new TeeAnalytics(analytics, backend.Analytics),
+    BackendName = options.Offline ? null : options.Backend?.Host,
+    Analytics = new TeeAnalytics(analytics, backend),
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null))
+var frameCap = options.FrameCap ?? (FrameCap.TryParse(prefs.GetString(FrameCapKey), out var savedCap) ? savedCap : FrameCap.Display);
+if (options.FrameCap is { } askedCap) prefs.SetString(FrameCapKey, FrameCap.Format(askedCap));
+if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null && frameCap != FrameCap.Unlimited))
 {
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
@@ -122,7 +115,14 @@ var shake = (ViewShakeHaptics)hostOptions.Haptics;
 var world = host.World;
 var focused = true;
 var frames = 0;
-Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
+var screenshotMode = options.Screenshot is not null;
+// The loop paces the frames itself: Raylib's own wait spins through the end of every frame.
+Raylib.SetTargetFPS(0);
+var pacer = new FramePacer(screenshotMode ? FrameCap.Unlimited : frameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+var loop = new FrameLoop(new SystemFrameWindow(
+    () => screenshotMode || Raylib.IsWindowFocused(),
+    () => !screenshotMode && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()),
+    Raylib.PollInputEvents), pacer);
 
 using var input = new RaylibInput();
 var textEntry = new TextEntrySampler();
@@ -132,8 +132,39 @@ var quitRequested = false;
 using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
 
+Action<float> step = dt =>
+{
+    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    renderer.Layout(w, h);
+    input.Sample(world.Input, renderer);
+    textEntry.Sample(world.Input);
+    world.Step(screenshotMode ? 1f / 60f : dt);
+    sounds.Tick();
+};
+Action draw = () =>
+{
+    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    var (sx, sy) = shake.OffsetAt();
+    renderer.Shake = new Vector2(sx, sy);
+    Raylib.BeginDrawing();
+    renderer.Draw(world, w, h);
+    Raylib.EndDrawing();
+    frames++;
+};
+
 while (true)
 {
+    if (backend.Failure is { } failed)
+    {
+        // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
+        Console.Error.WriteLine($"Brindlewick: could not start the game's server: {failed.Message}");
+        renderer.Dispose();
+        sounds.Dispose();
+        analytics.Dispose();
+        audio.Dispose();
+        GameWindow.Close();
+        return 1;
+    }
     if (Raylib.WindowShouldClose() || quitRequested)
     {
         world.Quit();
@@ -141,26 +172,13 @@ while (true)
         break;
     }
     var nowFocused = Raylib.IsWindowFocused();
-    if (nowFocused != focused && options.Screenshot is null)
+    if (nowFocused != focused && !screenshotMode)
     {
         focused = nowFocused;
         world.SetFocus(focused);
     }
 
-    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-    renderer.Layout(w, h);
-    input.Sample(world.Input, renderer);
-    textEntry.Sample(world.Input);
-
-    world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
-    sounds.Tick();
-
-    var (sx, sy) = shake.OffsetAt();
-    renderer.Shake = new Vector2(sx, sy);
-    Raylib.BeginDrawing();
-    renderer.Draw(world, w, h);
-    Raylib.EndDrawing();
-    frames++;
+    loop.RunFrame(step, draw);
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {
@@ -194,4 +212,10 @@ partial class Program
 {
     // How long the quit waits for the profile push it started.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
+
+    // How long the loading screen's look at the connection waits for the server to start and answer.
+    private static readonly TimeSpan BackendPatience = TimeSpan.FromSeconds(10);
+
+    // The saved frame-rate cap.
+    private const string FrameCapKey = "desktop_frame_cap";
 }
