@@ -27,8 +27,11 @@ public static unsafe class RenderBench
         var height = 960;
         var frames = 1200;
         string? screenshot = null;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var compose = true;
+        for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--no-compose") { compose = false; i--; continue; }
+            if (i + 1 >= args.Length) { Console.Error.WriteLine($"{args[i]} needs a value"); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
             var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
@@ -48,7 +51,7 @@ public static unsafe class RenderBench
         Raylib.SetTargetFPS(0);
         var content = GameHostOptions.DefaultContentRoot;
         var host = BenchScene.FullBoard();
-        var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
+        var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight) { Compose = compose };
         var stepTicks = 0L;
         void GameFrame()
         {
@@ -153,6 +156,7 @@ public static unsafe class RenderBench
         Console.WriteLine(string.Create(inv, $"ratio game / bare: {game / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"allocated by the game frame: {bytes:0.0} B per frame on average over 600 frames; {allocating} frames allocated anything"));
         Console.WriteLine(string.Create(inv, $"allocated without payouts (no text changes): {steadyBytes:0.0} B per frame; {steadyAllocating} of 600 frames allocated anything"));
+        Console.WriteLine(string.Create(inv, $"still picture drawn {renderer.Compositions} times"));
         return 0;
     }
 
