@@ -28,11 +28,13 @@ public static unsafe class RenderBench
         var frames = 1200;
         string? screenshot = null;
         var compose = true;
+        string? popup = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--no-compose") { compose = false; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"{args[i]} needs a value"); return 2; }
             if (args[i] == "--screenshot") { screenshot = args[i + 1]; continue; }
+            if (args[i] == "--popup") { popup = args[i + 1]; continue; }
             var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -51,6 +53,15 @@ public static unsafe class RenderBench
         Raylib.SetTargetFPS(0);
         var content = GameHostOptions.DefaultContentRoot;
         var host = BenchScene.FullBoard();
+        switch (popup)
+        {
+            case null: break;
+            case "settings": host.Menu.BtnSetting(); break;
+            case "spin": host.Menu.BtnFreeSpin(); break;
+            case "shop": host.Menu.BtnShop(); break;
+            case "daily": host.Menu.BtnDailyPanel(); break;
+            default: Console.Error.WriteLine("--popup needs settings, spin, shop or daily"); return 2;
+        }
         var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight) { Compose = compose };
         var stepTicks = 0L;
         void GameFrame()
