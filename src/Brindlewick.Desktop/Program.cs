@@ -56,7 +56,10 @@ var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
 var device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
 // The server starts beside the window and its loading screen, which covers the start.
-var backendStart = Task.Run(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId));
+// Offline there is nothing to start: the stand-in knows at once that there is no connection.
+var backendStart = options.Offline
+    ? DesktopBackend.StartAsync(null, true, dataDir, device.DeviceId)
+    : Task.Run(() => DesktopBackend.StartAsync(options.Backend, false, dataDir, device.DeviceId));
 var backend = new StartingBackend(backendStart, options.Offline ? null : options.Backend, BackendPatience);
 await using var backendScope = backend;
 var hostOptions = new GameHostOptions
