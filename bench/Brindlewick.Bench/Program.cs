@@ -7,12 +7,14 @@ using Brindlewick.Bench;
 using Brindlewick.Game;
 using Brindlewick.Simulation;
 
-/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render) and start-up (--startup game|bare).</summary>
+/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render), what the game costs the machine (--cost) and start-up (--startup server|game|bare).</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--cost") return CostBench.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "--cost-run") return CostBench.RunOne(args[1..]);
         if (args.Length > 0 && args[0] == "--sim") return SimSpeed(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
         if (args.Length > 0 && args[0] == "--alloc") return AllocProbe();
         if (args.Length > 1 && args[0] == "--startup") return StartupBench.Run(args[1]);

@@ -134,9 +134,10 @@ public sealed class FrameLoop
             return;
         }
         var period = 1.0 / fps;
-        // Frames keep to a steady beat; one that ran late starts the beat again instead of hurrying the next ones.
+        // Frames keep to a steady beat; one that ran late by more than a frame starts the beat again instead of
+        // hurrying the next ones, and so does a deadline far ahead (a slower rate before, a clock that jumped).
         _next += period;
-        if (_next < now - period || _next > now + period) _next = now;
+        if (_next < now - period || _next > now + 2 * period) _next = now + period;
         if (_next > now) _window.Sleep(_next - now);
     }
 }
@@ -155,7 +156,7 @@ public sealed class SystemFrameWindow(Func<bool> focused, Func<bool> hidden, Act
     public void Sleep(double seconds)
     {
         // Whole milliseconds: the beat is kept by the deadlines, so a wake a little early or late evens out.
-        var ms = (int)(seconds * 1000);
+        var ms = (int)Math.Round(seconds * 1000);
         if (ms > 0) Thread.Sleep(ms);
     }
 }
