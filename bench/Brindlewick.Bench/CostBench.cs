@@ -95,6 +95,7 @@ public static unsafe class CostBench
         int width = 540, height = 960, fps = 60;
         var seconds = 8.0;
         var hidden = false;
+        var compose = true;
         for (var i = 1; i < args.Length; i++)
             switch (args[i])
             {
@@ -106,13 +107,14 @@ public static unsafe class CostBench
                 case "--fps": fps = int.Parse(args[++i], Inv); break;
                 case "--seconds": seconds = double.Parse(args[++i], Inv); break;
                 case "--hidden": hidden = true; break;
+                case "--no-compose": compose = false; break;
             }
         if (!GameWindow.Open(width, height, "Brindlewick cost", vsync: false)) return 1;
         long frames = 0, steps = 0;
         if (which == "game")
         {
             var host = BenchScene.FullBoard();
-            var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+            var renderer = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight) { Compose = compose };
             if (hidden) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
             // The desktop's own loop and pacing; the board is a full one, stepped by the time that passed.
             var window = new SystemFrameWindow(() => true, () => Raylib.IsWindowHidden(), Raylib.PollInputEvents);

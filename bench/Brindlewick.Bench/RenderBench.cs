@@ -167,7 +167,8 @@ public static unsafe class RenderBench
         Console.WriteLine(string.Create(inv, $"ratio game / bare: {game / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"allocated by the game frame: {bytes:0.0} B per frame on average over 600 frames; {allocating} frames allocated anything"));
         Console.WriteLine(string.Create(inv, $"allocated without payouts (no text changes): {steadyBytes:0.0} B per frame; {steadyAllocating} of 600 frames allocated anything"));
-        Console.WriteLine(string.Create(inv, $"still picture drawn {renderer.Compositions} times"));
+        var split = renderer.LastSplit;
+        Console.WriteLine(string.Create(inv, $"still picture drawn {renderer.Compositions} times; in the last frame {split.Still} visuals still, {split.Live} live covering {split.LiveArea / (width * height):0.00} screens"));
         return 0;
     }
 

@@ -309,12 +309,12 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         if (!SameAsComposed(windowW, windowH)) ComposeStill(windowW, windowH, backdrop, view);
-        // The still picture is copied as it is: blended onto itself its translucent edges would darken.
+        // The still picture is copied pixel for pixel (it is kept the other way up: see ComposeStill).
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_stillTarget!.Value.Texture, new Rectangle(0, 0, windowW, windowH), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillTarget!.Value.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, windowW, windowH, 0, windowH, windowW, 0, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         foreach (var v in _live) DrawVisual(v);
         Raylib.EndScissorMode();
@@ -326,8 +326,26 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool Compose { get; set; } = true;
 
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib's own rlBlitFramebuffer (source and target corners, nearest): the binding declares it without arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
     /// <summary>Frames a visual must stay unchanged before it joins the still picture.</summary>
     public int StillFrames { get; set; } = 90;
+
+    /// <summary>Visuals in the still picture and drawn live in the last frame, and the live ones' area in pixels (their bounds).</summary>
+    public (int Still, int Live, float LiveArea) LastSplit
+    {
+        get
+        {
+            var area = 0f;
+            foreach (var b in _liveBounds) area += b.Width * b.Height;
+            return (_still.Count, _live.Count, area);
+        }
+    }
 
     /// <summary>How many times the still picture has been drawn (it is drawn again only when what stands still changes).</summary>
     public int Compositions { get; private set; }
@@ -433,15 +451,29 @@ public sealed unsafe class Renderer : IDisposable
             case Label l:
             {
                 if (l.text.Length == 0 && l.CaretIndex < 0) return default;
+                // As DrawLabel lays the lines out; glyphs may reach past their advance and line, and the outline and
+                // caret past the text, by a share of the size.
                 var c = Prepare(l);
                 var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                var scale = size / FontAtlasSize;
+                var maxW = l.WorldSize.X * PixelsPerUnit;
                 var widest = 0f;
                 foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                if (l.ShrinkToFit && widest * scale > maxW && widest > 0) scale = maxW / widest;
+                size = MathF.Max(size, scale * FontAtlasSize);
                 var center = ToScreen(l.Center);
-                cx = center.X;
+                var textW = widest * scale;
+                var left = l.Align switch
+                {
+                    TextAlign.Left => center.X - maxW / 2,
+                    TextAlign.Right => center.X + maxW / 2 - textW,
+                    _ => center.X - textW / 2,
+                };
+                var reach = size * 0.35f + 2;
+                cx = left + textW / 2;
                 cy = center.Y;
-                hw = l.WorldSize.X * PixelsPerUnit / 2 + widest * size / FontAtlasSize + size;
-                hh = c.LineWidths.Count * size * 1.12f / 2 + size;
+                hw = textW / 2 + reach;
+                hh = c.LineWidths.Count * size * 1.12f / 2 + reach;
                 break;
             }
             case TrailVisual t:
