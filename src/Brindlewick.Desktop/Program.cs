@@ -85,7 +85,8 @@ var hostOptions = new GameHostOptions
 
 var frameCap = options.FrameCap ?? (FrameCap.TryParse(prefs.GetString(FrameCapKey), out var savedCap) ? savedCap : FrameCap.Display);
 if (options.FrameCap is { } askedCap) prefs.SetString(FrameCapKey, FrameCap.Format(askedCap));
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null && frameCap != FrameCap.Unlimited))
+var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
+if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync))
 {
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
@@ -119,13 +120,13 @@ var world = host.World;
 var focused = true;
 var frames = 0;
 var screenshotMode = options.Screenshot is not null;
-// The loop paces the frames itself: Raylib's own wait spins through the end of every frame.
+// The loop paces the frames itself (vsync where it holds, else a wait of its own): Raylib's wait spins through each frame's end.
 Raylib.SetTargetFPS(0);
 var pacer = new FramePacer(screenshotMode ? FrameCap.Unlimited : frameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
 var loop = new FrameLoop(new SystemFrameWindow(
     () => screenshotMode || Raylib.IsWindowFocused(),
     () => !screenshotMode && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()),
-    Raylib.PollInputEvents), pacer);
+    Raylib.PollInputEvents), pacer, vsync);
 
 using var input = new RaylibInput();
 var textEntry = new TextEntrySampler();

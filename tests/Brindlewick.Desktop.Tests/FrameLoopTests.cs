@@ -17,7 +17,13 @@ public sealed class FrameLoopTests
 
         public void PollEvents() => Polls++;
 
-        public void Sleep(double seconds) => Now += seconds;
+        public int Sleeps { get; private set; }
+
+        public void Sleep(double seconds)
+        {
+            Sleeps++;
+            Now += seconds;
+        }
     }
 
     [Theory]
@@ -111,6 +117,43 @@ public sealed class FrameLoopTests
         // Every second of the clock went into the game, up to the frame that has not been stepped yet.
         Assert.InRange(dts.Sum(d => (double)d), window.Now - 1 / 30.0 - 0.01, window.Now);
         Assert.InRange(drawn, 120 + 60 + 60 - 3, 120 + 60 + 60 + 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesAtTheDisplaysRateAreLeftToVsyncOnlyWhileItPacesThem(bool honoured)
+    {
+        const double Refresh = 1 / 60.0;
+        var window = new ManualWindow();
+        var loop = new FrameLoop(window, new FramePacer(FrameCap.Display, 60), vsync: true);
+        var drawn = 0;
+        void For(double seconds)
+        {
+            var end = window.Now + seconds;
+            while (window.Now < end)
+                loop.RunFrame(_ => { }, () =>
+                {
+                    drawn++;
+                    window.Now += 0.004;
+                    // A swap under vsync returns at the display's next refresh.
+                    if (honoured) window.Now = Math.Ceiling(window.Now / Refresh - 1e-9) * Refresh;
+                });
+        }
+        // An unpaced driver shows itself within the first frames, which come as fast as they are drawn.
+        For(1);
+        Assert.Equal(honoured, loop.Vsync);
+        var sleeps = window.Sleeps;
+        drawn = 0;
+        For(2);
+        Assert.InRange(drawn, 119, 121);
+        Assert.Equal(honoured ? 0 : drawn, window.Sleeps - sleeps);
+
+        // Without focus the rate is below the display's, and the loop waits whatever vsync does.
+        window.Focused = false;
+        drawn = 0;
+        For(2);
+        Assert.InRange(drawn, 59, 61);
     }
 
     [Fact]

@@ -94,19 +94,32 @@ public interface IFrameWindow
 /// </summary>
 public sealed class FrameLoop
 {
+    // Frames at the display's rate timed to see whether vsync paces them, and the share of the display's period
+    // below which it plainly does not.
+    private const int VsyncProbeFrames = 30;
+    private const double VsyncShare = 0.8;
+
     private readonly IFrameWindow _window;
     private readonly FramePacer _pacer;
     private double _last, _next;
+    private int _probed;
+    private double _probeStart;
 
-    public FrameLoop(IFrameWindow window, FramePacer pacer)
+    /// <param name="vsync">Whether the window asked the driver for vsync: frames at the display's rate are then left
+    /// to it (a wait of our own would fall out of step with the display), until they turn out not to be paced.</param>
+    public FrameLoop(IFrameWindow window, FramePacer pacer, bool vsync = false)
     {
         _window = window;
         _pacer = pacer;
         _last = _next = window.Now;
+        Vsync = vsync;
     }
 
     /// <summary>Frames drawn so far.</summary>
     public long Drawn { get; private set; }
+
+    /// <summary>Whether drawn frames at the display's rate are left to vsync to pace.</summary>
+    public bool Vsync { get; private set; }
 
     /// <summary>Runs one frame: <paramref name="step"/> with the seconds since the last frame, then <paramref name="draw"/> unless hidden, then the wait.</summary>
     public void RunFrame(Action<float> step, Action draw)
@@ -122,12 +135,18 @@ public sealed class FrameLoop
             draw();
             Drawn++;
         }
-        Wait(_pacer.FramesPerSecond(_window.Focused, hidden));
+        Wait(_pacer.FramesPerSecond(_window.Focused, hidden), !hidden);
     }
 
-    private void Wait(int fps)
+    private void Wait(int fps, bool drew)
     {
         var now = _window.Now;
+        if (Vsync && drew && fps >= _pacer.Refresh)
+        {
+            ProbeVsync(now);
+            _next = now;
+            if (Vsync) return;
+        }
         if (fps <= 0)
         {
             _next = now;
@@ -139,6 +158,15 @@ public sealed class FrameLoop
         _next += period;
         if (_next < now - period || _next > now + 2 * period) _next = now + period;
         if (_next > now) _window.Sleep(_next - now);
+    }
+
+    // A driver that ignores the vsync asked for returns from the swap at once: frames come far faster than the display.
+    private void ProbeVsync(double now)
+    {
+        if (_probed == 0) _probeStart = now;
+        if (++_probed <= VsyncProbeFrames) return;
+        if ((now - _probeStart) / VsyncProbeFrames < VsyncShare / _pacer.Refresh) Vsync = false;
+        _probed = 0;
     }
 }
 
