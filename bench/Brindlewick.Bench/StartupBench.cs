@@ -63,13 +63,12 @@ public static class StartupBench
         return 0;
     }
 
-    // As the desktop starts: the embedded server (a fresh store) starting beside the window, and the first frame of
-    // the loading screen, which is what the player sees first.
+    // As the desktop starts: the first frame of the loading screen, which is what the player sees first, then the
+    // embedded server (a fresh store) starting beside it while the loading screen runs.
     private static int WithServer(string content)
     {
         var data = Directory.CreateTempSubdirectory("bw-startup-").FullName;
-        var start = Task.Run(() => DesktopBackend.StartAsync(null, false, data, "startup-bench"));
-        var backend = new StartingBackend(start, null, TimeSpan.FromSeconds(30));
+        var backend = new StartingBackend(() => DesktopBackend.StartAsync(null, false, data, "startup-bench"), null, TimeSpan.FromSeconds(30));
         if (!GameWindow.Open(540, 960, "Brindlewick start-up", vsync: false)) return 1;
         Mark("window");
         var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
@@ -86,6 +85,17 @@ public static class StartupBench
         renderer.Draw(host.World, 540, 960);
         Raylib.EndDrawing();
         Report("server");
+        backend.Launch(); // as the desktop does after its first frame
+        // The loading screen runs on until the server answers (its start is what the bar covers).
+        var began = Stopwatch.GetTimestamp();
+        while (backend.Started is null && backend.Failure is null)
+        {
+            host.World.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(host.World, 540, 960);
+            Raylib.EndDrawing();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the server started {Stopwatch.GetElapsedTime(began).TotalMilliseconds:0} ms after the first frame"));
         renderer.Dispose();
         GameWindow.Close();
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -55,12 +55,12 @@ var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
 var device = new DesktopDevice(dataDir, typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
-// The server starts beside the window and its loading screen, which covers the start.
-// Offline there is nothing to start: the stand-in knows at once that there is no connection.
-var backendStart = options.Offline
-    ? DesktopBackend.StartAsync(null, true, dataDir, device.DeviceId)
-    : Task.Run(() => DesktopBackend.StartAsync(options.Backend, false, dataDir, device.DeviceId));
-var backend = new StartingBackend(backendStart, options.Offline ? null : options.Backend, BackendPatience);
+// The server starts beside the window, once its first frame (the loading screen) is up: the loading bar covers the
+// start, and the start does not compete with the window's. Offline there is nothing to start: the stand-in knows at
+// once that there is no connection.
+var backend = new StartingBackend(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId),
+    options.Offline ? null : options.Backend, BackendPatience);
+if (options.Offline) backend.Launch(wait: true);
 await using var backendScope = backend;
 var hostOptions = new GameHostOptions
 {
@@ -183,6 +183,7 @@ while (true)
     }
 
     loop.RunFrame(step, draw);
+    if (frames > 0) backend.Launch();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {

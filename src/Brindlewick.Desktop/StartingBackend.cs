@@ -17,22 +17,35 @@ public sealed class StartingBackend : IReachability, IHttp, IRestClient, IAnalyt
     // port until then, and a request to it goes to the server's real address.
     private static readonly Uri Placeholder = new("http://127.0.0.1:9/");
 
+    // How long a quit waits for a start still under way.
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
+
+    private readonly Task<Task<DesktopBackend>> _launch;
     private readonly Task<DesktopBackend> _start;
     private readonly TimeSpan _patience;
     private readonly Lock _gate = new();
     private List<(string Name, AnalyticsParameter[] Parameters)>? _held = new();
     private bool _asked;
 
-    /// <param name="start">The start under way.</param>
+    /// <param name="start">Starts the backend, when <see cref="Launch"/> is called.</param>
     /// <param name="knownAddress">The backend's address when it is known before the start (--backend); null otherwise.</param>
     /// <param name="patience">How long a look at the connection may wait for the start.</param>
-    public StartingBackend(Task<DesktopBackend> start, Uri? knownAddress, TimeSpan patience)
+    public StartingBackend(Func<Task<DesktopBackend>> start, Uri? knownAddress, TimeSpan patience)
     {
-        _start = start;
+        _launch = new Task<Task<DesktopBackend>>(start);
+        _start = _launch.Unwrap();
         _patience = patience;
         var b = knownAddress ?? Placeholder;
         TimeSources = (new Uri(b, BackendReachability.HealthPath), new Uri(b, BackendRemoteConfig.DocumentPath));
-        _ = start.ContinueWith(t => Release(t.IsCompletedSuccessfully ? t.Result.Analytics : null), TaskScheduler.Default);
+        _ = _start.ContinueWith(t => Release(t.IsCompletedSuccessfully ? t.Result.Analytics : null), TaskScheduler.Default);
+    }
+
+    /// <summary>Starts the backend on the thread pool, once; with <paramref name="wait"/> returns when it has started.</summary>
+    public void Launch(bool wait = false)
+    {
+        lock (_gate)
+            if (_launch.Status == TaskStatus.Created) _launch.Start(TaskScheduler.Default);
+        if (wait) ((IAsyncResult)_start).AsyncWaitHandle.WaitOne();
     }
 
     /// <summary>The time sources the game is built with (the backend's, or the placeholder's until it listens).</summary>
@@ -55,7 +68,8 @@ public sealed class StartingBackend : IReachability, IHttp, IRestClient, IAnalyt
                     _asked = true;
                     return true;
                 }
-                _start.Wait(_patience);
+                Launch();
+                ((IAsyncResult)_start).AsyncWaitHandle.WaitOne(_patience);
             }
             return Started?.Reachability.IsOnline ?? false;
         }
@@ -104,12 +118,13 @@ public sealed class StartingBackend : IReachability, IHttp, IRestClient, IAnalyt
         }
     }
 
-    /// <summary>Stops the backend; a start still under way is waited for as long as a look at the connection would be.</summary>
+    /// <summary>Stops the backend; a start still under way is given a moment to finish so its server stops cleanly.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_launch.Status == TaskStatus.Created) return;
         try
         {
-            await _start.WaitAsync(_patience).ConfigureAwait(false);
+            await _start.WaitAsync(StopWait).ConfigureAwait(false);
         }
         catch (Exception)
         {

@@ -14,7 +14,8 @@ public sealed class StartingBackendTests : IDisposable
     [Fact]
     public async Task TheEmbeddedServerAnswersAtTheAddressTheGameWasBuiltWith()
     {
-        await using var backend = new StartingBackend(DesktopBackend.StartAsync(null, false, _dir, "device-1"), null, TimeSpan.FromSeconds(30));
+        await using var backend = new StartingBackend(() => DesktopBackend.StartAsync(null, false, _dir, "device-1"), null, TimeSpan.FromSeconds(30));
+        backend.Launch();
         // The game was given its clock's sources before the server listened anywhere.
         var health = await backend.GetAsync(backend.TimeSources.First);
         Assert.True(health.IsSuccess, $"health: {health.Status}");
@@ -27,7 +28,8 @@ public sealed class StartingBackendTests : IDisposable
     public async Task EventsLoggedDuringTheStartGoOutInOrderAfterIt()
     {
         var start = new TaskCompletionSource<DesktopBackend>();
-        var backend = new StartingBackend(start.Task, null, TimeSpan.FromSeconds(30));
+        var backend = new StartingBackend(() => start.Task, null, TimeSpan.FromSeconds(30));
+        backend.Launch();
         backend.LogEvent("first");
         backend.LogEvent("second", new AnalyticsParameter("n", 2));
         var offline = await DesktopBackend.StartAsync(null, true, _dir, "device-1");
@@ -49,21 +51,38 @@ public sealed class StartingBackendTests : IDisposable
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
-        var start = DesktopBackend.StartAsync(address, false, _dir, "device-1");
-        await using var backend = new StartingBackend(start, address, TimeSpan.FromSeconds(30));
+        await using var backend = new StartingBackend(() => DesktopBackend.StartAsync(address, false, _dir, "device-1"), address, TimeSpan.FromSeconds(30));
 
         Assert.True(backend.IsOnline); // the loading screen opens with its bar running
-        Assert.False(start.IsCompleted);
+        backend.Launch(); // after the first frame
+        Assert.Null(backend.Started);
         Assert.Equal(address, new Uri(backend.TimeSources.First.GetLeftPart(UriPartial.Authority) + "/"));
         // The next look waits for the first probe, which gives up: the player is told there is no connection.
         Assert.False(backend.IsOnline);
-        Assert.True(start.IsCompletedSuccessfully);
+        Assert.NotNull(backend.Started);
+    }
+
+    [Fact]
+    public async Task TheLoadingScreensSecondLookStartsTheBackendItWaitsFor()
+    {
+        var started = 0;
+        await using var backend = new StartingBackend(() =>
+        {
+            started++;
+            return DesktopBackend.StartAsync(null, true, _dir, "device-1");
+        }, null, TimeSpan.FromSeconds(30));
+        Assert.True(backend.IsOnline);
+        Assert.Equal(0, started); // nothing started before the first frame asks for it
+        Assert.False(backend.IsOnline); // offline: the answer, once started
+        backend.Launch();
+        Assert.Equal(1, started);
     }
 
     [Fact]
     public async Task AFailedStartIsReportedAndCallsFailAsOffline()
     {
-        await using var backend = new StartingBackend(Task.FromException<DesktopBackend>(new IOException("the store is unreadable")), null, TimeSpan.FromSeconds(1));
+        await using var backend = new StartingBackend(() => Task.FromException<DesktopBackend>(new IOException("the store is unreadable")), null, TimeSpan.FromSeconds(1));
+        backend.Launch(wait: true);
         Assert.Equal("the store is unreadable", backend.Failure?.Message);
         Assert.False(backend.IsOnline);
         Assert.True((await backend.GetJsonAsync("profile")).NetworkFailure);
