@@ -45,6 +45,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<(Visual Visual, DrawKey Key)> _composed = new();
     private readonly List<Visual> _live = new();
     private readonly List<Rectangle> _liveBounds = new();
+    private readonly List<uint> _liveTextures = new();
     private RenderTexture2D? _stillTarget;
     private int _composedW, _composedH;
     private float _composedPpu;
@@ -402,6 +403,7 @@ public sealed unsafe class Renderer : IDisposable
         _still.Clear();
         _live.Clear();
         _liveBounds.Clear();
+        _liveTextures.Clear();
         foreach (var v in _visuals)
         {
             ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_states, v, out var known);
@@ -417,20 +419,78 @@ public sealed unsafe class Renderer : IDisposable
             var bounds = BoundsOf(v, view);
             if (bounds.Width <= 0 || bounds.Height <= 0) continue; // draws nothing on screen
             if (state.Stable >= StillFrames && !OverlapsLive(bounds)) _still.Add((v, key));
-            else
-            {
-                _live.Add(v);
-                _liveBounds.Add(bounds);
-            }
+            else AddLive(v, bounds);
         }
         if (_frame % 600 == 0) ForgetUnseen();
         return _still.Count > 0;
     }
 
+    // A live visual is drawn right after the last one drawn from the same texture when it overlaps nothing drawn
+    // since: the two then go to the driver as one draw, and no overlap changes its order. Otherwise it goes last.
+    private void AddLive(Visual v, Rectangle bounds)
+    {
+        var texture = TextureOf(v);
+        var at = _live.Count;
+        if (texture != 0)
+            for (var q = _live.Count - 1; q >= 0; q--)
+            {
+                if (_liveTextures[q] == texture)
+                {
+                    at = q + 1;
+                    break;
+                }
+                if (Overlap(bounds, _liveBounds[q])) break;
+            }
+        _live.Insert(at, v);
+        _liveBounds.Insert(at, bounds);
+        _liveTextures.Insert(at, texture);
+    }
+
+    // The one texture a visual is drawn from, as its Draw method picks it; 0 when it may use more than one.
+    private uint TextureOf(Visual v)
+    {
+        switch (v)
+        {
+            case TrailVisual: return Rlgl.GetTextureIdDefault();
+            case Label l:
+            {
+                if (l.CaretIndex >= 0) return 0;
+                var c = Prepare(l);
+                var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                var scale = size / FontAtlasSize;
+                var maxW = l.WorldSize.X * PixelsPerUnit;
+                var widest = 0f;
+                foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                if (l.ShrinkToFit && widest * scale > maxW && widest > 0) size = maxW / widest * FontAtlasSize;
+                return Atlas(AtlasFor(size)).Texture.Id;
+            }
+            case SpriteRenderer s: return PictureTexture(s.sprite, v, 1f, false);
+            case EImage i: return PictureTexture(i.sprite, v, i.fillAmount, i.PreserveAspect);
+            default: return 0;
+        }
+    }
+
+    private uint PictureTexture(string? sprite, Visual v, float fill, bool preserveAspect)
+    {
+        if (sprite is null) return Raylib.GetShapesTexture().Id;
+        if (Texture(sprite) is not { } tex) return 0;
+        if (fill < 1 || _nineSlice.ContainsKey(sprite)) return tex.Id;
+        var size = v.WorldSize * PixelsPerUnit;
+        if (preserveAspect)
+        {
+            var aspect = tex.Width / (float)tex.Height;
+            if (size.X / size.Y > aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
+        }
+        return Scaled(sprite, tex, size.X, size.Y).Id;
+    }
+
+    private static bool Overlap(Rectangle r, Rectangle b) =>
+        r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height;
+
     private bool OverlapsLive(Rectangle r)
     {
         foreach (var b in _liveBounds)
-            if (r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height) return true;
+            if (Overlap(r, b)) return true;
         return false;
     }
 
