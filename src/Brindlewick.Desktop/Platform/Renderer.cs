@@ -453,17 +453,17 @@ public sealed unsafe class Renderer : IDisposable
         {
             case TrailVisual: return Rlgl.GetTextureIdDefault();
             case Label l:
-            {
-                if (l.CaretIndex >= 0) return 0;
-                var c = Prepare(l);
-                var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
-                var scale = size / FontAtlasSize;
-                var maxW = l.WorldSize.X * PixelsPerUnit;
-                var widest = 0f;
-                foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
-                if (l.ShrinkToFit && widest * scale > maxW && widest > 0) size = maxW / widest * FontAtlasSize;
-                return Atlas(AtlasFor(size)).Texture.Id;
-            }
+                {
+                    if (l.CaretIndex >= 0) return 0;
+                    var c = Prepare(l);
+                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                    var scale = size / FontAtlasSize;
+                    var maxW = l.WorldSize.X * PixelsPerUnit;
+                    var widest = 0f;
+                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) size = maxW / widest * FontAtlasSize;
+                    return Atlas(AtlasFor(size)).Texture.Id;
+                }
             case SpriteRenderer s: return PictureTexture(s.sprite, v, 1f, false);
             case EImage i: return PictureTexture(i.sprite, v, i.fillAmount, i.PreserveAspect);
             default: return 0;
@@ -509,71 +509,71 @@ public sealed unsafe class Renderer : IDisposable
         switch (v)
         {
             case Label l:
-            {
-                if (l.text.Length == 0 && l.CaretIndex < 0) return default;
-                // As DrawLabel lays the lines out; glyphs may reach past their advance and line, and the outline and
-                // caret past the text, by a share of the size.
-                var c = Prepare(l);
-                var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
-                var scale = size / FontAtlasSize;
-                var maxW = l.WorldSize.X * PixelsPerUnit;
-                var widest = 0f;
-                foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
-                if (l.ShrinkToFit && widest * scale > maxW && widest > 0) scale = maxW / widest;
-                size = MathF.Max(size, scale * FontAtlasSize);
-                var center = ToScreen(l.Center);
-                var textW = widest * scale;
-                var left = l.Align switch
                 {
-                    TextAlign.Left => center.X - maxW / 2,
-                    TextAlign.Right => center.X + maxW / 2 - textW,
-                    _ => center.X - textW / 2,
-                };
-                var reach = size * 0.35f + 2;
-                cx = left + textW / 2;
-                cy = center.Y;
-                hw = textW / 2 + reach;
-                hh = c.LineWidths.Count * size * 1.12f / 2 + reach;
-                break;
-            }
+                    if (l.text.Length == 0 && l.CaretIndex < 0) return default;
+                    // As DrawLabel lays the lines out; glyphs may reach past their advance and line, and the outline and
+                    // caret past the text, by a share of the size.
+                    var c = Prepare(l);
+                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                    var scale = size / FontAtlasSize;
+                    var maxW = l.WorldSize.X * PixelsPerUnit;
+                    var widest = 0f;
+                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) scale = maxW / widest;
+                    size = MathF.Max(size, scale * FontAtlasSize);
+                    var center = ToScreen(l.Center);
+                    var textW = widest * scale;
+                    var left = l.Align switch
+                    {
+                        TextAlign.Left => center.X - maxW / 2,
+                        TextAlign.Right => center.X + maxW / 2 - textW,
+                        _ => center.X - textW / 2,
+                    };
+                    var reach = size * 0.35f + 2;
+                    cx = left + textW / 2;
+                    cy = center.Y;
+                    hw = textW / 2 + reach;
+                    hh = c.LineWidths.Count * size * 1.12f / 2 + reach;
+                    break;
+                }
             case TrailVisual t:
-            {
-                var trail = t.Trail;
-                if (trail.Points.Count == 0 || trail.Head is not { } head) return default;
-                var h = ToScreen(head);
-                float minX = h.X, maxX = h.X, minY = h.Y, maxY = h.Y;
-                var points = trail.Points;
-                for (var i = 0; i < points.Count; i++)
                 {
-                    var q = ToScreen(points[i].Position);
-                    minX = MathF.Min(minX, q.X);
-                    maxX = MathF.Max(maxX, q.X);
-                    minY = MathF.Min(minY, q.Y);
-                    maxY = MathF.Max(maxY, q.Y);
+                    var trail = t.Trail;
+                    if (trail.Points.Count == 0 || trail.Head is not { } head) return default;
+                    var h = ToScreen(head);
+                    float minX = h.X, maxX = h.X, minY = h.Y, maxY = h.Y;
+                    var points = trail.Points;
+                    for (var i = 0; i < points.Count; i++)
+                    {
+                        var q = ToScreen(points[i].Position);
+                        minX = MathF.Min(minX, q.X);
+                        maxX = MathF.Max(maxX, q.X);
+                        minY = MathF.Min(minY, q.Y);
+                        maxY = MathF.Max(maxY, q.Y);
+                    }
+                    var half = MathF.Max(1f, MathF.Max(trail.StartWidth, trail.EndWidth) * PixelsPerUnit) / 2;
+                    cx = (minX + maxX) / 2;
+                    cy = (minY + maxY) / 2;
+                    hw = (maxX - minX) / 2 + half;
+                    hh = (maxY - minY) / 2 + half;
+                    break;
                 }
-                var half = MathF.Max(1f, MathF.Max(trail.StartWidth, trail.EndWidth) * PixelsPerUnit) / 2;
-                cx = (minX + maxX) / 2;
-                cy = (minY + maxY) / 2;
-                hw = (maxX - minX) / 2 + half;
-                hh = (maxY - minY) / 2 + half;
-                break;
-            }
             default:
-            {
-                var size = v.WorldSize * PixelsPerUnit;
-                var center = ToScreen(v.Center);
-                cx = center.X;
-                cy = center.Y;
-                // Turned, a picture stays inside the circle round its corners.
-                var r = size.Length() / 2;
-                hw = hh = r;
-                if (v is SpriteRenderer { Rotation: 0 } && v.gameObject.WorldRotation == 0 || v is EImage && v.gameObject.WorldRotation == 0)
                 {
-                    hw = MathF.Abs(size.X) / 2;
-                    hh = MathF.Abs(size.Y) / 2;
+                    var size = v.WorldSize * PixelsPerUnit;
+                    var center = ToScreen(v.Center);
+                    cx = center.X;
+                    cy = center.Y;
+                    // Turned, a picture stays inside the circle round its corners.
+                    var r = size.Length() / 2;
+                    hw = hh = r;
+                    if (v is SpriteRenderer { Rotation: 0 } && v.gameObject.WorldRotation == 0 || v is EImage && v.gameObject.WorldRotation == 0)
+                    {
+                        hw = MathF.Abs(size.X) / 2;
+                        hh = MathF.Abs(size.Y) / 2;
+                    }
+                    break;
                 }
-                break;
-            }
         }
         var x1 = MathF.Max(view.X, cx - hw - Pad);
         var y1 = MathF.Max(view.Y, cy - hh - Pad);
