@@ -182,6 +182,7 @@ public sealed class FrameLoopTests
             while (window.Now < end) loop.RunFrame(host.World.Step, () => drawn++);
             gold.Add(DataParam.gold - before);
             Assert.Equal(hide ? 0 : 600, drawn);
+            host.Quit();
             GameHost.ResetProcessState();
         }
         Assert.True(gold[0] > 0, "no payout in 20 s");
