@@ -83,8 +83,7 @@ var hostOptions = new GameHostOptions
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
-var frameCap = options.FrameCap ?? (FrameCap.TryParse(prefs.GetString(FrameCapKey), out var savedCap) ? savedCap : FrameCap.Display);
-if (options.FrameCap is { } askedCap) prefs.SetString(FrameCapKey, FrameCap.Format(askedCap));
+var frameCap = FrameCap.Choose(options.FrameCap, prefs);
 var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
 if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync))
 {
@@ -220,7 +219,4 @@ partial class Program
 
     // How long the loading screen's look at the connection waits for the server to start and answer.
     private static readonly TimeSpan BackendPatience = TimeSpan.FromSeconds(10);
-
-    // The saved frame-rate cap.
-    private const string FrameCapKey = "desktop_frame_cap";
 }

@@ -54,6 +54,19 @@ public sealed class FrameLoopTests
         Assert.Equal(cap, again);
     }
 
+    [Fact]
+    public void ACapAskedForIsKeptForTheNextLaunches()
+    {
+        var prefs = new Brindlewick.Engine.Services.MemoryPreferences();
+        Assert.Equal(FrameCap.Display, FrameCap.Choose(null, prefs)); // nothing asked, nothing kept
+        Assert.Equal(120, FrameCap.Choose(120, prefs));
+        Assert.Equal(120, FrameCap.Choose(null, prefs));
+        Assert.Equal(FrameCap.Unlimited, FrameCap.Choose(FrameCap.Unlimited, prefs));
+        Assert.Equal(FrameCap.Unlimited, FrameCap.Choose(null, prefs));
+        prefs.SetString(FrameCap.SettingKey, "fast"); // an edited setting falls back to the display's rate
+        Assert.Equal(FrameCap.Display, FrameCap.Choose(null, prefs));
+    }
+
     [Theory]
     [InlineData("45")]
     [InlineData("")]

@@ -45,20 +45,6 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void AFrameCapAskedForIsKeptForTheNextLaunches()
-    {
-        Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
-        var data = Path.Combine(_dir, "data");
-        string Saved() => new Brindlewick.Engine.Services.FilePreferences(data).GetString("desktop_frame_cap");
-        foreach (var (args, kept) in new[] { (new[] { "--fps", "120" }, "120"), ([], "120"), (["--fps", "unlimited"], "unlimited") })
-        {
-            var (exit, output) = DesktopProcess.Run(TimeSpan.FromSeconds(90), [.. args, "--data-dir", data, "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "3"]);
-            Assert.True(exit == 0, output);
-            Assert.Equal(kept, Saved());
-        }
-    }
-
     [Fact]
     public void HelpNamesEveryOption()
     {

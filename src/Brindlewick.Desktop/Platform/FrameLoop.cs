@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Desktop.Platform;
 
@@ -27,6 +28,20 @@ public static class FrameCap
             case "display": cap = Display; return true;
             default: cap = Display; return false;
         }
+    }
+
+    /// <summary>Where the chosen cap is kept between launches.</summary>
+    public const string SettingKey = "desktop_frame_cap";
+
+    /// <summary>The cap to run with: the one asked for (kept for the next launches), else the kept one, else the display's.</summary>
+    public static int Choose(int? asked, IPreferences prefs)
+    {
+        if (asked is { } cap)
+        {
+            prefs.SetString(SettingKey, Format(cap));
+            return cap;
+        }
+        return TryParse(prefs.GetString(SettingKey), out var kept) ? kept : Display;
     }
 
     public static string Format(int cap) => cap switch
