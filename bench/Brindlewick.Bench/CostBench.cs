@@ -128,10 +128,13 @@ public static unsafe class CostBench
             {
                 Raylib.BeginDrawing();
                 renderer.Draw(host.World, width, height);
+            };
+            Action present = () =>
+            {
                 Raylib.EndDrawing();
                 frames++;
             };
-            Measure(() => loop.RunFrame(step, draw), seconds, ref frames, ref steps);
+            Measure(() => loop.RunFrame(step, draw, present), seconds, ref frames, ref steps);
             renderer.Dispose();
         }
         else

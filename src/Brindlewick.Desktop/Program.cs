@@ -151,6 +151,9 @@ Action draw = () =>
     renderer.Shake = new Vector2(sx, sy);
     Raylib.BeginDrawing();
     renderer.Draw(world, w, h);
+};
+Action present = () =>
+{
     Raylib.EndDrawing();
     frames++;
 };
@@ -181,7 +184,7 @@ while (true)
         world.SetFocus(focused);
     }
 
-    loop.RunFrame(step, draw);
+    loop.RunFrame(step, draw, present);
     if (frames > 0) backend.Launch();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)

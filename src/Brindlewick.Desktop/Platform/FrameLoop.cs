@@ -136,21 +136,27 @@ public sealed class FrameLoop
     /// <summary>Whether drawn frames at the display's rate are left to vsync to pace.</summary>
     public bool Vsync { get; private set; }
 
-    /// <summary>Runs one frame: <paramref name="step"/> with the seconds since the last frame, then <paramref name="draw"/> unless hidden, then the wait.</summary>
-    public void RunFrame(Action<float> step, Action draw)
+    /// <summary>
+    /// Runs one frame: <paramref name="step"/> with the seconds since the last frame, then <paramref name="draw"/>
+    /// unless hidden, the wait, and <paramref name="present"/> (the swap, which also reads the window's events). The
+    /// wait comes before the swap, so the events read at its end, pointer moves and clicks alike, are the newest when
+    /// the next step samples them.
+    /// </summary>
+    public void RunFrame(Action<float> step, Action draw, Action? present = null)
     {
         var now = _window.Now;
         var dt = now - _last;
         _last = now;
         step((float)dt);
         var hidden = _window.Hidden;
+        if (!hidden) draw();
+        Wait(_pacer.FramesPerSecond(_window.Focused, hidden), !hidden);
         if (hidden) _window.PollEvents();
         else
         {
-            draw();
+            present?.Invoke();
             Drawn++;
         }
-        Wait(_pacer.FramesPerSecond(_window.Focused, hidden), !hidden);
     }
 
     private void Wait(int fps, bool drew)
