@@ -8,11 +8,14 @@ using Brindlewick.Bench;
 using Brindlewick.Game;
 using Brindlewick.Simulation;
 
-/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render) and start-up (--startup game|bare).</summary>
+/// <summary>The frame benchmarks (default), the simulator's speed (--sim HOURS), the rendered frame (--render), what the game costs the machine (--cost) and start-up (--startup server|game|bare).</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // One measured run of the cost comparison, in a process of its own; started by --cost, not by hand.
+        if (args.Length > 1 && args[0] == "--cost-run") return CostBench.RunOne(args[1..]);
+
         var sim = new Option<double>("--sim") { Description = "simulator throughput over HOURS of play", HelpName = "HOURS", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 2 };
         InRange(sim, 0.001, 1000, "hours of play");
         var render = new Option<bool>("--render") { Description = "a rendered frame of the game against a bare Raylib loop (needs a display)" };
@@ -20,23 +23,32 @@ public static class Program
         var height = new Option<int>("--height") { Description = "window height for --render", HelpName = "PIXELS", DefaultValueFactory = _ => 960 };
         var frames = new Option<int>("--frames") { Description = "frames of each loop measured by --render", HelpName = "N", DefaultValueFactory = _ => 1200 };
         var screenshot = new Option<string?>("--screenshot") { Description = "with --render: save the game frame as a PNG", HelpName = "FILE" };
+        var noCompose = new Option<bool>("--no-compose") { Description = "with --render: draw every visual each frame, without the still picture" };
+        var popup = new Option<string?>("--popup") { Description = "with --render: open a panel over the board", HelpName = "PANEL" };
+        popup.AcceptOnlyFromAmong("settings", "spin", "shop", "daily");
+        var cost = new Option<bool>("--cost") { Description = "CPU and wall time a player pays, against a minimal Raylib app, in fresh processes (needs a display)" };
+        var rounds = new Option<int>("--rounds") { Description = "with --cost: rounds of each pair", HelpName = "N", DefaultValueFactory = _ => 3 };
+        var seconds = new Option<double>("--seconds") { Description = "with --cost: seconds of each run", HelpName = "S", DefaultValueFactory = _ => 8 };
+        InRange(rounds, 1, 1000, "rounds");
+        InRange(seconds, 0.5, 3600, "seconds");
         InRange(width, 1, 8192, "pixels");
         InRange(height, 1, 8192, "pixels");
         InRange(frames, 1, 1_000_000, "frames");
         var startup = new Option<string?>("--startup") { Description = "start to first frame of the game or of a bare Raylib program (needs a display)" };
-        startup.AcceptOnlyFromAmong("game", "bare");
+        startup.AcceptOnlyFromAmong("game", "bare", "server");
         var save = new Option<int>("--save") { Description = "save store writes measured", HelpName = "WRITES", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 3000 };
         InRange(save, 1, 10_000_000, "writes");
         var alloc = new Option<bool>("--alloc") { Description = "bytes allocated per headless frame, a quick check" };
         var filter = new Option<string?>("--filter") { Description = "run the frame benchmarks whose names match this pattern, such as '*'", HelpName = "PATTERN" };
         var root = new RootCommand("Brindlewick's benchmarks; with no mode, the headless frame benchmarks (BenchmarkDotNet).")
         {
-            sim, render, width, height, frames, screenshot, startup, save, alloc, filter,
+            sim, render, width, height, frames, screenshot, noCompose, popup, cost, rounds, seconds, startup, save, alloc, filter,
         };
         root.SetAction(r =>
         {
             if (r.GetResult(render) is not null && r.GetValue(render))
-                return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot));
+                return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot), !r.GetValue(noCompose), r.GetValue(popup));
+            if (r.GetValue(cost)) return CostBench.Run(r.GetValue(rounds), r.GetValue(seconds));
             if (r.GetResult(sim) is not null) return SimSpeed(r.GetValue(sim));
             if (r.GetValue(alloc)) return AllocProbe();
             if (r.GetValue(startup) is { } which) return StartupBench.Run(which);

@@ -21,7 +21,7 @@ public static unsafe class RenderBench
     private const int Warmup = 120;
     private const int Block = 50;
 
-    public static int Run(int width, int height, int frames, string? screenshot)
+    public static int Run(int width, int height, int frames, string? screenshot, bool compose, string? popup)
     {
         // The desktop's own window without its vsync, so both loops run as fast as they can.
         if (!GameWindow.Open(width, height, "Brindlewick bench", vsync: false))
@@ -32,7 +32,16 @@ public static unsafe class RenderBench
         Raylib.SetTargetFPS(0);
         var content = GameHostOptions.DefaultContentRoot;
         var host = BenchScene.FullBoard();
-        var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
+        switch (popup)
+        {
+            case null: break;
+            case "settings": host.Menu.BtnSetting(); break;
+            case "spin": host.Menu.BtnFreeSpin(); break;
+            case "shop": host.Menu.BtnShop(); break;
+            case "daily": host.Menu.BtnDailyPanel(); break;
+            default: Console.Error.WriteLine("--popup needs settings, spin, shop or daily"); return 2;
+        }
+        var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight) { Compose = compose };
         var stepTicks = 0L;
         void GameFrame()
         {
@@ -139,6 +148,8 @@ public static unsafe class RenderBench
         Console.WriteLine(string.Create(inv, $"ratio game / bare: {game / bare:0.00}"));
         Console.WriteLine(string.Create(inv, $"allocated by the game frame: {bytes:0.0} B per frame on average over 600 frames; {allocating} frames allocated anything"));
         Console.WriteLine(string.Create(inv, $"allocated without payouts (no text changes): {steadyBytes:0.0} B per frame; {steadyAllocating} of 600 frames allocated anything"));
+        var split = renderer.LastSplit;
+        Console.WriteLine(string.Create(inv, $"still picture drawn {renderer.Compositions} times; in the last frame {split.Still} visuals still, {split.Live} live covering {split.LiveArea / (width * height):0.00} screens"));
         return 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Brindlewick.Desktop;
 using Brindlewick.Desktop.Platform;
 using Brindlewick.Game;
 using Brindlewick.Simulation;
@@ -18,6 +19,7 @@ public static class StartupBench
     public static int Run(string which)
     {
         var content = GameHostOptions.DefaultContentRoot;
+        if (which == "server") return WithServer(content);
         if (which == "game")
         {
             if (!GameWindow.Open(540, 960, "Brindlewick start-up", vsync: false)) return 1;
@@ -38,7 +40,7 @@ public static class StartupBench
         }
         if (which != "bare")
         {
-            Console.Error.WriteLine("--startup needs game or bare");
+            Console.Error.WriteLine("--startup needs server, game or bare");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,6 +60,46 @@ public static class StartupBench
         foreach (var t in textures) Raylib.UnloadTexture(t);
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
+        return 0;
+    }
+
+    // As the desktop starts: the first frame of the loading screen, which is what the player sees first, then the
+    // embedded server (a fresh store) starting beside it while the loading screen runs.
+    private static int WithServer(string content)
+    {
+        var data = Directory.CreateTempSubdirectory("bw-startup-").FullName;
+        var backend = new StartingBackend(() => DesktopBackend.StartAsync(null, false, data, "startup-bench"), null, TimeSpan.FromSeconds(30));
+        if (!GameWindow.Open(540, 960, "Brindlewick start-up", vsync: false)) return 1;
+        Mark("window");
+        var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
+        options.Reachability = backend;
+        options.Http = backend;
+        options.Rest = backend;
+        options.TimeSources = backend.TimeSources;
+        options.LoadingScreen = true;
+        var host = new GameHost(options);
+        Mark("game host");
+        var renderer = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
+        host.World.Step(1f / 60f);
+        Raylib.BeginDrawing();
+        renderer.Draw(host.World, 540, 960);
+        Raylib.EndDrawing();
+        Report("server");
+        backend.Launch(); // as the desktop does after its first frame
+        // The loading screen runs on until the server answers (its start is what the bar covers).
+        var began = Stopwatch.GetTimestamp();
+        while (backend.Started is null && backend.Failure is null)
+        {
+            host.World.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(host.World, 540, 960);
+            Raylib.EndDrawing();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the server started {Stopwatch.GetElapsedTime(began).TotalMilliseconds:0} ms after the first frame"));
+        renderer.Dispose();
+        GameWindow.Close();
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(data, recursive: true);
         return 0;
     }
 

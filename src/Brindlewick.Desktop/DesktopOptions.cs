@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
 
+    /// <summary>The frame-rate cap asked for with --fps (<see cref="Platform.FrameCap"/>); null when not given.</summary>
+    public int? FrameCap { get; private set; }
+
     /// <summary>Share of ad loads that fill, 0..1.</summary>
     public double AdFill { get; private set; } = 1;
     public bool Help { get; private set; }
@@ -51,6 +54,8 @@ public sealed class DesktopOptions
           --frames N            frames to render before the screenshot (default 60)
           --ad-fill RATE        share of ad loads that fill, 0..1 (default 1), to see the retry back-off
           --size WxH            window size in pixels (default 540x960)
+          --fps CAP             frames a second: 30, 60, 120, unlimited or display (the
+                                display's refresh rate, the default); remembered
           --version             print the version
           --help                show this text
 
@@ -101,6 +106,10 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) throw new ArgumentException("--screenshot needs a file name");
                     break;
                 case "--frames": o.Frames = IntValue(1); break;
+                case "--fps":
+                    var cap = Value();
+                    o.FrameCap = Platform.FrameCap.TryParse(cap, out var c) ? c : throw new ArgumentException($"--fps needs {Platform.FrameCap.Choices}, not '{cap}'");
+                    break;
                 case "--ad-fill":
                     var f = Value();
                     if (!double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= 0 && rate <= 1))

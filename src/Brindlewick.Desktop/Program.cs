@@ -68,18 +68,12 @@ var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
 var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
 var device = new DesktopDevice(dataDir, DesktopOptions.AppVersion);
-DesktopBackend backend;
-try
-{
-    backend = await DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId);
-}
-catch (Exception e)
-{
-    // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
-    Console.Error.WriteLine($"Brindlewick: could not start the game's server: {e.Message}");
-    analytics.Dispose();
-    return 1;
-}
+// The server starts beside the window, once its first frame (the loading screen) is up: the loading bar covers the
+// start, and the start does not compete with the window's. Offline there is nothing to start: the stand-in knows at
+// once that there is no connection.
+var backend = new StartingBackend(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId),
+    options.Offline ? null : options.Backend, BackendPatience);
+if (options.Offline) backend.Launch(wait: true);
 await using var backendScope = backend;
 var hostOptions = new GameHostOptions
 {
@@ -87,22 +81,24 @@ var hostOptions = new GameHostOptions
     Random = new SeededRandom(seed),
     Prefs = prefs,
     Device = device,
-    Reachability = backend.Reachability,
-    Http = backend.Http,
-    Rest = backend.Rest,
+    Reachability = backend,
+    Http = backend,
+    Rest = backend,
     TimeSources = backend.TimeSources,
     LoadingScreen = true,
     Haptics = new ViewShakeHaptics(TimeProvider.System),
     Content = new DirectoryContentSource(contentRoot),
     DevMode = options.Dev,
     Tamper = new ClockTamperDetection(TimeProvider.System),
-    BackendName = backend.Embedded ? null : backend.BaseAddress?.Host,
-    Analytics = new TeeAnalytics(analytics, backend.Analytics),
+    BackendName = options.Offline ? null : options.Backend?.Host,
+    Analytics = new TeeAnalytics(analytics, backend),
     MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
         sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
 };
 
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: options.Screenshot is null, hidden: true))
+var frameCap = FrameCap.Choose(options.FrameCap, prefs);
+var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
+if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync, hidden: true))
 {
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
@@ -138,7 +134,14 @@ var shake = (ViewShakeHaptics)hostOptions.Haptics;
 var world = host.World;
 var focused = true;
 var frames = 0;
-Raylib.SetTargetFPS(options.Screenshot is null ? Math.Clamp(world.Clock.TargetFrameRate, 30, 300) : 0);
+var screenshotMode = options.Screenshot is not null;
+// The loop paces the frames itself (vsync where it holds, else a wait of its own): Raylib's wait spins through each frame's end.
+Raylib.SetTargetFPS(0);
+var pacer = new FramePacer(screenshotMode ? FrameCap.Unlimited : frameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+var loop = new FrameLoop(new SystemFrameWindow(
+    () => screenshotMode || Raylib.IsWindowFocused(),
+    () => !screenshotMode && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()),
+    Raylib.PollInputEvents), pacer, vsync);
 
 using var input = new RaylibInput();
 var textEntry = new TextEntrySampler();
@@ -148,9 +151,44 @@ var quitRequested = false;
 using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
 
+Action<float> step = dt =>
+{
+    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    renderer.Layout(w, h);
+    input.Sample(world.Input, renderer);
+    textEntry.Sample(world.Input);
+    world.Step(screenshotMode ? 1f / 60f : dt);
+    sounds.Tick();
+};
+Action draw = () =>
+{
+    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    var (sx, sy) = shake.OffsetAt();
+    renderer.Shake = new Vector2(sx, sy);
+    Raylib.BeginDrawing();
+    renderer.Draw(world, w, h);
+};
+Action present = () =>
+{
+    Raylib.EndDrawing();
+    frames++;
+    if (frames == 1) StartupMarks.FirstFrame();
+};
+
 while (true)
 {
     habits.Tick();
+    if (backend.Failure is { } failed)
+    {
+        // Whatever stops the server (an unwritable data directory, a broken store), the player gets one line.
+        Console.Error.WriteLine($"Brindlewick: could not start the game's server: {failed.Message}");
+        renderer.Dispose();
+        sounds.Dispose();
+        analytics.Dispose();
+        audio.Dispose();
+        GameWindow.Close();
+        return 1;
+    }
     if (Raylib.WindowShouldClose() || quitRequested)
     {
         world.Quit();
@@ -158,27 +196,14 @@ while (true)
         break;
     }
     var nowFocused = Raylib.IsWindowFocused();
-    if (nowFocused != focused && options.Screenshot is null)
+    if (nowFocused != focused && !screenshotMode)
     {
         focused = nowFocused;
         world.SetFocus(focused);
     }
 
-    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-    renderer.Layout(w, h);
-    input.Sample(world.Input, renderer);
-    textEntry.Sample(world.Input);
-
-    world.Step(options.Screenshot is null ? Raylib.GetFrameTime() : 1f / 60f);
-    sounds.Tick();
-
-    var (sx, sy) = shake.OffsetAt();
-    renderer.Shake = new Vector2(sx, sy);
-    Raylib.BeginDrawing();
-    renderer.Draw(world, w, h);
-    Raylib.EndDrawing();
-    frames++;
-    if (frames == 1) StartupMarks.FirstFrame();
+    loop.RunFrame(step, draw, present);
+    if (frames > 0) backend.Launch();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
     {
@@ -214,4 +239,7 @@ partial class Program
     // How long the quit waits for the profile push it started; with the upload's last try after it, a backend
     // that never answers still lets the game close within 2 s.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1.2);
+
+    // How long the loading screen's look at the connection waits for the server to start and answer.
+    private static readonly TimeSpan BackendPatience = TimeSpan.FromSeconds(10);
 }

@@ -20,6 +20,7 @@ public sealed class CommandLineTests : IDisposable
         { "an ad fill above 1", ["--ad-fill", "1.5"], 2, "--ad-fill" },
         { "a size that is not a size", ["--size", "bigxwide"], 2, "--size needs WIDTHxHEIGHT" },
         { "a negative size", ["--size", "-540x960"], 2, "--size needs WIDTHxHEIGHT" },
+        { "a frame cap not offered", ["--fps", "45"], 2, "--fps needs 30, 60, 120, unlimited or display" },
         { "an unknown option", ["--fly"], 2, "unknown option" },
     };
 

@@ -9,8 +9,79 @@ using Raylib_cs;
 namespace Brindlewick.Desktop.Tests;
 
 /// <summary>The renderer in a real window: what its cheap ways of drawing still put on screen.</summary>
-public sealed class RendererTests
+public sealed unsafe class RendererTests
 {
+    [SkippableFact]
+    public void TheStillPictureLeavesTheScreenAsItWasDrawnInFull()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull");
+    }
+
+    // Run by WindowCheck in a process of its own. A window wider than the view, so the dimmed room shows beside it.
+    internal static void TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck()
+    {
+        const int W = 620, H = 960;
+        Assert.True(GameWindow.Open(W, H, "Brindlewick renderer test", vsync: false), "no window");
+        try
+        {
+            using var composed = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight) { StillFrames = 5 };
+            using var full = new Renderer(GameHostOptions.DefaultContentRoot, GameScene.ViewWidth, GameScene.ViewHeight) { Compose = false };
+            var host = new GameHost();
+            host.Step();
+            var slots = host.Board.slots;
+            // Pets that pay out (labels rise and fade over still slots), and later a popup over everything.
+            for (var i = 0; i < 3; i++) host.Board.SpawnCat(i + 2, DataParam.Stage.IDLE, slots[i], slots[i].StandPoint, 0.3f + i * 0.5f);
+            var compared = 0;
+            for (var frame = 1; frame <= 360; frame++)
+            {
+                if (frame == 200) host.Menu.BtnSetting();
+                host.World.Step(1f / 60f);
+                // Both draw every frame, so each has made the same smaller copies and baked the same outlines.
+                var mine = Shot(composed, host.World, W, H, frame % 15 == 0);
+                var theirs = Shot(full, host.World, W, H, frame % 15 == 0);
+                if (frame % 15 != 0) continue;
+                try
+                {
+                    var a = (byte*)mine.Data;
+                    var b = (byte*)theirs.Data;
+                    int differing = 0, first = -1;
+                    for (var k = 0; k < W * H * 4; k += 4)
+                        if (a[k] != b[k] || a[k + 1] != b[k + 1] || a[k + 2] != b[k + 2])
+                        {
+                            differing++;
+                            if (first < 0) first = k / 4;
+                        }
+                    Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ, the first at {first % W},{first / W}");
+                    compared++;
+                }
+                finally
+                {
+                    Raylib.UnloadImage(mine);
+                    Raylib.UnloadImage(theirs);
+                }
+            }
+            Assert.Equal(24, compared);
+            // Drawn again only as things settle or change, not each frame.
+            Assert.InRange(composed.Compositions, 2, 120);
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
+
+    private static Raylib_cs.Image Shot(Renderer renderer, World world, int w, int h, bool keep = true)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(world, w, h);
+        Raylib.EndDrawing();
+        if (!keep) return default;
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        return img;
+    }
+
     [SkippableFact]
     public void AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked()
     {

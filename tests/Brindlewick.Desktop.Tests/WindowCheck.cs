@@ -15,6 +15,7 @@ internal static class WindowCheck
     private static readonly Dictionary<string, Action> Checks = new()
     {
         ["RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked"] = RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBakedCheck,
+        ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck,
         ["RendererTests.ATrailIsDrawnWhicheverWayItHeads"] = RendererTests.ATrailIsDrawnWhicheverWayItHeadsCheck,
         ["QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButton"] = QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButtonCheck,
         ["RotationDrawTests.APictureUnderATurnedParentIsDrawnTurned"] = RotationDrawTests.APictureUnderATurnedParentIsDrawnTurnedCheck,

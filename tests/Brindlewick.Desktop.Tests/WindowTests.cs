@@ -50,7 +50,7 @@ public sealed class WindowTests : IDisposable
     {
         var (exit, output) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--help");
         Assert.Equal(0, exit);
-        foreach (var o in new[] { "--data-dir", "--seed", "--offline", "--dev", "--screenshot", "--frames" }) Assert.Contains(o, output);
+        foreach (var o in new[] { "--data-dir", "--seed", "--offline", "--dev", "--screenshot", "--frames", "--fps" }) Assert.Contains(o, output);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Brindlewick.Engine.Animation;
@@ -39,6 +40,20 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<string, int> _nineSlice = new();
     private readonly Dictionary<Label, CachedText> _texts = new();
     private readonly List<Visual> _visuals = new();
+    private readonly Dictionary<Visual, VisualState> _states = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Visual Visual, DrawKey Key)> _still = new();
+    private readonly List<(Visual Visual, DrawKey Key)> _composed = new();
+    private readonly List<Visual> _live = new();
+    private readonly List<Rectangle> _liveBounds = new();
+    private readonly List<uint> _liveTextures = new();
+    private RenderTexture2D? _stillTarget;
+    private int _composedW, _composedH;
+    private float _composedPpu;
+    private Vector2 _composedCenter;
+    private long _frame;
+
+    // Counts the changes to what a key does not show (a glyph atlas baked, a picture's smaller copy made).
+    private int _generation, _composedGeneration = -1;
     private readonly float _viewW, _viewH;
     private Font _font;
     private bool _fontLoaded;
@@ -192,6 +207,7 @@ public sealed unsafe class Renderer : IDisposable
         _atlases[index] = baked;
         _outlines[index] = baked with { Recs = recs + n, Glyphs = glyphs + n };
         if (wasMeasuring) _font = baked;
+        _generation++;
     }
 
     // Raylib's own atlas packer lays rows out by the font size, and an outlined glyph is taller than that, so near
@@ -286,23 +302,337 @@ public sealed unsafe class Renderer : IDisposable
         var viewPx = new Vector2(_viewW, _viewH) * PixelsPerUnit;
         var x0 = (int)MathF.Round(Center.X - viewPx.X / 2);
         var y0 = (int)MathF.Round(Center.Y - viewPx.Y / 2);
-        Raylib.ClearBackground(new Color(46, 30, 22, 255));
+        var view = new Rectangle(x0, y0, (int)MathF.Round(viewPx.X), (int)MathF.Round(viewPx.Y));
         // A window of the view's own shape is covered by the view (unless it shakes): no bars to fill.
-        if (Shake != Vector2.Zero || x0 > 0 || y0 > 0 || MathF.Round(viewPx.X) < windowW || MathF.Round(viewPx.Y) < windowH)
-            DrawBackdrop(windowW, windowH);
-        Raylib.BeginScissorMode(x0, y0, (int)MathF.Round(viewPx.X), (int)MathF.Round(viewPx.Y));
+        var backdrop = Shake != Vector2.Zero || x0 > 0 || y0 > 0 || view.Width < windowW || view.Height < windowH;
         world.CollectVisuals(_visuals);
+        _frame++;
+        // A shaking view moves every pixel: nothing drawn last frame stays where it was.
+        if (!Compose || Shake != Vector2.Zero || !Classify(view))
+        {
+            DrawBase(windowW, windowH, backdrop);
+            Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+            foreach (var v in _visuals) DrawVisual(v);
+            Raylib.EndScissorMode();
+            return;
+        }
+        if (!SameAsComposed(windowW, windowH)) ComposeStill(windowW, windowH, backdrop, view);
+        // The still picture is copied pixel for pixel (it is kept the other way up: see ComposeStill).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillTarget!.Value.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, windowW, windowH, 0, windowH, windowW, 0, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        foreach (var v in _live) DrawVisual(v);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Whether what stands still is drawn once into a picture of its own and copied each frame, so only what moves is
+    /// drawn again (on by default).
+    /// </summary>
+    public bool Compose { get; set; } = true;
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib's own rlBlitFramebuffer (source and target corners, nearest): the binding declares it without arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Frames a visual must stay unchanged before it joins the still picture.</summary>
+    public int StillFrames { get; set; } = 90;
+
+    /// <summary>Visuals in the still picture and drawn live in the last frame, and the live ones' area in pixels (their bounds).</summary>
+    public (int Still, int Live, float LiveArea) LastSplit
+    {
+        get
+        {
+            var area = 0f;
+            foreach (var b in _liveBounds) area += b.Width * b.Height;
+            return (_still.Count, _live.Count, area);
+        }
+    }
+
+    /// <summary>How many times the still picture has been drawn (it is drawn again only when what stands still changes).</summary>
+    public int Compositions { get; private set; }
+
+    private void DrawBase(int windowW, int windowH, bool backdrop)
+    {
+        Raylib.ClearBackground(new Color(46, 30, 22, 255));
+        if (backdrop) DrawBackdrop(windowW, windowH);
+    }
+
+    private void DrawVisual(Visual v)
+    {
+        switch (v)
+        {
+            case SpriteRenderer s: DrawPicture(s.sprite, v, 1f, FillMethod.Horizontal, s.FlipX, s.Rotation + v.gameObject.WorldRotation, false, 0); break;
+            case EImage i: DrawPicture(i.sprite, v, i.fillAmount, i.FillMethod, false, v.gameObject.WorldRotation, i.PreserveAspect, i.Roundness); break;
+            case Label l: DrawLabel(l); break;
+            case TrailVisual t: DrawTrail(t.Trail); break;
+        }
+    }
+
+    // What a visual looks like on screen, in the view's units: equal keys draw equal pixels.
+    private readonly record struct DrawKey(string? Sprite, Vector2 Center, Vector2 Size, Rgba Tint, float Rotation, float Amount, int Version, int Flags, Rgba Color, Rgba Outline);
+
+    private sealed class VisualState
+    {
+        public DrawKey Key;
+        public int Stable;
+        public long Seen;
+    }
+
+    private static DrawKey KeyOf(Visual v)
+    {
+        var go = v.gameObject;
+        switch (v)
+        {
+            case SpriteRenderer s:
+                return new DrawKey(s.sprite, v.Center, v.WorldSize, v.Tint, s.Rotation + go.WorldRotation, 1, 0, s.FlipX ? 1 : 0, default, default);
+            case EImage i:
+                return new DrawKey(i.sprite, v.Center, v.WorldSize, v.Tint, go.WorldRotation, i.fillAmount, (int)(i.Roundness * 1e4f), (int)i.FillMethod | (i.PreserveAspect ? 16 : 0), default, default);
+            case Label l:
+                return new DrawKey(null, v.Center, v.WorldSize, v.Tint, l.FontSize * go.WorldScale, l.CaretIndex, l.Version,
+                    (int)l.Align | (l.Outline ? 16 : 0) | (l.ShrinkToFit ? 32 : 0), l.color, l.OutlineColor);
+            default:
+                return default;
+        }
+    }
+
+    // Splits the frame's visuals into the still ones (unchanged for a while, and clear of every moving one drawn
+    // before them, so drawing them first keeps the order of every overlap) and the live ones, drawn on top each
+    // frame. False when nothing is still.
+    private bool Classify(Rectangle view)
+    {
+        _still.Clear();
+        _live.Clear();
+        _liveBounds.Clear();
+        _liveTextures.Clear();
         foreach (var v in _visuals)
         {
-            switch (v)
+            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_states, v, out var known);
+            state ??= new VisualState();
+            var key = KeyOf(v);
+            if (known && v is not TrailVisual && state.Key == key) state.Stable++;
+            else
             {
-                case SpriteRenderer s: DrawPicture(s.sprite, v, 1f, FillMethod.Horizontal, s.FlipX, s.Rotation + v.gameObject.WorldRotation, false, 0); break;
-                case EImage i: DrawPicture(i.sprite, v, i.fillAmount, i.FillMethod, false, v.gameObject.WorldRotation, i.PreserveAspect, i.Roundness); break;
-                case Label l: DrawLabel(l); break;
-                case TrailVisual t: DrawTrail(t.Trail); break;
+                state.Key = key;
+                state.Stable = 0;
             }
+            state.Seen = _frame;
+            var bounds = BoundsOf(v, view);
+            if (bounds.Width <= 0 || bounds.Height <= 0) continue; // draws nothing on screen
+            if (state.Stable >= StillFrames && !OverlapsLive(bounds)) _still.Add((v, key));
+            else AddLive(v, bounds);
         }
-        Raylib.EndScissorMode();
+        if (_frame % 600 == 0) ForgetUnseen();
+        return _still.Count > 0;
+    }
+
+    // A live visual is drawn right after the last one drawn from the same texture when it overlaps nothing drawn
+    // since: the two then go to the driver as one draw, and no overlap changes its order. Otherwise it goes last.
+    private void AddLive(Visual v, Rectangle bounds)
+    {
+        var texture = TextureOf(v);
+        var at = _live.Count;
+        if (texture != 0)
+            for (var q = _live.Count - 1; q >= 0; q--)
+            {
+                if (_liveTextures[q] == texture)
+                {
+                    at = q + 1;
+                    break;
+                }
+                if (Overlap(bounds, _liveBounds[q])) break;
+            }
+        _live.Insert(at, v);
+        _liveBounds.Insert(at, bounds);
+        _liveTextures.Insert(at, texture);
+    }
+
+    // The one texture a visual is drawn from, as its Draw method picks it; 0 when it may use more than one.
+    private uint TextureOf(Visual v)
+    {
+        switch (v)
+        {
+            case TrailVisual: return Rlgl.GetTextureIdDefault();
+            case Label l:
+                {
+                    if (l.CaretIndex >= 0) return 0;
+                    var c = Prepare(l);
+                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                    var scale = size / FontAtlasSize;
+                    var maxW = l.WorldSize.X * PixelsPerUnit;
+                    var widest = 0f;
+                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) size = maxW / widest * FontAtlasSize;
+                    return Atlas(AtlasFor(size)).Texture.Id;
+                }
+            case SpriteRenderer s: return PictureTexture(s.sprite, v, 1f, false);
+            case EImage i: return PictureTexture(i.sprite, v, i.fillAmount, i.PreserveAspect);
+            default: return 0;
+        }
+    }
+
+    private uint PictureTexture(string? sprite, Visual v, float fill, bool preserveAspect)
+    {
+        if (sprite is null) return Raylib.GetShapesTexture().Id;
+        if (Texture(sprite) is not { } tex) return 0;
+        if (fill < 1 || _nineSlice.ContainsKey(sprite)) return tex.Id;
+        var size = v.WorldSize * PixelsPerUnit;
+        if (preserveAspect)
+        {
+            var aspect = tex.Width / (float)tex.Height;
+            if (size.X / size.Y > aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
+        }
+        return Scaled(sprite, tex, size.X, size.Y).Id;
+    }
+
+    private static bool Overlap(Rectangle r, Rectangle b) =>
+        r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height;
+
+    private bool OverlapsLive(Rectangle r)
+    {
+        foreach (var b in _liveBounds)
+            if (Overlap(r, b)) return true;
+        return false;
+    }
+
+    // Visuals gone from the scene leave the table (pooled ones come back under the same reference).
+    private void ForgetUnseen()
+    {
+        foreach (var (v, state) in _states)
+            if (state.Seen != _frame) _states.Remove(v);
+    }
+
+    // Where on screen a visual may put pixels, generously (filtering, outlines, rotation), clipped to the view.
+    private Rectangle BoundsOf(Visual v, Rectangle view)
+    {
+        const float Pad = 3;
+        float cx, cy, hw, hh;
+        switch (v)
+        {
+            case Label l:
+                {
+                    if (l.text.Length == 0 && l.CaretIndex < 0) return default;
+                    // As DrawLabel lays the lines out; glyphs may reach past their advance and line, and the outline and
+                    // caret past the text, by a share of the size.
+                    var c = Prepare(l);
+                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
+                    var scale = size / FontAtlasSize;
+                    var maxW = l.WorldSize.X * PixelsPerUnit;
+                    var widest = 0f;
+                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
+                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) scale = maxW / widest;
+                    size = MathF.Max(size, scale * FontAtlasSize);
+                    var center = ToScreen(l.Center);
+                    var textW = widest * scale;
+                    var left = l.Align switch
+                    {
+                        TextAlign.Left => center.X - maxW / 2,
+                        TextAlign.Right => center.X + maxW / 2 - textW,
+                        _ => center.X - textW / 2,
+                    };
+                    var reach = size * 0.35f + 2;
+                    cx = left + textW / 2;
+                    cy = center.Y;
+                    hw = textW / 2 + reach;
+                    hh = c.LineWidths.Count * size * 1.12f / 2 + reach;
+                    break;
+                }
+            case TrailVisual t:
+                {
+                    var trail = t.Trail;
+                    if (trail.Points.Count == 0 || trail.Head is not { } head) return default;
+                    var h = ToScreen(head);
+                    float minX = h.X, maxX = h.X, minY = h.Y, maxY = h.Y;
+                    var points = trail.Points;
+                    for (var i = 0; i < points.Count; i++)
+                    {
+                        var q = ToScreen(points[i].Position);
+                        minX = MathF.Min(minX, q.X);
+                        maxX = MathF.Max(maxX, q.X);
+                        minY = MathF.Min(minY, q.Y);
+                        maxY = MathF.Max(maxY, q.Y);
+                    }
+                    var half = MathF.Max(1f, MathF.Max(trail.StartWidth, trail.EndWidth) * PixelsPerUnit) / 2;
+                    cx = (minX + maxX) / 2;
+                    cy = (minY + maxY) / 2;
+                    hw = (maxX - minX) / 2 + half;
+                    hh = (maxY - minY) / 2 + half;
+                    break;
+                }
+            default:
+                {
+                    var size = v.WorldSize * PixelsPerUnit;
+                    var center = ToScreen(v.Center);
+                    cx = center.X;
+                    cy = center.Y;
+                    // Turned, a picture stays inside the circle round its corners.
+                    var r = size.Length() / 2;
+                    hw = hh = r;
+                    if (v is SpriteRenderer { Rotation: 0 } && v.gameObject.WorldRotation == 0 || v is EImage && v.gameObject.WorldRotation == 0)
+                    {
+                        hw = MathF.Abs(size.X) / 2;
+                        hh = MathF.Abs(size.Y) / 2;
+                    }
+                    break;
+                }
+        }
+        var x1 = MathF.Max(view.X, cx - hw - Pad);
+        var y1 = MathF.Max(view.Y, cy - hh - Pad);
+        var x2 = MathF.Min(view.X + view.Width, cx + hw + Pad);
+        var y2 = MathF.Min(view.Y + view.Height, cy + hh + Pad);
+        return new Rectangle(x1, y1, x2 - x1, y2 - y1);
+    }
+
+    private bool SameAsComposed(int windowW, int windowH)
+    {
+        if (_composedW != windowW || _composedH != windowH || _composedGeneration != _generation || _composedPpu != PixelsPerUnit
+            || _composedCenter != Center || _composed.Count != _still.Count) return false;
+        for (var i = 0; i < _still.Count; i++)
+            if (!ReferenceEquals(_composed[i].Visual, _still[i].Visual) || _composed[i].Key != _still[i].Key) return false;
+        return true;
+    }
+
+    // Draws the still visuals, in their order, over the cleared window into the still picture.
+    private void ComposeStill(int windowW, int windowH, bool backdrop, Rectangle view)
+    {
+        if (_stillTarget is not { } target || target.Texture.Width != windowW || target.Texture.Height != windowH)
+        {
+            if (_stillTarget is { } old) Raylib.UnloadRenderTexture(old);
+            target = Raylib.LoadRenderTexture(windowW, windowH);
+            _stillTarget = target;
+        }
+        Raylib.BeginTextureMode(target);
+        // Drawn the window's way up, so the rasteriser walks the same pixels in the same direction as it does on
+        // screen and rounds alike; the turned winding would be culled.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, windowW, 0, windowH, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        DrawBase(windowW, windowH, backdrop);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        foreach (var (v, _) in _still) DrawVisual(v);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        _composed.Clear();
+        _composed.AddRange(_still);
+        _composedW = windowW;
+        _composedH = windowH;
+        _composedPpu = PixelsPerUnit;
+        _composedCenter = Center;
+        _composedGeneration = _generation;
+        Compositions++;
     }
 
     // The room fills the whole window, dimmed, so a window of another shape shows no bare bars beside the view.
@@ -368,6 +698,7 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.UnloadImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _scaled[(name, level)] = tex;
+            _generation++;
         }
     }
 
@@ -623,6 +954,8 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_stillTarget is { } still) Raylib.UnloadRenderTexture(still);
+        _stillTarget = null;
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
