@@ -70,7 +70,7 @@ internal sealed partial class Haproxy : IAsyncDisposable
         config = config.Replace("local0 warning", "local0 notice", StringComparison.Ordinal);
         // haproxy binds with SO_REUSEPORT by default, so a second haproxy given the same port would silently share
         // this test's connections with another test's servers; without it, the second one fails to bind instead.
-        config = config.Replace("global\n", "global\n    noreuseport\n", StringComparison.Ordinal);
+        config = GlobalSection().Replace(config, "global\n    noreuseport", 1);
 
         var directory = Directory.CreateTempSubdirectory("brindlewick-haproxy-").FullName;
         var path = Path.Combine(directory, "haproxy.cfg");
@@ -202,6 +202,9 @@ internal sealed partial class Haproxy : IAsyncDisposable
     }
 
     private sealed class PortTakenException(string output) : Exception(output);
+
+    [GeneratedRegex(@"^global$", RegexOptions.Multiline)]
+    private static partial Regex GlobalSection();
 
     [GeneratedRegex(@"^\s*bind .*$", RegexOptions.Multiline)]
     private static partial Regex BindLine();
