@@ -100,36 +100,40 @@ public sealed partial class BalancerTests
             while (!stop.IsCancellationRequested)
             {
                 using var response = await http.GetAsync("Config.json");
+                var by = response.Headers.TryGetValues("X-Served-By", out var names) ? names.First() : "?";
                 lock (failures)
                 {
                     if (response.StatusCode != HttpStatusCode.OK)
                     {
-                        failures.Add(((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        failures.Add($"{(int)response.StatusCode} from {by}");
                     }
 
-                    var by = response.Headers.TryGetValues("X-Served-By", out var names) ? names.First() : "?";
                     served[by] = served.GetValueOrDefault(by) + 1;
                 }
             }
         })).ToArray();
 
-        await Task.Delay(500);
-        var (took, exitCode) = await cluster.Servers[0].TerminateAsync(TimeSpan.FromSeconds(15));
-        int servedBySecondAfter;
-        lock (failures)
+        int Served(string by)
         {
-            servedBySecondAfter = served.GetValueOrDefault("s2");
+            lock (failures)
+            {
+                return served.GetValueOrDefault(by);
+            }
         }
 
-        await Task.Delay(500);
+        // A busy machine can take long to get the load going: the stop waits until both instances carry it.
+        await WaitUntilAsync(() => Served("s1") >= 20 && Served("s2") >= 20, "both instances to serve the load", Served);
+        var (took, exitCode) = await cluster.Servers[0].TerminateAsync(TimeSpan.FromSeconds(15));
+        var servedByFirstAtExit = Served("s1");
+        var servedBySecondAtExit = Served("s2");
+        await WaitUntilAsync(() => Served("s2") >= servedBySecondAtExit + 50, "the second instance to serve on alone", Served);
         await stop.CancelAsync();
         await Task.WhenAll(load);
 
         Assert.Equal(0, exitCode);
         Assert.True(took < TimeSpan.FromSeconds(10), $"the stop took {took}");
         Assert.Empty(failures);
-        Assert.True(served.GetValueOrDefault("s1") > 0, "the first instance served nothing before it stopped");
-        Assert.True(served["s2"] > servedBySecondAfter, "the second instance served nothing after the first stopped");
+        Assert.Equal(servedByFirstAtExit, served["s1"]);
         Assert.Contains("Draining", cluster.Servers[0].Output, StringComparison.Ordinal);
     }
 
@@ -162,6 +166,16 @@ public sealed partial class BalancerTests
         }
 
         Assert.InRange(passed, 3, 6);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, string what, Func<string, int> served)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"waited in vain for {what}: s1 served {served("s1")}, s2 {served("s2")}");
+            await Task.Delay(20);
+        }
     }
 
     private static async Task<HttpResponseMessage> SignInAsync(HttpClient http, string token)

@@ -43,8 +43,23 @@ internal sealed partial class Haproxy : IAsyncDisposable
     /// <summary>Starts haproxy in front of <paramref name="servers"/> and answers once every one of them is in rotation.</summary>
     public static async Task<Haproxy> StartAsync(IReadOnlyList<Uri> servers)
     {
+        // Another test on the machine may take the free port before haproxy binds it; then haproxy exits and a new
+        // port is drawn.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnAsync(FreePort(), servers);
+            }
+            catch (PortTakenException) when (attempt < 5)
+            {
+            }
+        }
+    }
+
+    private static async Task<Haproxy> StartOnAsync(int port, IReadOnlyList<Uri> servers)
+    {
         var executable = Find() ?? throw new InvalidOperationException(SkipReason);
-        var port = FreePort();
         var template = await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "deploy", "haproxy.cfg"));
         var list = string.Join('\n', servers.Select((s, i) => $"    server s{i + 1} 127.0.0.1:{s.Port} check"));
         var config = BindLine().Replace(template, $"    bind 127.0.0.1:{port}", 1);
@@ -53,6 +68,9 @@ internal sealed partial class Haproxy : IAsyncDisposable
         config = config.TrimEnd() + "\n    http-response set-header X-Served-By %s\n" + list + "\n";
         // The test reads haproxy's own notices (a server going down) on standard output.
         config = config.Replace("local0 warning", "local0 notice", StringComparison.Ordinal);
+        // haproxy binds with SO_REUSEPORT by default, so a second haproxy given the same port would silently share
+        // this test's connections with another test's servers; without it, the second one fails to bind instead.
+        config = GlobalSection().Replace(config, "global\n    noreuseport", 1);
 
         var directory = Directory.CreateTempSubdirectory("brindlewick-haproxy-").FullName;
         var path = Path.Combine(directory, "haproxy.cfg");
@@ -122,6 +140,11 @@ internal sealed partial class Haproxy : IAsyncDisposable
         {
             if (_process.HasExited)
             {
+                if (Output.Contains("cannot bind socket", StringComparison.Ordinal))
+                {
+                    throw new PortTakenException(Output);
+                }
+
                 throw new InvalidOperationException("haproxy exited:\n" + Output);
             }
 
@@ -177,6 +200,11 @@ internal sealed partial class Haproxy : IAsyncDisposable
 
         throw new FileNotFoundException("deploy/haproxy.cfg was not found above the test assembly.");
     }
+
+    private sealed class PortTakenException(string output) : Exception(output);
+
+    [GeneratedRegex(@"^global$", RegexOptions.Multiline)]
+    private static partial Regex GlobalSection();
 
     [GeneratedRegex(@"^\s*bind .*$", RegexOptions.Multiline)]
     private static partial Regex BindLine();
