@@ -58,4 +58,30 @@ public sealed class PanelEscapeTests
         host.Key(Key.Escape);
         Assert.False(host.Menu.checkInternetPanel.activeSelf);
     }
+
+    [Fact]
+    public void EscapeClosesAPopupInsideAPanelBeforeThePanel()
+    {
+        var host = TestGames.New();
+        var menu = host.Menu;
+        menu.settingPanel.OpenMe();
+        menu.settingPanel.BtnStats();
+        host.Step();
+
+        host.Key(Key.Escape);
+        Assert.False(menu.settingPanel.statsPanel.activeSelf);
+        Assert.True(menu.settingPanel.gameObject.activeSelf);
+
+        host.Key(Key.Escape);
+        Assert.False(menu.settingPanel.gameObject.activeSelf);
+
+        // The wheel's prize card goes first, the wheel stays for the next spin.
+        menu.freeSpinPanel.OpenMe();
+        menu.freeSpinPanel.confirmRewardPanel.SetActive(true);
+        host.Step();
+
+        host.Key(Key.Escape);
+        Assert.False(menu.freeSpinPanel.confirmRewardPanel.activeSelf);
+        Assert.True(menu.freeSpinPanel.gameObject.activeSelf);
+    }
 }

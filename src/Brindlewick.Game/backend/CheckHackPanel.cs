@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brindlewick.Engine.Graphics;
 using Brindlewick.Engine.Scene;
 
@@ -21,6 +22,13 @@ public sealed class CheckHackPanel : GameBehaviour
         Game.SoundController?.PlayClick();
     }
 
-    // Network date text, a blank, network time text; a lone blank before the first fetch.
-    private string NetworkStamp() => Game.TimeManager?.Stamp() ?? " ";
+    private string NetworkStamp() => Shown(Game.TimeManager?.Stamp());
+
+    /// <summary>
+    /// The network stamp read back and shown as a plain 24-hour time (the stamp's own form writes "23:09:31 PM");
+    /// a lone blank before the first fetch.
+    /// </summary>
+    public static string Shown(string? stamp) => Brindlewick.Game.NetworkStamp.TryRead(stamp, out var at)
+        ? at.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
+        : stamp ?? " ";
 }

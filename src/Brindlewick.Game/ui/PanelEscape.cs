@@ -25,15 +25,39 @@ public sealed class PanelEscape : Behaviour
         foreach (var panel in menu.panels)
         {
             if (!panel.ActiveInHierarchy || CloseButton(panel) is not { } close) continue;
+            var (button, sorting) = TopOverlay(panel) ?? (close, panel.WorldSortingOffset);
             // Later panels of equal sorting are drawn over earlier ones.
-            if (panel.WorldSortingOffset < topSorting) continue;
-            top = close;
-            topSorting = panel.WorldSortingOffset;
+            if (sorting < topSorting) continue;
+            top = button;
+            topSorting = sorting;
         }
         top?.Click();
     }
 
     private static Button? CloseButton(SceneObject panel) => Named(panel, "btnClose") ?? Named(panel, "btnClaim");
+
+    // A popup inside a panel (the wheel's prize, the settings' statistics, the cash-out's e-mail) is lifted above
+    // it by a sorting of its own and carries its own close button; that popup is the one on top.
+    private static (Button, int)? TopOverlay(SceneObject o)
+    {
+        (Button, int)? best = null;
+        foreach (var child in o.Children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            if (child.SortingOffset > 0 && (Direct(child, "btnClose") ?? Direct(child, "btnClaim")) is { } own
+                && (best is not { } b || child.WorldSortingOffset >= b.Item2))
+                best = (own, child.WorldSortingOffset);
+            if (TopOverlay(child) is { } deeper && (best is not { } b2 || deeper.Item2 >= b2.Item2)) best = deeper;
+        }
+        return best;
+    }
+
+    private static Button? Direct(SceneObject o, string name)
+    {
+        foreach (var child in o.Children)
+            if (child.ActiveInHierarchy && child.name == name && child.GetComponent<Button>() is { } button) return button;
+        return null;
+    }
 
     private static Button? Named(SceneObject o, string name)
     {

@@ -120,6 +120,14 @@ public sealed class CheatFlagTests
         Assert.False(c.TableSelectWithDraw.activeSelf);
     }
 
+    [Theory]
+    [InlineData("12/25/2026 23:09:31 PM", "2026-12-25 23:09:31")]
+    [InlineData("12/25/2026 9:05:07", "2026-12-25 09:05:07")]
+    [InlineData("12/25/2026 12:30:00", "2026-12-25 00:30:00")]
+    [InlineData(null, " ")]
+    public void TheWarningShowsItsStampAsAPlainTwentyFourHourTime(string? stamp, string shown) =>
+        Assert.Equal(shown, CheckHackPanel.Shown(stamp));
+
     [Fact]
     public void TheWarningShowsOnlyToAFlaggedPlayerWithTheWarningHapticAndItsStampIsRefilledEachShowing()
     {
