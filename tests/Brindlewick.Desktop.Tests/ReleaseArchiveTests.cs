@@ -55,7 +55,7 @@ public sealed class ReleaseArchiveTests : IDisposable
         Assert.True(File.Exists(Path.Combine(xdgData, "Brindlewick", "prefs.json")), "no save in " + xdgData);
     }
 
-    // The arguments of a desktop entry's Exec value: string escapes first, then quoting, as the entry spec orders them.
+    // The arguments of a desktop entry's Exec value: string escapes first, then quoting, the order in which a desktop reads them.
     private static List<string> DesktopExec(string value)
     {
         var unescaped = value.Replace("\\\\", "\u0001", StringComparison.Ordinal).Replace("\\s", " ", StringComparison.Ordinal)

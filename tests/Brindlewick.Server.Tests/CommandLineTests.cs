@@ -34,11 +34,11 @@ public sealed class CommandLineTests
     [Fact]
     public void BalancersDrainAndAnalyticsDaysAreRead()
     {
-        var settings = Parse(["--trusted-proxy", "127.0.0.1, 10.1.0.0/16,::1", "--drain-seconds=0", "--analytics-days", "30"]);
+        var settings = Parse(["--trusted-proxy", "127.0.0.1, 127.0.0.0/8,::1", "--drain-seconds=0", "--analytics-days", "30"]);
         var defaults = Parse([]);
         var fromEnvironment = Parse([], new() { ["Brindlewick__AnalyticsDays"] = "7" });
 
-        Assert.Equal(["127.0.0.1/32", "10.1.0.0/16", "::1/128"], settings.TrustedProxies.Select(n => n.ToString()));
+        Assert.Equal(["127.0.0.1/32", "127.0.0.0/8", "::1/128"], settings.TrustedProxies.Select(n => n.ToString()));
         Assert.Equal(TimeSpan.Zero, settings.DrainDelay);
         Assert.Equal(30, settings.AnalyticsKeepDays);
         Assert.Empty(defaults.TrustedProxies);
@@ -175,7 +175,7 @@ public sealed class CommandLineTests
         { "an empty data directory", ["--data-dir", ""] },
         { "a pool of none", ["--postgres-pool", "0"] },
         { "a balancer that is no address", ["--trusted-proxy", "balancer.example"] },
-        { "a balancer network with a bad prefix", ["--trusted-proxy", "10.0.0.0/40"] },
+        { "a balancer network with a bad prefix", ["--trusted-proxy", "127.0.0.0/40"] },
         { "a drain longer than a stop may take", ["--drain-seconds", "6"] },
         { "no analytics days", ["--analytics-days", "0"] },
         { "a short operator token", ["--operator-token-file", "{short-token}"] },
