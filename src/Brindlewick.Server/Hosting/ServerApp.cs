@@ -123,6 +123,8 @@ internal static class ServerApp
         {
             builder.Services.AddHostedService(provider => new PostgresSharedUpkeep(
                 () => shared(provider), settings.Time, provider.GetRequiredService<ILogger<PostgresSharedUpkeep>>()));
+            builder.Services.AddHostedService(provider => new AnalyticsRollUp(
+                provider.GetRequiredService<IDocumentStore>(), settings.Time, provider.GetRequiredService<ILogger<AnalyticsRollUp>>()));
         }
 
         builder.Services.AddSingleton<DocumentService>();

@@ -41,6 +41,12 @@ internal interface IDocumentStore : IConsoleQueries, IAsyncDisposable
     /// </summary>
     Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Adds the events stored since the last roll-up to the daily summaries, unless another instance is doing so, and
+    /// answers how many it added. A store that keeps its summaries up as it stores answers 0.
+    /// </summary>
+    Task<long> RollUpAnalyticsAsync(CancellationToken cancellationToken);
+
     /// <summary>The number of events ever stored per event name, by name, from the daily summaries.</summary>
     Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken);
 }

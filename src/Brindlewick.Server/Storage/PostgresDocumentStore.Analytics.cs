@@ -5,9 +5,9 @@ using NpgsqlTypes;
 namespace Brindlewick.Server.Storage;
 
 /// <summary>
-/// Analytics on PostgreSQL: events partitioned by the UTC day they were received, so that pruning drops whole days,
-/// and the daily summaries kept set-wise by each batch: one grouped upsert per summary row the batch touches, in
-/// key order, instead of a trigger per event.
+/// Analytics on PostgreSQL: events partitioned by the UTC day they were received, so that pruning drops whole days.
+/// A batch only inserts its events, each stamped with its transaction's id; one instance at a time rolls the events of
+/// finished transactions up into the daily summaries behind a watermark, and the readers add the tail not yet rolled up.
 /// </summary>
 internal sealed partial class PostgresDocumentStore
 {
@@ -16,12 +16,8 @@ internal sealed partial class PostgresDocumentStore
 
     private const string PartitionPrefix = "analytics_events_";
 
-    // A batch adds to the summary rows of one shard. An instance deals the shards out in turn, from a random start, so
-    // the batches it has in flight at once (no more than its pool) touch other rows and never wait on each other for
-    // them; instances seldom meet. The readers add the shards up, and the upkeep folds the shards of past days into
-    // one row each.
-    private const int Shards = 64;
-    private const string BatchShard = "$8";
+    // Any fixed number other than the schema lock's: only one instance rolls up at a time.
+    private const long RollupLock = 0x62726f6c6c7570;
 
     private const string PartitionedEvents = """
         CREATE SEQUENCE IF NOT EXISTS analytics_events_id_seq;
@@ -34,7 +30,8 @@ internal sealed partial class PostgresDocumentStore
             received_at TIMESTAMPTZ NOT NULL,
             -- The default keeps an instance of an earlier version storing while the others are upgraded.
             received_day DATE NOT NULL DEFAULT (now() AT TIME ZONE 'UTC')::date,
-            event_id TEXT
+            event_id TEXT,
+            xact BIGINT
         ) PARTITION BY RANGE (received_day);
         ALTER SEQUENCE analytics_events_id_seq OWNED BY analytics_events.id;
         CREATE UNIQUE INDEX analytics_events_once ON analytics_events (device_id, event_id, received_day);
@@ -67,54 +64,83 @@ internal sealed partial class PostgresDocumentStore
             PRIMARY KEY (day, shard, name)
         );
         INSERT INTO analytics_name_days (day, shard, name, events)
-            SELECT {EventDay}, 0, name, COUNT(*) FROM analytics_events GROUP BY 1, name;
+            SELECT {EventDay}, 0, name, COUNT(*) FROM analytics_events WHERE {RolledUp} GROUP BY 1, name;
         """;
 
-    // One statement per batch. Each summary table gets one grouped upsert, sorted by its key, so two batches that do
-    // meet on a row take their locks in one order. A device counts once a day: the (day, device) rows the batch is
-    // first to add are the devices it adds to the day. An id seen the day before is not stored again either, since the
-    // unique index holds within one day's partition.
-    private static readonly string Ingest = $"""
+    // Each event is stamped with its transaction's id, which orders it against the roll-up's watermark. Events stored
+    // without one (by an earlier version, which kept the summaries up itself) are never rolled up. An id seen the day
+    // before is not stored again either, since the unique index holds within one day's partition.
+    private const string Ingest = """
         WITH batch AS (
             SELECT name, device_id, event_time, parameters, event_id, position
             FROM unnest($1::text[], $2::text[], $3::timestamptz[], $4::text[], $6::text[])
                 WITH ORDINALITY AS e (name, device_id, event_time, parameters, event_id, position)
-        ),
-        inserted AS (
-            INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, received_day, event_id)
-            SELECT name, device_id, event_time, parameters, $5, $7, event_id FROM batch AS b
-            WHERE b.event_id IS NULL OR NOT EXISTS (
-                SELECT 1 FROM analytics_events AS o
-                WHERE o.device_id = b.device_id AND o.event_id = b.event_id AND o.received_day = $7 - 1)
-            ORDER BY device_id, position
-            ON CONFLICT DO NOTHING
-            RETURNING name, device_id, {EventDay} AS day,
+        )
+        INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, received_day, event_id, xact)
+        SELECT name, device_id, event_time, parameters, $5, $7, event_id, (SELECT pg_current_xact_id()::text::bigint)
+        FROM batch AS b
+        WHERE b.event_id IS NULL OR NOT EXISTS (
+            SELECT 1 FROM analytics_events AS o
+            WHERE o.device_id = b.device_id AND o.event_id = b.event_id AND o.received_day = $7 - 1)
+        ORDER BY device_id, position
+        ON CONFLICT DO NOTHING;
+        """;
+
+    // Events of transactions below the watermark are in the summaries; those at or above it are not yet.
+    private const string Watermark = """
+        ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS xact BIGINT;
+        CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events USING brin (xact) WITH (autosummarize = on);
+        CREATE TABLE IF NOT EXISTS analytics_rollup (
+            one BOOLEAN PRIMARY KEY DEFAULT TRUE CHECK (one),
+            upto BIGINT NOT NULL
+        );
+        INSERT INTO analytics_rollup (one, upto) VALUES (TRUE, 0) ON CONFLICT DO NOTHING;
+        """;
+
+    // Every transaction below the statement snapshot's xmin has ended, and those that committed are all seen by the
+    // snapshot: the events between the old watermark and xmin are complete however their transactions interleaved.
+    private const string Horizon = "(SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint)";
+
+    private const string PendingFilter = "xact >= (SELECT upto FROM analytics_rollup)";
+
+    /// <summary>The events already in the summaries, for filling summary tables from the stored events.</summary>
+    private const string RolledUp = "(xact IS NULL OR xact < (SELECT upto FROM analytics_rollup))";
+
+    // One statement, so one snapshot decides both what is counted and where the watermark moves. Each summary table
+    // gets one grouped upsert in key order; a device counts once a day: the (day, device) rows the roll-up is first to
+    // add are the devices it adds to the day. The watermark's update fails the statement if another moved it.
+    private static readonly string RollUp = $"""
+        WITH mark AS MATERIALIZED (SELECT upto AS low, {Horizon} AS high FROM analytics_rollup),
+        pending AS MATERIALIZED (
+            SELECT name, device_id, {EventDay} AS day,
                 CASE WHEN name = '{AnalyticsRollup.UnlockEvent}' THEN analytics_unlock_level(parameters) END AS level
+            FROM analytics_events
+            WHERE xact >= (SELECT low FROM mark) AND xact < (SELECT high FROM mark)
         ),
         new_devices AS (
             INSERT INTO analytics_device_days (day, device_id)
-            SELECT DISTINCT day, device_id FROM inserted ORDER BY day, device_id
+            SELECT DISTINCT day, device_id FROM pending ORDER BY day, device_id
             ON CONFLICT DO NOTHING
             RETURNING day
         ),
         levels AS (
             INSERT INTO analytics_level_days AS l (day, device_id, level)
-            SELECT day, device_id, MAX(level) FROM inserted WHERE level IS NOT NULL
+            SELECT day, device_id, MAX(level) FROM pending WHERE level IS NOT NULL
             GROUP BY day, device_id ORDER BY day, device_id
             ON CONFLICT (day, device_id) DO UPDATE SET level = GREATEST(l.level, excluded.level)
         ),
         names AS (
             INSERT INTO analytics_name_days AS n (day, shard, name, events)
-            SELECT day, {BatchShard}, name, COUNT(*) FROM inserted GROUP BY day, name ORDER BY day, name
+            SELECT day, 0, name, COUNT(*) FROM pending GROUP BY day, name ORDER BY day, name
             ON CONFLICT (day, shard, name) DO UPDATE SET events = n.events + excluded.events
         ),
         days AS (
             INSERT INTO analytics_days AS d (day, shard, events, devices, rewarded, interstitials)
-            SELECT c.day, {BatchShard}, c.events, COALESCE(v.devices, 0), c.rewarded, c.interstitials
+            SELECT c.day, 0, c.events, COALESCE(v.devices, 0), c.rewarded, c.interstitials
             FROM (SELECT day, COUNT(*) AS events,
                          COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.RewardedVideoEvent}') AS rewarded,
                          COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.InterstitialEvent}') AS interstitials
-                  FROM inserted GROUP BY day) AS c
+                  FROM pending GROUP BY day) AS c
             LEFT JOIN (SELECT day, COUNT(*) AS devices FROM new_devices GROUP BY day) AS v USING (day)
             ORDER BY c.day
             ON CONFLICT (day, shard) DO UPDATE SET
@@ -122,8 +148,13 @@ internal sealed partial class PostgresDocumentStore
                 devices = d.devices + excluded.devices,
                 rewarded = d.rewarded + excluded.rewarded,
                 interstitials = d.interstitials + excluded.interstitials
+        ),
+        moved AS (
+            UPDATE analytics_rollup SET upto = GREATEST(upto, (SELECT high FROM mark))
+            WHERE upto = (SELECT low FROM mark)
+            RETURNING upto
         )
-        SELECT COUNT(*) FROM inserted;
+        SELECT (SELECT COUNT(*) FROM pending), (SELECT COUNT(*) FROM moved);
         """;
 
     // Move the counts of days before $1 from their shards into shard 0, one statement per table.
@@ -146,11 +177,56 @@ internal sealed partial class PostgresDocumentStore
         ON CONFLICT (day, shard, name) DO UPDATE SET events = n.events + excluded.events;
         """;
 
-    private int _nextShard = Random.Shared.Next(Shards);
+    /// <inheritdoc />
+    public Task<long> RollUpAnalyticsAsync(CancellationToken cancellationToken) => RollUpAsync(wait: false, cancellationToken);
+
+    /// <summary>
+    /// Adds the events of the transactions that ended since the last roll-up to the summaries and moves the watermark
+    /// past them, in one transaction. Another instance rolling up meanwhile is waited for, or left to it.
+    /// </summary>
+    private async Task<long> RollUpAsync(bool wait, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            await using (var command = new NpgsqlCommand(
+                             wait ? "SELECT true FROM pg_advisory_xact_lock($1);" : "SELECT pg_try_advisory_xact_lock($1);", connection, transaction))
+            {
+                command.Parameters.AddWithValue(RollupLock);
+                if (!(bool)(await command.ExecuteScalarAsync(cancellationToken))!)
+                {
+                    return 0;
+                }
+            }
+
+            // The lock's statement ended before this one began, so its snapshot sees the previous roll-up committed.
+            long counted;
+            await using (var command = new NpgsqlCommand(RollUp, connection, transaction))
+            await using (var rows = await command.ExecuteReaderAsync(cancellationToken))
+            {
+                await rows.ReadAsync(cancellationToken);
+                counted = rows.GetInt64(0);
+                if (rows.GetInt64(1) != 1)
+                {
+                    throw new InvalidOperationException("The analytics watermark moved under a roll-up holding its lock.");
+                }
+            }
+
+            await transaction.CommitAsync(cancellationToken);
+            return counted;
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not roll up the analytics events.", e);
+        }
+    }
 
     /// <inheritdoc />
     public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
     {
+        // Events leave only once they are in the summaries.
+        await RollUpAsync(wait: true, cancellationToken);
         try
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
@@ -166,7 +242,7 @@ internal sealed partial class PostgresDocumentStore
             var oldest = today.AddDays(-keepDays + 1);
             foreach (var (name, day) in await ListPartitionsAsync(connection, transaction, cancellationToken))
             {
-                if (day < oldest)
+                if (day < oldest && await IsRolledUpAsync(connection, transaction, name, cancellationToken))
                 {
                     await using var drop = new NpgsqlCommand($"DROP TABLE {name};", connection, transaction);
                     await drop.ExecuteNonQueryAsync(cancellationToken);
@@ -189,9 +265,26 @@ internal sealed partial class PostgresDocumentStore
         }
     }
 
+    // The lock waits for every transaction still writing to the partition; the next statement sees what they left. A
+    // partition with events not yet rolled up stays until the next upkeep.
+    private static async Task<bool> IsRolledUpAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, string partition, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync(connection, transaction, $"LOCK TABLE {partition} IN ACCESS EXCLUSIVE MODE;", cancellationToken);
+        await using var probe = new NpgsqlCommand(
+            $"SELECT NOT EXISTS (SELECT 1 FROM {partition} WHERE {PendingFilter});", connection, transaction);
+        return (bool)(await probe.ExecuteScalarAsync(cancellationToken))!;
+    }
+
     private DateOnly Today() => DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
 
-    private async Task PrepareEventsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    private static async Task PrepareEventsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await PrepareEventTableAsync(connection, transaction, cancellationToken);
+        await ExecuteAsync(connection, transaction, Watermark, cancellationToken);
+    }
+
+    private static async Task PrepareEventTableAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
     {
         string? kind;
         await using (var probe = new NpgsqlCommand(
@@ -281,10 +374,8 @@ internal sealed partial class PostgresDocumentStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    private int NextShard() => (int)((uint)Interlocked.Increment(ref _nextShard) % Shards);
-
     private static async Task<int> AddEventsAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset now, int shard)
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset now)
     {
         await using var command = new NpgsqlCommand(Ingest, connection, transaction);
         command.Parameters.AddWithValue(events.Select(e => e.Name).ToArray());
@@ -298,7 +389,6 @@ internal sealed partial class PostgresDocumentStore
             Value = events.Select(e => (object?)e.Id ?? DBNull.Value).ToArray(),
         });
         command.Parameters.AddWithValue(DateOnly.FromDateTime(now.UtcDateTime));
-        command.Parameters.AddWithValue((short)shard);
-        return (int)(long)(await command.ExecuteScalarAsync())!;
+        return await command.ExecuteNonQueryAsync();
     }
 }

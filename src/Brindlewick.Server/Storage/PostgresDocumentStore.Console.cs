@@ -2,18 +2,19 @@ using Npgsql;
 
 namespace Brindlewick.Server.Storage;
 
-/// <summary>The console's reads on PostgreSQL, and the daily counts that each ingest batch keeps up for them.</summary>
+/// <summary>The console's reads on PostgreSQL, and the daily counts that the roll-up keeps up for them.</summary>
 internal sealed partial class PostgresDocumentStore
 {
     // The day of an event's counter rows.
     private const string EventDay = "(event_time AT TIME ZONE 'UTC')::date";
 
-    // Filling the counters from stored events puts them in shards by device; new batches add to their own shard.
+    // Filling the counters from stored events puts them in shards by device; the roll-up adds to shard 0.
     private const string EventShard = "hashtext(device_id) & 15";
 
-    // Counters per UTC day, kept up as events arrive, so the daily charts read a few rows a day however many events
-    // there are. Each day is split into shards, so that batches ingested at once seldom wait on one row lock. A
-    // device counts once a day: its first event on a day adds its (day, device) row and counts it.
+    // Counters per UTC day, rolled up from the events, so the daily charts read a few rows a day however many events
+    // there are. Days may be split into shards (earlier versions added to them from each batch); readers add them up.
+    // A device counts once a day: its first event on a day adds its (day, device) row and counts it. A fill counts
+    // only the events already behind the watermark; the roll-up counts the rest.
     private static readonly string ConsoleSchema = $$"""
         CREATE TABLE analytics_days (
             day DATE NOT NULL,
@@ -30,12 +31,12 @@ internal sealed partial class PostgresDocumentStore
             PRIMARY KEY (day, device_id)
         );
         INSERT INTO analytics_device_days (day, device_id)
-            SELECT DISTINCT (event_time AT TIME ZONE 'UTC')::date, device_id FROM analytics_events;
+            SELECT DISTINCT (event_time AT TIME ZONE 'UTC')::date, device_id FROM analytics_events WHERE {{RolledUp}};
         INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials)
             SELECT {{EventDay}}, {{EventShard}}, COUNT(*), COUNT(DISTINCT device_id),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.RewardedVideoEvent}}'),
                    COUNT(*) FILTER (WHERE name = '{{AnalyticsRollup.InterstitialEvent}}')
-            FROM analytics_events GROUP BY 1, 2;
+            FROM analytics_events WHERE {{RolledUp}} GROUP BY 1, 2;
         CREATE TABLE analytics_level_days (
             day DATE NOT NULL,
             device_id TEXT NOT NULL,
@@ -50,7 +51,7 @@ internal sealed partial class PostgresDocumentStore
         $body$;
         INSERT INTO analytics_level_days (day, device_id, level)
             SELECT (event_time AT TIME ZONE 'UTC')::date, device_id, MAX(analytics_unlock_level(parameters))
-            FROM analytics_events WHERE name = '{{AnalyticsRollup.UnlockEvent}}'
+            FROM analytics_events WHERE name = '{{AnalyticsRollup.UnlockEvent}}' AND {{RolledUp}}
             GROUP BY 1, 2 HAVING MAX(analytics_unlock_level(parameters)) IS NOT NULL;
         """;
 
@@ -136,14 +137,11 @@ internal sealed partial class PostgresDocumentStore
     public Task<AnalyticsReport> ReportAnalyticsAsync(DateOnly first, DateOnly last, CancellationToken cancellationToken)
     {
         AnalyticsRollup.CheckRange(first, last);
-        return Read(
-            async connection =>
+        return ReadSnapshot(
+            async (connection, transaction) =>
             {
                 var days = new List<AnalyticsDay>();
-                await using (var command = new NpgsqlCommand(
-                                 "SELECT day, SUM(events)::bigint, SUM(devices)::bigint, SUM(rewarded)::bigint, SUM(interstitials)::bigint " +
-                                 "FROM analytics_days WHERE day BETWEEN $1 AND $2 GROUP BY day ORDER BY day;",
-                                 connection))
+                await using (var command = new NpgsqlCommand(ReportDays, connection, transaction))
                 {
                     command.Parameters.AddWithValue(first);
                     command.Parameters.AddWithValue(last);
@@ -156,10 +154,7 @@ internal sealed partial class PostgresDocumentStore
                 }
 
                 var bestLevels = new Dictionary<int, long>();
-                await using (var command = new NpgsqlCommand(
-                                 "SELECT level, COUNT(*) FROM (SELECT MAX(level) AS level FROM analytics_level_days " +
-                                 "WHERE day BETWEEN $1 AND $2 GROUP BY device_id) AS best GROUP BY level;",
-                                 connection))
+                await using (var command = new NpgsqlCommand(ReportLevels, connection, transaction))
                 {
                     command.Parameters.AddWithValue(first);
                     command.Parameters.AddWithValue(last);
@@ -174,6 +169,41 @@ internal sealed partial class PostgresDocumentStore
             },
             cancellationToken);
     }
+
+    // The events of the range not yet rolled up, counted as the roll-up will count them.
+    private static readonly string Tail = $"""
+        tail AS MATERIALIZED (
+            SELECT {EventDay} AS day, device_id, name, parameters FROM analytics_events
+            WHERE {PendingFilter} AND {EventDay} BETWEEN $1 AND $2
+        )
+        """;
+
+    private static readonly string ReportDays = $"""
+        WITH {Tail}
+        SELECT day, SUM(events)::bigint, SUM(devices)::bigint, SUM(rewarded)::bigint, SUM(interstitials)::bigint FROM (
+            SELECT day, events, devices, rewarded, interstitials FROM analytics_days WHERE day BETWEEN $1 AND $2
+            UNION ALL
+            SELECT day, COUNT(*), 0,
+                   COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.RewardedVideoEvent}'),
+                   COUNT(*) FILTER (WHERE name = '{AnalyticsRollup.InterstitialEvent}')
+            FROM tail GROUP BY day
+            UNION ALL
+            SELECT day, 0, COUNT(*), 0, 0 FROM (SELECT DISTINCT day, device_id FROM tail) AS t
+            WHERE NOT EXISTS (SELECT 1 FROM analytics_device_days AS d WHERE d.day = t.day AND d.device_id = t.device_id)
+            GROUP BY day
+        ) AS counted GROUP BY day ORDER BY day;
+        """;
+
+    private static readonly string ReportLevels = $"""
+        WITH {Tail}
+        SELECT level, COUNT(*) FROM (
+            SELECT MAX(level) AS level FROM (
+                SELECT device_id, level FROM analytics_level_days WHERE day BETWEEN $1 AND $2
+                UNION ALL
+                SELECT device_id, analytics_unlock_level(parameters) FROM tail WHERE name = '{AnalyticsRollup.UnlockEvent}'
+            ) AS reached GROUP BY device_id HAVING MAX(level) IS NOT NULL
+        ) AS best GROUP BY level;
+        """;
 
     private static async Task PrepareConsoleAsync(
         NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)

@@ -152,7 +152,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
                 await command.ExecuteNonQueryAsync();
             }
 
-            var result = await work(new Transaction(connection, transaction, _time, NextShard));
+            var result = await work(new Transaction(connection, transaction, _time));
             await transaction.CommitAsync();
             Metrics.ServerMetrics.StoreOperation("postgres", "write", started);
             return result;
@@ -202,11 +202,16 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
     /// <inheritdoc />
     public Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken) =>
-        Read<IReadOnlyList<EventCount>>(
-            async connection =>
+        ReadSnapshot<IReadOnlyList<EventCount>>(
+            async (connection, transaction) =>
             {
                 await using var command = new NpgsqlCommand(
-                    "SELECT name, SUM(events)::bigint FROM analytics_name_days GROUP BY name ORDER BY name;", connection);
+                    "SELECT name, SUM(events)::bigint FROM (" +
+                    "SELECT name, events FROM analytics_name_days UNION ALL " +
+                    $"SELECT name, COUNT(*) FROM analytics_events WHERE {PendingFilter} GROUP BY name) AS counted " +
+                    "GROUP BY name ORDER BY name;",
+                    connection,
+                    transaction);
                 await using var rows = await command.ExecuteReaderAsync(cancellationToken);
                 var list = new List<EventCount>();
                 while (await rows.ReadAsync(cancellationToken))
@@ -228,6 +233,25 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
             var result = await read(connection);
+            Metrics.ServerMetrics.StoreOperation("postgres", "read", started);
+            return result;
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("PostgreSQL could not read.", e);
+        }
+    }
+
+    // The summaries, the watermark and the events not yet rolled up, all as of one moment.
+    private async Task<T> ReadSnapshot<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> read, CancellationToken cancellationToken)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
+            var result = await read(connection, transaction);
+            await transaction.CommitAsync(cancellationToken);
             Metrics.ServerMetrics.StoreOperation("postgres", "read", started);
             return result;
         }
@@ -289,7 +313,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         rows.IsDBNull(13) ? null : rows.GetString(13),
         rows.IsDBNull(14) ? null : rows.GetDouble(14));
 
-    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time, Func<int> shard)
+    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time)
         : IStoreTransaction
     {
         public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
@@ -362,7 +386,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         }
 
         public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
-            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow(), shard());
+            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow());
 
         public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
         {

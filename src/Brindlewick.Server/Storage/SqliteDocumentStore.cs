@@ -204,6 +204,9 @@ internal sealed partial class SqliteDocumentStore : IDocumentStore
         });
 
     /// <inheritdoc />
+    public Task<long> RollUpAnalyticsAsync(CancellationToken cancellationToken) => Task.FromResult(0L);
+
+    /// <inheritdoc />
     public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
     {
         var today = _time.GetUtcNow().UtcDateTime.Date;
