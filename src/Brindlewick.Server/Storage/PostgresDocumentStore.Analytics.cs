@@ -201,18 +201,7 @@ internal sealed partial class PostgresDocumentStore
             }
 
             // The lock's statement ended before this one began, so its snapshot sees the previous roll-up committed.
-            long counted;
-            await using (var command = new NpgsqlCommand(RollUp, connection, transaction))
-            await using (var rows = await command.ExecuteReaderAsync(cancellationToken))
-            {
-                await rows.ReadAsync(cancellationToken);
-                counted = rows.GetInt64(0);
-                if (rows.GetInt64(1) != 1)
-                {
-                    throw new InvalidOperationException("The analytics watermark moved under a roll-up holding its lock.");
-                }
-            }
-
+            var counted = await RollUpInAsync(connection, transaction, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
             return counted;
         }
@@ -222,30 +211,54 @@ internal sealed partial class PostgresDocumentStore
         }
     }
 
+    private static async Task<long> RollUpInAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(RollUp, connection, transaction);
+        await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+        await rows.ReadAsync(cancellationToken);
+        if (rows.GetInt64(1) != 1)
+        {
+            throw new InvalidOperationException("The analytics watermark moved under a roll-up holding its lock.");
+        }
+
+        return rows.GetInt64(0);
+    }
+
     /// <inheritdoc />
     public async Task MaintainAnalyticsAsync(int keepDays, CancellationToken cancellationToken)
     {
-        // Events leave only once they are in the summaries.
-        await RollUpAsync(wait: true, cancellationToken);
         try
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-            await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1);", connection, transaction))
+            // The schema lock keeps other upkeeps out; the roll-up's keeps the roll-ups out until this commits, so
+            // none of them holds a partition that is to be dropped, nor a summary row that is folded.
+            foreach (var key in new[] { SchemaLock, RollupLock })
             {
-                command.Parameters.AddWithValue(SchemaLock);
+                await using var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1);", connection, transaction);
+                command.Parameters.AddWithValue(key);
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
 
             var today = Today();
             await AddPartitionsAsync(connection, transaction, Enumerable.Range(-1, DaysAhead + 2).Select(today.AddDays), cancellationToken);
             var oldest = today.AddDays(-keepDays + 1);
-            foreach (var (name, day) in await ListPartitionsAsync(connection, transaction, cancellationToken))
+            var old = (await ListPartitionsAsync(connection, transaction, cancellationToken)).Where(p => p.Day < oldest).ToList();
+            if (old.Count > 0)
             {
-                if (day < oldest && await IsRolledUpAsync(connection, transaction, name, cancellationToken))
+                // Events leave only once they are in the summaries. Locking the whole table waits for the batches still
+                // writing (readers and batches lock it before its partitions, so no one waits the other way round);
+                // what they stored is not rolled up yet and keeps its day until the next upkeep.
+                await RollUpInAsync(connection, transaction, cancellationToken);
+                await ExecuteAsync(connection, transaction, "LOCK TABLE analytics_events IN ACCESS EXCLUSIVE MODE;", cancellationToken);
+                foreach (var (name, _) in old)
                 {
-                    await using var drop = new NpgsqlCommand($"DROP TABLE {name};", connection, transaction);
-                    await drop.ExecuteNonQueryAsync(cancellationToken);
+                    await using var probe = new NpgsqlCommand(
+                        $"SELECT NOT EXISTS (SELECT 1 FROM {name} WHERE {PendingFilter});", connection, transaction);
+                    if ((bool)(await probe.ExecuteScalarAsync(cancellationToken))!)
+                    {
+                        await ExecuteAsync(connection, transaction, $"DROP TABLE {name};", cancellationToken);
+                    }
                 }
             }
 
@@ -263,17 +276,6 @@ internal sealed partial class PostgresDocumentStore
         {
             throw new StoreUnavailableException("PostgreSQL could not prune the analytics events.", e);
         }
-    }
-
-    // The lock waits for every transaction still writing to the partition; the next statement sees what they left. A
-    // partition with events not yet rolled up stays until the next upkeep.
-    private static async Task<bool> IsRolledUpAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, string partition, CancellationToken cancellationToken)
-    {
-        await ExecuteAsync(connection, transaction, $"LOCK TABLE {partition} IN ACCESS EXCLUSIVE MODE;", cancellationToken);
-        await using var probe = new NpgsqlCommand(
-            $"SELECT NOT EXISTS (SELECT 1 FROM {partition} WHERE {PendingFilter});", connection, transaction);
-        return (bool)(await probe.ExecuteScalarAsync(cancellationToken))!;
     }
 
     private DateOnly Today() => DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);

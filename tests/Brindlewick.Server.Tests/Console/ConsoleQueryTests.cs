@@ -235,8 +235,12 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
         Time.Advance(TimeSpan.FromDays(10));
         await AddEventsAsync(("inter_show", "a", "2031-05-30T10:00:00Z"));
 
-        await Store.MaintainAnalyticsAsync(5, CancellationToken.None);
-        await Store.MaintainAnalyticsAsync(5, CancellationToken.None);
+        // A store may keep a day until its events are counted, which can take another upkeep or two.
+        for (var upkeep = 0; upkeep < 2 || (upkeep < 200 && await CountStoredEventsAsync() > 1); upkeep++)
+        {
+            await Store.MaintainAnalyticsAsync(5, CancellationToken.None);
+            await Task.Delay(upkeep < 2 ? 0 : 50);
+        }
 
         Assert.Equal(1, await CountStoredEventsAsync());
         var report = await Store.ReportAnalyticsAsync(DateOnly.FromDateTime(old.UtcDateTime), May1.AddDays(30), CancellationToken.None);
@@ -285,10 +289,10 @@ public abstract class ConsoleQueryTests : IAsyncLifetime
     private Task<int> AddEventWithIdAsync(DateTimeOffset time) =>
         Store.WriteAsync(null, t => t.AddEventsAsync([new AnalyticsEvent("main_click", "dev-a", time, "{}", "same-id")]));
 
-    private Task AddEventsAsync(params (string Name, string Device, string Time)[] events) =>
+    private protected Task AddEventsAsync(params (string Name, string Device, string Time)[] events) =>
         AddEventsAsync([.. events.Select(e => (e.Name, e.Device, e.Time, (string?)null))]);
 
-    private Task AddEventsAsync(params (string Name, string Device, string Time, string? Level)[] events) =>
+    private protected Task AddEventsAsync(params (string Name, string Device, string Time, string? Level)[] events) =>
         Store.WriteAsync(null, async t =>
         {
             await t.AddEventsAsync([.. events.Select(e => new AnalyticsEvent(
@@ -378,9 +382,21 @@ public sealed class SqliteConsoleQueryTests : ConsoleQueryTests
     }
 }
 
-public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresConsoleQueryTests() : PostgresQueryTests(rollContinuously: false);
+
+/// <summary>
+/// The shared cases with the roll-up running all the time beside them, as one instance does: the answers must be the
+/// same whichever events it has rolled up by then.
+/// </summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresRollingConsoleQueryTests() : PostgresQueryTests(rollContinuously: true);
+
+public abstract class PostgresQueryTests(bool rollContinuously) : ConsoleQueryTests
 {
     private readonly string _schema = TestPostgres.NewSchemaName();
+    private readonly CancellationTokenSource _stopRolling = new();
+    private readonly List<Task> _rollers = [];
     private string? _connection;
 
     internal override async Task<IDocumentStore?> OpenAsync()
@@ -391,7 +407,32 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
         }
 
         _connection ??= await TestPostgres.CreateSchemaAsync(_schema);
-        var store = new PostgresDocumentStore(_connection, 4, 15, Time);
+        var store = await OpenStoreAsync();
+        if (rollContinuously)
+        {
+            _rollers.Add(Task.Run(async () =>
+            {
+                while (!_stopRolling.IsCancellationRequested)
+                {
+                    try
+                    {
+                        await store.RollUpAnalyticsAsync(CancellationToken.None);
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        // The test closed the store to reopen it; the next store has a roller of its own.
+                        return;
+                    }
+                }
+            }));
+        }
+
+        return store;
+    }
+
+    private async Task<PostgresDocumentStore> OpenStoreAsync()
+    {
+        var store = new PostgresDocumentStore(_connection!, 4, 15, Time);
         await store.InitializeAsync(CancellationToken.None);
         return store;
     }
@@ -476,6 +517,8 @@ public sealed class PostgresConsoleQueryTests : ConsoleQueryTests
 
     public override async Task DisposeAsync()
     {
+        await _stopRolling.CancelAsync();
+        await Task.WhenAll(_rollers);
         await base.DisposeAsync();
         if (_connection is not null)
         {
