@@ -19,6 +19,8 @@ internal sealed record LoadOptions
           the first measured phase, then every acknowledged profile write is read back through the balancer.
           --batch-devices N spreads each analytics batch over N devices (default 1, the game's own batches; the
           ingest now takes one device's events per batch, so N above 1 is answered 400).
+          --watch-cpus NAME=LIST;NAME=LIST prints after each phase how many cores of each named group of CPUs were
+          busy (from /proc/stat), and the load generator's own CPU.
         """;
 
     /// <summary>Measured time per phase, in seconds.</summary>
@@ -63,6 +65,9 @@ internal sealed record LoadOptions
     /// <summary>Seconds into each measured phase at which the first server is killed with SIGKILL, or null.</summary>
     public int? KillAfter { get; init; }
 
+    /// <summary>Named groups of CPUs whose busy time each phase reports, or null.</summary>
+    public CpuGroups? WatchCpus { get; init; }
+
     public static LoadOptions? Parse(string[] args)
     {
         var options = new LoadOptions
@@ -97,6 +102,7 @@ internal sealed record LoadOptions
                 "--cpus" => options with { Cpus = Value().Split(';') },
                 "--balancer-cpus" => options with { BalancerCpus = Value() },
                 "--kill-after" => options with { KillAfter = Number(Value(), 0) },
+                "--watch-cpus" => options with { WatchCpus = CpuGroups.Parse(Value()) },
                 "--batch-devices" => options with { BatchDevices = Math.Min(100, Number(Value(), 1)) },
                 "--help" or "-h" => null!,
                 var other => throw new ArgumentException($"Unknown option {other}."),

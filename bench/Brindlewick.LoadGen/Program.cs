@@ -117,6 +117,8 @@ static async Task<int> PhaseAsync(
     }
 
     var cpuBefore = server.CpuSeconds();
+    options.WatchCpus?.Start();
+    var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
     var measured = Stopwatch.StartNew();
     var phaseStart = Stopwatch.GetTimestamp();
     long killedAt = 0;
@@ -140,9 +142,15 @@ static async Task<int> PhaseAsync(
 
     var elapsed = measured.Elapsed.TotalSeconds;
     var cores = server.CpuSeconds().Zip(cpuBefore, (after, before) => (after - before) / elapsed).ToArray();
+    var own = (Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / elapsed;
+    var groups = options.WatchCpus?.Describe();
     await stop.CancelAsync();
     await Task.WhenAll(clients);
     var errors = Report(recorders, elapsed, mix, count, cores);
+    if (groups is not null)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  busy cores: {groups}; load generator {own:F2} c"));
+    }
     if (recorders.Any(r => r.FirstError != 0))
     {
         double Since(long t) => Stopwatch.GetElapsedTime(killedAt != 0 ? killedAt : phaseStart, t).TotalMilliseconds;
