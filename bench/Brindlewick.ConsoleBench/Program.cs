@@ -94,6 +94,11 @@ try
     {
         await store.InitializeAsync(CancellationToken.None);
         await FillAsync(store, events, devices, first, days);
+        // A server rolls the stored events up every second; the fill counts the time it takes, as their summaries' cost.
+        while (await store.RollUpAnalyticsAsync(CancellationToken.None) > 0)
+        {
+        }
+
         var queries = new List<double>();
         for (var run = -3; run < runs; run++)
         {
