@@ -15,7 +15,7 @@ p = 'src/Brindlewick.Server/Storage/PostgresDocumentStore.Analytics.cs'
 s = open(p).read()
 s = s.replace(", event_id, xact)\n        SELECT name, device_id, event_time, parameters, $5, $7, event_id, (SELECT pg_current_xact_id()::text::bigint)",
               ", event_id)\n        SELECT name, device_id, event_time, parameters, $5, $7, event_id")
-s = s.replace("CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events USING brin (xact) WITH (autosummarize = on);", "")
+s = s.replace("CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events (xact);", "")
 open(p, 'w').write(s)
 p = 'src/Brindlewick.Server/Hosting/ServerApp.cs'
 s = open(p).read()
@@ -23,6 +23,7 @@ s = re.sub(r"            builder\.Services\.AddHostedService\(provider => new An
 open(p, 'w').write(s)
 PY
 if grep -q "pg_current_xact_id()::text::bigint)" src/Brindlewick.Server/Storage/PostgresDocumentStore.Analytics.cs ||
+   grep -q "CREATE INDEX IF NOT EXISTS analytics_events_pending" src/Brindlewick.Server/Storage/PostgresDocumentStore.Analytics.cs ||
    grep -q "new AnalyticsRollUp(" src/Brindlewick.Server/Hosting/ServerApp.cs; then
     echo "The reference patch no longer applies to this source." >&2
     exit 1

@@ -86,10 +86,11 @@ internal sealed partial class PostgresDocumentStore
         ON CONFLICT DO NOTHING;
         """;
 
-    // Events of transactions below the watermark are in the summaries; those at or above it are not yet.
+    // Events of transactions below the watermark are in the summaries; those at or above it are not yet, and the
+    // index finds them for the roll-up and the readers in the time of the few there are.
     private const string Watermark = """
         ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS xact BIGINT;
-        CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events USING brin (xact) WITH (autosummarize = on);
+        CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events (xact);
         CREATE TABLE IF NOT EXISTS analytics_rollup (
             one BOOLEAN PRIMARY KEY DEFAULT TRUE CHECK (one),
             upto BIGINT NOT NULL
@@ -202,7 +203,6 @@ internal sealed partial class PostgresDocumentStore
 
             // The lock's statement ended before this one began, so its snapshot sees the previous roll-up committed.
             var counted = await RollUpInAsync(connection, transaction, cancellationToken);
-            await SummarizeRecentDaysAsync(connection, transaction, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
             return counted;
         }
@@ -211,32 +211,6 @@ internal sealed partial class PostgresDocumentStore
             throw new StoreUnavailableException("PostgreSQL could not roll up the analytics events.", e);
         }
     }
-
-    // The index on xact only skips the page ranges it has summed up, and the database's own summing of new ranges
-    // lags by a minute or more under load: left to it, every reader of the tail would read the day's recent pages.
-    // The roll-up sums up what the days being written have added since. It waits for no one: a range a vacuum is
-    // busy with is summed up next time.
-    private async Task SummarizeRecentDaysAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
-    {
-        await ExecuteAsync(connection, transaction, "SAVEPOINT summarize; SET LOCAL lock_timeout = '50ms';", cancellationToken);
-        try
-        {
-            await using var command = new NpgsqlCommand(SummarizeRecent, connection, transaction);
-            command.Parameters.AddWithValue(PartitionName(Today().AddDays(-1)));
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            await ExecuteAsync(connection, transaction, "RELEASE SAVEPOINT summarize;", cancellationToken);
-        }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
-        {
-            await ExecuteAsync(connection, transaction, "ROLLBACK TO SAVEPOINT summarize;", cancellationToken);
-        }
-    }
-
-    private const string SummarizeRecent = """
-        SELECT brin_summarize_new_values(i.inhrelid::regclass)
-        FROM pg_inherits AS i JOIN pg_index AS x ON x.indexrelid = i.inhrelid JOIN pg_class AS t ON t.oid = x.indrelid
-        WHERE i.inhparent = to_regclass('analytics_events_pending') AND t.relname::text >= $1;
-        """;
 
     private static async Task<long> RollUpInAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
     {
