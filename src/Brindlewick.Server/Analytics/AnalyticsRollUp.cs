@@ -27,7 +27,16 @@ internal sealed class AnalyticsRollUp(IDocumentStore store, TimeProvider time, I
                         failing = false;
                     }
                 }
-                catch (StoreUnavailableException e) when (!stoppingToken.IsCancellationRequested)
+                catch (StoreUnavailableException) when (stoppingToken.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (InvalidOperationException e)
+                {
+                    // Nothing was counted; the readers still count the events, and the next turn tries again.
+                    log.LogError("The analytics roll-up was abandoned: {Cause}", e.Message);
+                }
+                catch (StoreUnavailableException e)
                 {
                     // Once per outage: the events wait in the store, and the readers count them meanwhile.
                     if (!failing)
