@@ -217,6 +217,45 @@ public sealed class PostgresRollUpTests : IAsyncLifetime
         Assert.Equal(after.Item2, before.Item2);
     }
 
+    [SkippableFact]
+    public async Task AStoreOfTheVersionThatCountedInEachBatchKeepsItsCountsAndRollsUpOnlyNewEvents()
+    {
+        var store = await OpenAsync();
+        await store.DisposeAsync();
+        _stores.Remove(store);
+        // That version's tables: no xact nor watermark, and each batch's events counted in a shard of their own.
+        await ExecuteAsync("""
+            DROP TABLE analytics_rollup; ALTER TABLE analytics_events DROP COLUMN xact;
+            INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, received_day)
+                VALUES ('main_click', 'old', '2031-05-01T09:00:00Z', '{}', '2031-05-01T09:00:00Z', '2031-05-01'),
+                       ('main_click', 'old', '2031-05-01T09:01:00Z', '{}', '2031-05-01T09:01:00Z', '2031-05-01');
+            INSERT INTO analytics_name_days (day, shard, name, events) VALUES ('2031-05-01', 17, 'main_click', 2);
+            INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials) VALUES ('2031-05-01', 17, 2, 1, 0, 0);
+            INSERT INTO analytics_device_days (day, device_id) VALUES ('2031-05-01', 'old');
+            """);
+
+        var upgraded = await OpenAsync();
+        await upgraded.WriteAsync(null, t => t.AddEventsAsync(Batch("old", 1)));
+        await upgraded.WriteAsync(null, t => t.AddEventsAsync(Batch("new", 2)));
+        // An instance not yet upgraded stores on as it did, counting its own batch.
+        await ExecuteAsync("""
+            INSERT INTO analytics_events (name, device_id, event_time, parameters, received_at, received_day)
+                VALUES ('inter_show', 'older', '2031-05-01T10:00:00Z', '{}', '2031-05-01T10:00:00Z', '2031-05-01');
+            INSERT INTO analytics_name_days (day, shard, name, events) VALUES ('2031-05-01', 40, 'inter_show', 1);
+            INSERT INTO analytics_days (day, shard, events, devices, rewarded, interstitials) VALUES ('2031-05-01', 40, 1, 1, 0, 1);
+            INSERT INTO analytics_device_days (day, device_id) VALUES ('2031-05-01', 'older');
+            """);
+        var before = await upgraded.ReportAnalyticsAsync(May1, May1, CancellationToken.None);
+        Assert.Equal(3, await RollUpAllAsync(upgraded, 6));
+
+        var expected = new AnalyticsDay(May1, 6, 3, 0, 1);
+        Assert.Equal(expected, Assert.Single(before.Days));
+        Assert.Equal(expected, Assert.Single((await upgraded.ReportAnalyticsAsync(May1, May1, CancellationToken.None)).Days));
+        Assert.Equal(
+            [new EventCount("inter_show", 1), new EventCount("main_click", 5)],
+            await upgraded.CountEventsAsync(CancellationToken.None));
+    }
+
     private AnalyticsEvent[] Batch(string device, int count) =>
         [.. Enumerable.Range(0, count).Select(_ => new AnalyticsEvent("main_click", device, _time.GetUtcNow(), "{}"))];
 
@@ -252,6 +291,14 @@ public sealed class PostgresRollUpTests : IAsyncLifetime
     private Task<long> RolledUpEventsAsync() => ScalarAsync("SELECT COALESCE(SUM(events), 0)::bigint FROM analytics_name_days;");
 
     private Task<long> StoredEventsAsync() => ScalarAsync("SELECT COUNT(*) FROM analytics_events;");
+
+    private async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(_connection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
 
     private async Task<long> ScalarAsync(string sql)
     {
