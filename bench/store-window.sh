@@ -34,6 +34,8 @@ pin_database 12-14
 for pair in $(seq "$PAIRS"); do
     for build in with-summaries without-summaries; do
         dll=$L; [[ $build == without-summaries ]] && dll=$R
+        # Each run starts from a clean checkpoint, so that neither build pays for the other's dirty pages.
+        psql -h "$pg_host" -p "$pg_port" -U "$pg_user" -d "$pg_db" -qc CHECKPOINT
         stamp "ingest, $build, pair $pair"
         taskset -c 8-10 dotnet "$dll" --store postgres --postgres "$PRIVATE" --clients 64 --mix events --seconds 8 --cpus 0-3 \
             --watch-cpus "server=0-3;load=8-10;db=12-14"
