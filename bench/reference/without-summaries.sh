@@ -15,7 +15,7 @@ p = 'src/Brindlewick.Server/Storage/PostgresDocumentStore.Analytics.cs'
 s = open(p).read()
 s = s.replace(", event_id, xact)\n        SELECT name, device_id, event_time, parameters, $5, $7, event_id, (SELECT pg_current_xact_id()::text::bigint)",
               ", event_id)\n        SELECT name, device_id, event_time, parameters, $5, $7, event_id")
-s = s.replace("CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events (xact);", "")
+s = s.replace("CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events USING brin (xact) WITH (autosummarize = on);", "")
 open(p, 'w').write(s)
 p = 'src/Brindlewick.Server/Hosting/ServerApp.cs'
 s = open(p).read()

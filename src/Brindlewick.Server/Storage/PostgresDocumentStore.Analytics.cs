@@ -86,11 +86,16 @@ internal sealed partial class PostgresDocumentStore
         ON CONFLICT DO NOTHING;
         """;
 
-    // Events of transactions below the watermark are in the summaries; those at or above it are not yet, and the
-    // index finds them for the roll-up and the readers in the time of the few there are.
+    // The tail of events not yet rolled up is found through the index on xact. Until a day's partition has been
+    // analysed the planner guesses that a third of it is pending and reads it all instead; the index's costing then
+    // also starts the JIT compiler and parallel workers, each costing more than the tail of a second or two.
+    private const string TailPlan =
+        "SET LOCAL enable_seqscan = off; SET LOCAL jit = off; SET LOCAL max_parallel_workers_per_gather = 0;";
+
+    // Events of transactions below the watermark are in the summaries; those at or above it are not yet.
     private const string Watermark = """
         ALTER TABLE analytics_events ADD COLUMN IF NOT EXISTS xact BIGINT;
-        CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events (xact);
+        CREATE INDEX IF NOT EXISTS analytics_events_pending ON analytics_events USING brin (xact) WITH (autosummarize = on);
         CREATE TABLE IF NOT EXISTS analytics_rollup (
             one BOOLEAN PRIMARY KEY DEFAULT TRUE CHECK (one),
             upto BIGINT NOT NULL
@@ -202,7 +207,9 @@ internal sealed partial class PostgresDocumentStore
             }
 
             // The lock's statement ended before this one began, so its snapshot sees the previous roll-up committed.
+            await ExecuteAsync(connection, transaction, TailPlan, cancellationToken);
             var counted = await RollUpInAsync(connection, transaction, cancellationToken);
+            await SummarizeRecentDaysAsync(connection, transaction, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
             return counted;
         }
@@ -211,6 +218,33 @@ internal sealed partial class PostgresDocumentStore
             throw new StoreUnavailableException("PostgreSQL could not roll up the analytics events.", e);
         }
     }
+
+    // The index on xact only skips the page ranges it has summed up, and the database's own summing of new ranges
+    // lags by a minute or more under load: left to it, every reader of the tail would read the day's recent pages.
+    // The roll-up sums up what the days being written have added since. An autovacuum of one of those days gives way
+    // to it after the database's deadlock_timeout (1 s); a vacuum that does not is waited for no longer than 3 s, and
+    // its ranges are summed up next time (or by the vacuum itself).
+    private async Task SummarizeRecentDaysAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync(connection, transaction, "SAVEPOINT summarize; SET LOCAL lock_timeout = '3s';", cancellationToken);
+        try
+        {
+            await using var command = new NpgsqlCommand(SummarizeRecent, connection, transaction);
+            command.Parameters.AddWithValue(PartitionName(Today().AddDays(-1)));
+            await command.ExecuteNonQueryAsync(cancellationToken);
+            await ExecuteAsync(connection, transaction, "RELEASE SAVEPOINT summarize;", cancellationToken);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            await ExecuteAsync(connection, transaction, "ROLLBACK TO SAVEPOINT summarize;", cancellationToken);
+        }
+    }
+
+    private const string SummarizeRecent = """
+        SELECT brin_summarize_new_values(i.inhrelid::regclass)
+        FROM pg_inherits AS i JOIN pg_index AS x ON x.indexrelid = i.inhrelid JOIN pg_class AS t ON t.oid = x.indrelid
+        WHERE i.inhparent = to_regclass('analytics_events_pending') AND t.relname::text >= $1;
+        """;
 
     private static async Task<long> RollUpInAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken cancellationToken)
     {
@@ -250,6 +284,7 @@ internal sealed partial class PostgresDocumentStore
                 // Events leave only once they are in the summaries. Locking the whole table waits for the batches still
                 // writing (readers and batches lock it before its partitions, so no one waits the other way round);
                 // what they stored is not rolled up yet and keeps its day until the next upkeep.
+                await ExecuteAsync(connection, transaction, TailPlan, cancellationToken);
                 await RollUpInAsync(connection, transaction, cancellationToken);
                 await ExecuteAsync(connection, transaction, "LOCK TABLE analytics_events IN ACCESS EXCLUSIVE MODE;", cancellationToken);
                 foreach (var (name, _) in old)

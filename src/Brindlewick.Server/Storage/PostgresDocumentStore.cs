@@ -250,10 +250,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             await using var connection = await _source.OpenConnectionAsync(cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
-            // The tail is a second or two of events: starting parallel workers for it would cost more than reading it.
-            await using (var serial = new NpgsqlCommand("SET LOCAL max_parallel_workers_per_gather = 0;", connection, transaction))
+            await using (var plan = new NpgsqlCommand(TailPlan, connection, transaction))
             {
-                await serial.ExecuteNonQueryAsync(cancellationToken);
+                await plan.ExecuteNonQueryAsync(cancellationToken);
             }
 
             var result = await read(connection, transaction);
