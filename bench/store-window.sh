@@ -14,6 +14,7 @@ L=bench/Brindlewick.LoadGen/bin/Release/net10.0/Brindlewick.LoadGen.dll
 R=${REFERENCE:-/tmp/brindlewick-reference}/Brindlewick.LoadGen.dll
 PAIRS=${PAIRS:-3}
 SETS=${SETS:-2}
+CLIENTS=${CLIENTS:-64,256}
 test -f "$L" && test -f "$R" || { echo "Build $L and the reference ($R) first." >&2; exit 1; }
 pg_host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$PRIVATE")
 pg_port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$PRIVATE")
@@ -49,7 +50,7 @@ for set in $(seq "$SETS"); do
         cpus=$(seq -s';' 0 $((instances - 1)))
         stamp "$instances instance(s), set $set"
         taskset -c 11-14 dotnet "$L" --store postgres --postgres "$PRIVATE" --instances "$instances" --cpus "$cpus" \
-            --balancer-cpus 9-10 --clients 64 --mix put,get,game --seconds 8 --preload 1000 --watch-cpus "$watch"
+            --balancer-cpus 9-10 --clients "$CLIENTS" --mix put,get,game --seconds 8 --preload 1000 --watch-cpus "$watch"
     done
     stamp "pgbench, the PUT's transaction, set $set"
     taskset -c 11-14 pgbench -h "$pg_host" -p "$pg_port" -U "$pg_user" -n -f bench/pgbench-put.sql -c 64 -j 4 -T 10 "$pg_db" 2>&1 |
