@@ -417,6 +417,7 @@ public abstract class PostgresQueryTests(bool rollContinuously) : ConsoleQueryTe
                     try
                     {
                         await store.RollUpAnalyticsAsync(CancellationToken.None);
+                        await Task.Delay(2);
                     }
                     catch (ObjectDisposedException)
                     {
