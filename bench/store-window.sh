@@ -2,7 +2,7 @@
 # The store's figures in one quiet window on a 15-CPU machine, every process on CPUs of its own:
 #  1. analytics ingest with summaries against the same store without them (bench/reference/without-summaries.sh),
 #     in alternating pairs, the database on 3 CPUs;
-#  2. 1, 2 and 4 instances of one CPU each behind haproxy, PUT, GET and the game mix, the database on 5 CPUs, with
+#  2. 1, 2 and 4 instances of one CPU each behind haproxy, PUT, GET and the game mix, the database on 6 CPUs, with
 #     pgbench's rate for the PUT's own transaction on the same database as the ceiling.
 # Needs a private PostgreSQL cluster whose postmaster pid is PG_PID (it is re-pinned between the parts), reachable
 # as PRIVATE (a connection string; PGPASSWORD for its password), with bench/pgbench-setup.sql applied to its
@@ -43,17 +43,18 @@ for pair in $(seq "$PAIRS"); do
     done
 done
 
-pin_database 4-8
-watch="servers=0-3;haproxy=9-10;load=11-14;db=4-8"
+# A server's GET costs the database about a quarter of what it costs the server: four of them need six CPUs there.
+pin_database 9-14
+watch="servers=0-3;haproxy=4-5;load=6-8;db=9-14"
 for set in $(seq "$SETS"); do
     for instances in 1 2 4; do
         cpus=$(seq -s';' 0 $((instances - 1)))
         stamp "$instances instance(s), set $set"
-        taskset -c 11-14 dotnet "$L" --store postgres --postgres "$PRIVATE" --instances "$instances" --cpus "$cpus" \
-            --balancer-cpus 9-10 --clients "$CLIENTS" --mix put,get,game --seconds 8 --preload 1000 --watch-cpus "$watch"
+        taskset -c 6-8 dotnet "$L" --store postgres --postgres "$PRIVATE" --instances "$instances" --cpus "$cpus" \
+            --balancer-cpus 4-5 --clients "$CLIENTS" --mix put,get,game --seconds 8 --preload 1000 --watch-cpus "$watch"
     done
     stamp "pgbench, the PUT's transaction, set $set"
-    taskset -c 11-14 pgbench -h "$pg_host" -p "$pg_port" -U "$pg_user" -n -f bench/pgbench-put.sql -c 64 -j 4 -T 10 "$pg_db" 2>&1 |
+    taskset -c 6-8 pgbench -h "$pg_host" -p "$pg_port" -U "$pg_user" -n -f bench/pgbench-put.sql -c 64 -j 3 -T 10 "$pg_db" 2>&1 |
         grep -E "tps|latency average|number of failed"
 done
 stamp "done"
