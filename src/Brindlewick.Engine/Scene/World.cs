@@ -203,8 +203,11 @@ public sealed class World
         void Walk(SceneObject o)
         {
             if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
+            // Indexed: a foreach over the read-only lists boxes an enumerator per object, and the bot hit-tests often.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 index++;
                 if (!c.enabled) continue;
                 if (c is Button b && b.Contains(p))
@@ -218,7 +221,8 @@ public sealed class World
                     if (key >= bestKey) { bestKey = key; bestButton = null; bestIndex = index; blocked = true; }
                 }
             }
-            foreach (var child in o.Children) Walk(child);
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++) Walk(children[i]);
         }
     }
 
