@@ -17,9 +17,43 @@ public static class SimBatch
         var wall = Stopwatch.StartNew();
         void Play(int i) => results[i] = new SimRunner(settings.WithSeed(settings.Seed + i)).Run();
         if (oneByOne) for (var i = 0; i < count; i++) Play(i);
-        else Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, Play);
+        else OnAllCores(count, Play);
         wall.Stop();
         return new SimBatchResult(results, wall.Elapsed, Process.GetCurrentProcess().TotalProcessorTime - cpu);
+    }
+
+    // One thread per core, each taking the next game as soon as it is free. Parallel.For hands its workers ranges of
+    // games and left the last few to one thread while the other cores idled (a second or more of a 64-game batch).
+    private static void OnAllCores(int count, Action<int> play)
+    {
+        var next = -1;
+        var failures = new List<Exception>();
+        void Work()
+        {
+            while (true)
+            {
+                lock (failures)
+                    if (failures.Count > 0) return;
+                var i = Interlocked.Increment(ref next);
+                if (i >= count) return;
+                try
+                {
+                    play(i);
+                }
+                catch (Exception e)
+                {
+                    lock (failures) failures.Add(e);
+                }
+            }
+        }
+        var threads = new Thread[Math.Min(count, Environment.ProcessorCount)];
+        for (var t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(Work) { IsBackground = true, Name = $"sim game {t + 1}" };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        if (failures.Count > 0) throw new AggregateException(failures);
     }
 }
 

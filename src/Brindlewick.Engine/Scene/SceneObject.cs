@@ -150,14 +150,25 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("HUD/btnBuyCat"), or null.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.AsSpan());
+
+    // Walks the path's names in place: splitting it made an array and a string per name at every look-up.
+    internal SceneObject? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (!path.IsEmpty)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (part.IsEmpty) continue;
             SceneObject? next = null;
-            foreach (var c in current._children)
-                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+            var children = current._children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c.IsDestroyed && part.SequenceEqual(c.name)) { next = c; break; }
+            }
             if (next is null) return null;
             current = next;
         }

@@ -64,12 +64,13 @@ public sealed class World
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');
-        var first = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (r.name != first || r.IsDestroyed) continue;
+            var r = _roots[i];
+            if (!first.SequenceEqual(r.name) || r.IsDestroyed) continue;
             if (slash < 0) return r;
-            var found = r.Find(path[(slash + 1)..]);
+            var found = r.Find(path.AsSpan(slash + 1));
             if (found is not null) return found;
         }
         return null;

@@ -24,7 +24,7 @@ public sealed class GoldUptext : UnitParent
     public override void DisPlayGoldUpText(float numberAdd)
     {
         base.DisPlayGoldUpText(numberAdd);
-        goldText.text = "+" + Utilities.ConvertCash(numberAdd);
+        goldText.text = Utilities.ConvertCash(numberAdd, "+");
         _t = 0;
         _started = false;
     }
