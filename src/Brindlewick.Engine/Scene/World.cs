@@ -139,8 +139,14 @@ public sealed class World
         }
     }
 
+    /// <summary>Set when a behaviour that has not started becomes live, so the next frame looks for behaviours to start.</summary>
+    internal bool StartDue;
+
     private void StartPending()
     {
+        // Most frames start nothing; the pass over every behaviour (most of them idle in pools) is then skipped.
+        if (!StartDue) return;
+        StartDue = false;
         // Start may create behaviours; those start in the same pass, as Unity does for objects created in Start.
         for (var i = 0; i < _behaviours.Count; i++)
         {
