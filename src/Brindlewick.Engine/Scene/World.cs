@@ -16,6 +16,10 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours that have started, in creation order: only they are updated, and most of a scene's behaviours
+    // (those of pooled objects) never start, so the update passes need not look at them every frame.
+    private readonly List<Behaviour> _started = new();
     private readonly List<BoxCollider2D> _colliders = new();
     private int _creationCounter;
     private bool _behavioursDirty;
@@ -117,30 +121,40 @@ public sealed class World
         RoutePointer();
         while (Clock.TakeFixedStep())
         {
-            var n = _behaviours.Count;
+            // Nothing starts during the passes, so the started list stays as it is until the end of the frame.
+            var n = _started.Count;
             for (var i = 0; i < n; i++)
             {
-                var b = _behaviours[i];
-                if (b.Started && b.IsLive) b.FixedUpdate(Clock.FixedDeltaTime);
+                var b = _started[i];
+                if (b.IsLive) b.FixedUpdate(Clock.FixedDeltaTime);
             }
         }
-        var count = _behaviours.Count;
+        var count = _started.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (b.Started && b.IsLive) b.Update(Clock.DeltaTime);
+            var b = _started[i];
+            if (b.IsLive) b.Update(Clock.DeltaTime);
         }
         Routines.Tick();
         Input.EndFrame();
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+            _started.RemoveAll(static b => b.gameObject.IsDestroyed);
             _behavioursDirty = false;
         }
     }
 
     /// <summary>Set when a behaviour that has not started becomes live, so the next frame looks for behaviours to start.</summary>
     internal bool StartDue;
+
+    // Keeps creation order: a pooled object made early may start long after later ones.
+    private void AddStarted(Behaviour b)
+    {
+        var at = _started.Count;
+        while (at > 0 && _started[at - 1].CreationIndex > b.CreationIndex) at--;
+        _started.Insert(at, b);
+    }
 
     private void StartPending()
     {
@@ -153,6 +167,7 @@ public sealed class World
             var b = _behaviours[i];
             if (b.Started || !b.IsLive) continue;
             b.Started = true;
+            AddStarted(b);
             b.Start();
         }
     }
@@ -252,6 +267,7 @@ public sealed class World
     {
         foreach (var root in _roots.ToArray()) root.Destroy();
         _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+        _started.RemoveAll(static b => b.gameObject.IsDestroyed);
         _behavioursDirty = false;
     }
 
