@@ -33,28 +33,44 @@ public static class SaveFormat
         return text.Contains('.') || text.Contains('E') ? sb : sb.Append(".0");
     }
 
-    public static string WriteSaveCats(IEnumerable<SaveCat> list) =>
-        Write(list, 48, static (sb, c) => AppendNumber(sb.Append("{\"indexSlot\":").Append(CultureInfo.InvariantCulture, $"{c.indexSlot}")
+    public static string WriteSaveCats(IEnumerable<SaveCat> list) => Text(list, 48, AppendSaveCats);
+
+    public static string WriteCountTimeBuyCats(IEnumerable<CountTimeBuyCat> list) => Text(list, 48, AppendCountTimeBuyCats);
+
+    public static string WriteDailyQuests(IEnumerable<SaveDailyQuest> list) => Text(list, 44, AppendDailyQuests);
+
+    public static string WriteRewards(IEnumerable<REWARDLIST> list) => Text(list, 14, AppendRewards);
+
+    /// <summary>Appends the stored form of a pet list (<see cref="WriteSaveCats"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendSaveCats(StringBuilder sb, IEnumerable<SaveCat> list) =>
+        Append(sb, list, static (sb, c) => AppendNumber(sb.Append("{\"indexSlot\":").Append(CultureInfo.InvariantCulture, $"{c.indexSlot}")
             .Append(",\"levelCat\":").Append(CultureInfo.InvariantCulture, $"{c.levelCat}")
             .Append(",\"timeUpGold\":"), c.timeUpGold).Append('}'));
 
-    public static string WriteCountTimeBuyCats(IEnumerable<CountTimeBuyCat> list) =>
-        Write(list, 48, static (sb, c) => AppendNumber(sb.Append("{\"goldBuy\":"), c.goldBuy)
+    /// <summary>Appends the stored form of the purchase counters (<see cref="WriteCountTimeBuyCats"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendCountTimeBuyCats(StringBuilder sb, IEnumerable<CountTimeBuyCat> list) =>
+        Append(sb, list, static (sb, c) => AppendNumber(sb.Append("{\"goldBuy\":"), c.goldBuy)
             .Append(",\"count\":").Append(CultureInfo.InvariantCulture, $"{c.count}").Append('}'));
 
-    public static string WriteDailyQuests(IEnumerable<SaveDailyQuest> list) =>
-        Write(list, 44, static (sb, q) => sb.Append("{\"current\":").Append(CultureInfo.InvariantCulture, $"{q.current}")
+    /// <summary>Appends the stored form of the daily quests (<see cref="WriteDailyQuests"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendDailyQuests(StringBuilder sb, IEnumerable<SaveDailyQuest> list) =>
+        Append(sb, list, static (sb, q) => sb.Append("{\"current\":").Append(CultureInfo.InvariantCulture, $"{q.current}")
             .Append(",\"claim\":").Append(q.claim ? "true" : "false")
             .Append(",\"done\":").Append(q.done ? "true" : "false").Append('}'));
 
-    public static string WriteRewards(IEnumerable<REWARDLIST> list) =>
-        Write(list, 14, static (sb, r) => sb.Append("{\"reward\":").Append(CultureInfo.InvariantCulture, $"{r.reward}").Append('}'));
+    /// <summary>Appends the stored form of a reward list (<see cref="WriteRewards"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendRewards(StringBuilder sb, IEnumerable<REWARDLIST> list) =>
+        Append(sb, list, static (sb, r) => sb.Append("{\"reward\":").Append(CultureInfo.InvariantCulture, $"{r.reward}").Append('}'));
 
-    // Sized for the whole list at once: growing block by block made most of what a save allocated.
-    private static string Write<T>(IEnumerable<T> list, int perElement, Action<StringBuilder, T> element)
+    // Sized for the whole list at once rather than grown block by block.
+    private static string Text<T>(IEnumerable<T> list, int perElement, Func<StringBuilder, IEnumerable<T>, StringBuilder> append)
     {
         var count = list is IReadOnlyCollection<T> c ? c.Count : 8;
-        var sb = new StringBuilder(2 + count * (perElement + 1));
+        return append(new StringBuilder(2 + count * (perElement + 1)), list).ToString();
+    }
+
+    private static StringBuilder Append<T>(StringBuilder sb, IEnumerable<T> list, Action<StringBuilder, T> element)
+    {
         sb.Append('[');
         if (list is IReadOnlyList<T> indexed)
             for (var i = 0; i < indexed.Count; i++)
@@ -72,7 +88,7 @@ public static class SaveFormat
                 element(sb, item);
             }
         }
-        return sb.Append(']').ToString();
+        return sb.Append(']');
     }
 
     /// <summary>
