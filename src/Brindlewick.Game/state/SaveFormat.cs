@@ -23,7 +23,7 @@ public static class SaveFormat
     public static string FormatNumber(double v) => AppendNumber(new StringBuilder(32), v).ToString();
 
     // Formats in place: the lists are written at every save, a few seconds apart during play.
-    private static StringBuilder AppendNumber(StringBuilder sb, double v)
+    internal static StringBuilder AppendNumber(StringBuilder sb, double v)
     {
         if (!double.IsFinite(v)) v = 0; // JSON has no NaN or infinity; a broken price is better as 0 than an unreadable save
         Span<char> text = stackalloc char[32];
