@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Brindlewick.Simulation;
 
@@ -17,9 +19,76 @@ public static class SimBatch
         var wall = Stopwatch.StartNew();
         void Play(int i) => results[i] = new SimRunner(settings.WithSeed(settings.Seed + i)).Run();
         if (oneByOne) for (var i = 0; i < count; i++) Play(i);
-        else Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, Play);
+        else OnAllCores(count, Play);
         wall.Stop();
         return new SimBatchResult(results, wall.Elapsed, Process.GetCurrentProcess().TotalProcessorTime - cpu);
+    }
+
+    // One thread per core, each taking the next game as soon as it is free. Parallel.For hands its workers ranges of
+    // games and left the last few to one thread while the other cores idled (a second or more of a 64-game batch).
+    private static void OnAllCores(int count, Action<int> play)
+    {
+        if (!TieredCompilation) CompileAhead();
+        var next = -1;
+        var failures = new List<Exception>();
+        void Work()
+        {
+            while (true)
+            {
+                lock (failures)
+                    if (failures.Count > 0) return;
+                var i = Interlocked.Increment(ref next);
+                if (i >= count) return;
+                try
+                {
+                    play(i);
+                }
+                catch (Exception e)
+                {
+                    lock (failures) failures.Add(e);
+                }
+            }
+        }
+        var threads = new Thread[Math.Min(count, Environment.ProcessorCount)];
+        for (var t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(Work) { IsBackground = true, Name = $"sim game {t + 1}" };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        if (failures.Count > 0) throw new AggregateException(failures);
+    }
+
+    // Whether methods start as quick code and are recompiled when hot (on unless the program turns it off).
+    private static bool TieredCompilation =>
+        !string.Equals(AppContext.GetData("System.Runtime.TieredCompilation")?.ToString(), "false", StringComparison.OrdinalIgnoreCase);
+
+    // Without tiered compilation each method is compiled once, fully, by the first thread to call it, and the others
+    // wait for it: games that start together queued behind one compile after another for most of their first second.
+    // Compiled here on every core at once, the game's code is ready before the first frame.
+    private static void CompileAhead()
+    {
+        var methods = new List<RuntimeMethodHandle>();
+        const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        Assembly[] assemblies = [typeof(Brindlewick.Engine.Scene.World).Assembly, typeof(Brindlewick.Game.GameHost).Assembly, typeof(SimBatch).Assembly];
+        foreach (var assembly in assemblies)
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null) methods.Add(m.MethodHandle);
+            }
+        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, static h =>
+        {
+            try
+            {
+                RuntimeHelpers.PrepareMethod(h);
+            }
+            catch (Exception)
+            {
+                // Whatever cannot be compiled ahead is compiled when first called, as without this step.
+            }
+        });
     }
 }
 

@@ -214,7 +214,8 @@ public sealed class SimBot
     {
         if (!o.activeSelf) return;
         if (o.GetComponent<Button>() is { } b) into.Add(b);
-        foreach (var c in o.Children) CollectButtons(c, into);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectButtons(children[i], into);
     }
 
     // ---- Board ----
@@ -393,13 +394,14 @@ public sealed class SimBot
 
     // ---- Features that arrive with the boost and shop panels; found by name so the bot builds without them ----
 
-    private SceneObject? HudPanel(string name) => World.Find("Game/HUD/" + name);
+    // A full path, not "Game/HUD/" + name: the bot looks twice a second, and each look would build the text anew.
+    private SceneObject? HudPanel(string path) => World.Find(path);
 
     private bool Boost()
     {
         if (DataParam.speedX >= X2SpeedPanel.MaxSpeed
             || (!_settings.WatchAds && (DataParam.x2speed || !PriceRules.CanAfford(PriceRules.BoostCash, DataParam.cash)))) return false;
-        var panel = HudPanel("x2SpeedPanel");
+        var panel = HudPanel("Game/HUD/x2SpeedPanel");
         if (panel is null) return false;
         if (!Click(Menu.btnX2) || !panel.activeSelf) return false;
         var before = DataParam.speedX;
@@ -413,7 +415,7 @@ public sealed class SimBot
 
     private bool BuyInShop()
     {
-        var panel = HudPanel("shopPanel");
+        var panel = HudPanel("Game/HUD/shopPanel");
         if (panel is null) return false;
         var dc = Host.Data;
         var offer = DataParam.currentCatCanBuy;

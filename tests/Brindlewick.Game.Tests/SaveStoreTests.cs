@@ -89,6 +89,29 @@ public sealed class SaveStoreTests
         Assert.StartsWith("[{\"reward\":", host.Services.Prefs.GetString(DataParam.REWARDDAILYLOGIN));
     }
 
+    [Fact]
+    public void AListChangedBetweenTwoSavesIsStoredAnewAndAnUnchangedOneKeepsItsText()
+    {
+        var host = TestGames.New();
+        var prefs = host.Services.Prefs;
+        host.Data.countTimeBuyCat[0].goldBuy = 100;
+        host.Data.SaveData();
+        var first = prefs.GetString(DataParam.COUNTTIMEBUYCAT);
+        var quests = prefs.GetString(DataParam.SAVEDAILYQUEST);
+
+        host.Data.countTimeBuyCat[0].goldBuy = 125.5;
+        host.Data.countTimeBuyCat[0].count = 3;
+        host.Data.SaveData();
+        var second = prefs.GetString(DataParam.COUNTTIMEBUYCAT);
+
+        Assert.StartsWith("[{\"goldBuy\":100.0,\"count\":0},", first);
+        Assert.StartsWith("[{\"goldBuy\":125.5,\"count\":3},", second);
+        Assert.Equal(first[first.IndexOf('}')..], second[second.IndexOf('}')..]);
+        Assert.Same(quests, prefs.GetString(DataParam.SAVEDAILYQUEST));
+        host.Data.SaveData();
+        Assert.Same(second, prefs.GetString(DataParam.COUNTTIMEBUYCAT));
+    }
+
     [Theory]
     [InlineData(0f, 1, 1)]
     [InlineData(200000f, 1, 1)]

@@ -50,6 +50,7 @@ public abstract class Behaviour : Component
     {
         if (live == WasLive) return;
         WasLive = live;
+        if (live && !Started) World.StartDue = true;
         if (live) OnEnable(); else OnDisable();
     }
 

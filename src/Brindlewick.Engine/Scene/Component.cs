@@ -24,7 +24,12 @@ public abstract class Component
     }
 
     /// <summary>True when enabled and the owner is active in the hierarchy.</summary>
-    public bool IsLive => _enabled && gameObject.ActiveInHierarchy && !gameObject.IsDestroyed;
+    public bool IsLive
+    {
+        // Asked for every behaviour two or three times a frame.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _enabled && gameObject.ActiveInHierarchy && !gameObject.IsDestroyed;
+    }
 
     /// <summary>Called once, right after the component is attached.</summary>
     protected internal virtual void Awake() { }

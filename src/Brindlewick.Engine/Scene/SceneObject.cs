@@ -13,6 +13,10 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
 
+    // ActiveInHierarchy, kept up to date by every change of the own flag, the parent or destruction: every live
+    // behaviour asks for it several times a frame, and walking up the chain each time was most of a frame's cost.
+    private bool _activeInHierarchy = true;
+
     internal SceneObject(World world, string name)
     {
         World = world;
@@ -58,7 +62,18 @@ public sealed class SceneObject
     public bool activeSelf => _activeSelf;
 
     /// <summary>True when this object and every ancestor is active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (_parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    private bool ComputeActiveInHierarchy() => _activeSelf && (_parent?._activeInHierarchy ?? true) && !IsDestroyed;
+
+    // Brings the flag of this subtree up to date before any behaviour hears of the change, as a fresh walk up would.
+    private void RefreshActiveInHierarchy()
+    {
+        var now = ComputeActiveInHierarchy();
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        for (var i = 0; i < _children.Count; i++) _children[i].RefreshActiveInHierarchy();
+    }
 
     /// <summary>Position in world units.</summary>
     public Vector2 Position
@@ -90,6 +105,7 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         var wasLive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         if (wasLive != ActiveInHierarchy) World.NotifyLiveChanged(this);
     }
 
@@ -103,6 +119,7 @@ public sealed class SceneObject
         if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
         _parent = parent;
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
+        RefreshActiveInHierarchy();
         if (wasLive != ActiveInHierarchy) World.NotifyLiveChanged(this);
     }
 
@@ -133,14 +150,25 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("HUD/btnBuyCat"), or null.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.AsSpan());
+
+    // Walks the path's names in place: splitting it made an array and a string per name at every look-up.
+    internal SceneObject? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (!path.IsEmpty)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (part.IsEmpty) continue;
             SceneObject? next = null;
-            foreach (var c in current._children)
-                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+            var children = current._children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c.IsDestroyed && part.SequenceEqual(c.name)) { next = c; break; }
+            }
             if (next is null) return null;
             current = next;
         }
@@ -189,6 +217,7 @@ public sealed class SceneObject
             foreach (var c in _components)
                 if (c is Behaviour b) b.NotifyEnabledChanged(false);
         IsDestroyed = true;
+        _activeInHierarchy = false;
         if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
         foreach (var c in _components) World.Unregister(c);
         foreach (var c in _components)

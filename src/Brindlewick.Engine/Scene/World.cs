@@ -16,6 +16,10 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours that have started, in creation order: only they are updated, and most of a scene's behaviours
+    // (those of pooled objects) never start, so the update passes need not look at them every frame.
+    private readonly List<Behaviour> _started = new();
     private readonly List<BoxCollider2D> _colliders = new();
     private int _creationCounter;
     private bool _behavioursDirty;
@@ -64,12 +68,13 @@ public sealed class World
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');
-        var first = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (r.name != first || r.IsDestroyed) continue;
+            var r = _roots[i];
+            if (!first.SequenceEqual(r.name) || r.IsDestroyed) continue;
             if (slash < 0) return r;
-            var found = r.Find(path[(slash + 1)..]);
+            var found = r.Find(path.AsSpan(slash + 1));
             if (found is not null) return found;
         }
         return null;
@@ -116,36 +121,53 @@ public sealed class World
         RoutePointer();
         while (Clock.TakeFixedStep())
         {
-            var n = _behaviours.Count;
+            // Nothing starts during the passes, so the started list stays as it is until the end of the frame.
+            var n = _started.Count;
             for (var i = 0; i < n; i++)
             {
-                var b = _behaviours[i];
-                if (b.Started && b.IsLive) b.FixedUpdate(Clock.FixedDeltaTime);
+                var b = _started[i];
+                if (b.IsLive) b.FixedUpdate(Clock.FixedDeltaTime);
             }
         }
-        var count = _behaviours.Count;
+        var count = _started.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (b.Started && b.IsLive) b.Update(Clock.DeltaTime);
+            var b = _started[i];
+            if (b.IsLive) b.Update(Clock.DeltaTime);
         }
         Routines.Tick();
         Input.EndFrame();
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+            _started.RemoveAll(static b => b.gameObject.IsDestroyed);
             _behavioursDirty = false;
         }
     }
 
+    /// <summary>Set when a behaviour that has not started becomes live, so the next frame looks for behaviours to start.</summary>
+    internal bool StartDue;
+
+    // Keeps creation order: a pooled object made early may start long after later ones.
+    private void AddStarted(Behaviour b)
+    {
+        var at = _started.Count;
+        while (at > 0 && _started[at - 1].CreationIndex > b.CreationIndex) at--;
+        _started.Insert(at, b);
+    }
+
     private void StartPending()
     {
+        // Most frames start nothing; the pass over every behaviour (most of them idle in pools) is then skipped.
+        if (!StartDue) return;
+        StartDue = false;
         // Start may create behaviours; those start in the same pass, as Unity does for objects created in Start.
         for (var i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
             if (b.Started || !b.IsLive) continue;
             b.Started = true;
+            AddStarted(b);
             b.Start();
         }
     }
@@ -203,8 +225,11 @@ public sealed class World
         void Walk(SceneObject o)
         {
             if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
+            // Indexed: a foreach over the read-only lists boxes an enumerator per object, and the bot hit-tests often.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 index++;
                 if (!c.enabled) continue;
                 if (c is Button b && b.Contains(p))
@@ -218,7 +243,8 @@ public sealed class World
                     if (key >= bestKey) { bestKey = key; bestButton = null; bestIndex = index; blocked = true; }
                 }
             }
-            foreach (var child in o.Children) Walk(child);
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++) Walk(children[i]);
         }
     }
 
@@ -241,6 +267,7 @@ public sealed class World
     {
         foreach (var root in _roots.ToArray()) root.Destroy();
         _behaviours.RemoveAll(static b => b.gameObject.IsDestroyed);
+        _started.RemoveAll(static b => b.gameObject.IsDestroyed);
         _behavioursDirty = false;
     }
 

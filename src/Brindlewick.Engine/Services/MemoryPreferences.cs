@@ -6,7 +6,7 @@ namespace Brindlewick.Engine.Services;
 /// </summary>
 public sealed class MemoryPreferences : TablePreferences
 {
-    private List<KeyValuePair<string, (PreferenceKind Kind, string Text)>> _saved = [];
+    private readonly List<KeyValuePair<string, (PreferenceKind Kind, string Text)>> _saved = [];
 
     /// <summary>How many times <see cref="Save"/> was called.</summary>
     public int SaveCount { get; private set; }
@@ -32,7 +32,9 @@ public sealed class MemoryPreferences : TablePreferences
             return;
         }
 
-        _saved = [.. _table.Entries];
+        // Refilled rather than copied anew: the simulator saves every few seconds of play.
+        _saved.Clear();
+        foreach (var entry in _table.Entries) _saved.Add(entry);
         _table.MarkClean();
     }
 
@@ -48,7 +50,7 @@ public sealed class MemoryPreferences : TablePreferences
             reopened._table.Load(key, kind, text);
         }
 
-        reopened._saved = [.. _saved];
+        reopened._saved.AddRange(_saved);
         return reopened;
     }
 

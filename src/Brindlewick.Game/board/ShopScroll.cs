@@ -173,13 +173,16 @@ public sealed class ShopScroll : GameBehaviour
     {
         _suppressed = !listen;
         if (content is null) return;
-        foreach (var row in content.Children) SetButtons(row, listen);
+        var rows = content.Children;
+        for (var i = 0; i < rows.Count; i++) SetButtons(rows[i], listen);
     }
 
     // Every button of a row: a row may hold more than one (claim and video).
     private static void SetButtons(SceneObject o, bool listen)
     {
         if (o.GetComponent<Button>() is { } b) b.interactable = listen;
-        foreach (var child in o.Children) SetButtons(child, listen);
+        // Indexed: a foreach over the read-only list boxes an enumerator per object, every frame of a drag.
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) SetButtons(children[i], listen);
     }
 }

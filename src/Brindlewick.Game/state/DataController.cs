@@ -75,6 +75,9 @@ public sealed partial class DataController : GameBehaviour
     public const string CannotSaveKey = "cannotsave";
 
     private float _sinceSave;
+
+    /// <summary>This game's list texts of the last save, reused while unchanged.</summary>
+    internal SaveTexts SaveTexts { get; } = new();
     private bool _saveSoon;
     private bool _toldCannotSave;
 

@@ -31,13 +31,14 @@ public sealed class GameStats
 
     public string Write()
     {
-        var sb = new StringBuilder("{");
+        // Written at every save: sized at once, numbers formatted in place.
+        var sb = new StringBuilder(256).Append('{');
         void N(string name, double v, bool last = false)
         {
-            sb.Append('"').Append(name).Append("\":").Append(SaveFormat.FormatNumber(v));
+            SaveFormat.AppendNumber(sb.Append('"').Append(name).Append("\":"), v);
             if (!last) sb.Append(',');
         }
-        void I(string name, int v) => sb.Append('"').Append(name).Append("\":").Append(v.ToString(CultureInfo.InvariantCulture)).Append(',');
+        void I(string name, int v) => sb.Append('"').Append(name).Append("\":").Append(CultureInfo.InvariantCulture, $"{v}").Append(',');
         N(nameof(secondsPlayed), secondsPlayed);
         I(nameof(petsBought), petsBought);
         I(nameof(merges), merges);
@@ -48,7 +49,7 @@ public sealed class GameStats
         I(nameof(giftBoxesOpened), giftBoxesOpened);
         I(nameof(videosWatched), videosWatched);
         I(nameof(daysCheckedIn), daysCheckedIn);
-        sb.Append("\"spins\":").Append(spins.ToString(CultureInfo.InvariantCulture)).Append('}');
+        sb.Append("\"spins\":").Append(CultureInfo.InvariantCulture, $"{spins}").Append('}');
         return sb.ToString();
     }
 

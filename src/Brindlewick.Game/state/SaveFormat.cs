@@ -20,41 +20,75 @@ public static class SaveFormat
         DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out t);
 
     /// <summary>A number with a fraction: shortest round-trip form, ".0" added to whole values.</summary>
-    public static string FormatNumber(double v)
+    public static string FormatNumber(double v) => AppendNumber(new StringBuilder(32), v).ToString();
+
+    // Formats in place: the lists are written at every save, a few seconds apart during play.
+    internal static StringBuilder AppendNumber(StringBuilder sb, double v)
     {
         if (!double.IsFinite(v)) v = 0; // JSON has no NaN or infinity; a broken price is better as 0 than an unreadable save
-        var s = v.ToString("R", CultureInfo.InvariantCulture);
-        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
+        Span<char> text = stackalloc char[32];
+        if (!v.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture)) return sb.Append(v.ToString("R", CultureInfo.InvariantCulture));
+        text = text[..length];
+        sb.Append(text);
+        return text.Contains('.') || text.Contains('E') ? sb : sb.Append(".0");
     }
 
-    public static string WriteSaveCats(IEnumerable<SaveCat> list) =>
-        Write(list, static (sb, c) => sb.Append("{\"indexSlot\":").Append(c.indexSlot.ToString(CultureInfo.InvariantCulture))
-            .Append(",\"levelCat\":").Append(c.levelCat.ToString(CultureInfo.InvariantCulture))
-            .Append(",\"timeUpGold\":").Append(FormatNumber(c.timeUpGold)).Append('}'));
+    public static string WriteSaveCats(IEnumerable<SaveCat> list) => Text(list, 48, AppendSaveCats);
 
-    public static string WriteCountTimeBuyCats(IEnumerable<CountTimeBuyCat> list) =>
-        Write(list, static (sb, c) => sb.Append("{\"goldBuy\":").Append(FormatNumber(c.goldBuy))
-            .Append(",\"count\":").Append(c.count.ToString(CultureInfo.InvariantCulture)).Append('}'));
+    public static string WriteCountTimeBuyCats(IEnumerable<CountTimeBuyCat> list) => Text(list, 48, AppendCountTimeBuyCats);
 
-    public static string WriteDailyQuests(IEnumerable<SaveDailyQuest> list) =>
-        Write(list, static (sb, q) => sb.Append("{\"current\":").Append(q.current.ToString(CultureInfo.InvariantCulture))
+    public static string WriteDailyQuests(IEnumerable<SaveDailyQuest> list) => Text(list, 44, AppendDailyQuests);
+
+    public static string WriteRewards(IEnumerable<REWARDLIST> list) => Text(list, 14, AppendRewards);
+
+    /// <summary>Appends the stored form of a pet list (<see cref="WriteSaveCats"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendSaveCats(StringBuilder sb, IEnumerable<SaveCat> list) =>
+        Append(sb, list, static (sb, c) => AppendNumber(sb.Append("{\"indexSlot\":").Append(CultureInfo.InvariantCulture, $"{c.indexSlot}")
+            .Append(",\"levelCat\":").Append(CultureInfo.InvariantCulture, $"{c.levelCat}")
+            .Append(",\"timeUpGold\":"), c.timeUpGold).Append('}'));
+
+    /// <summary>Appends the stored form of the purchase counters (<see cref="WriteCountTimeBuyCats"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendCountTimeBuyCats(StringBuilder sb, IEnumerable<CountTimeBuyCat> list) =>
+        Append(sb, list, static (sb, c) => AppendNumber(sb.Append("{\"goldBuy\":"), c.goldBuy)
+            .Append(",\"count\":").Append(CultureInfo.InvariantCulture, $"{c.count}").Append('}'));
+
+    /// <summary>Appends the stored form of the daily quests (<see cref="WriteDailyQuests"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendDailyQuests(StringBuilder sb, IEnumerable<SaveDailyQuest> list) =>
+        Append(sb, list, static (sb, q) => sb.Append("{\"current\":").Append(CultureInfo.InvariantCulture, $"{q.current}")
             .Append(",\"claim\":").Append(q.claim ? "true" : "false")
             .Append(",\"done\":").Append(q.done ? "true" : "false").Append('}'));
 
-    public static string WriteRewards(IEnumerable<REWARDLIST> list) =>
-        Write(list, static (sb, r) => sb.Append("{\"reward\":").Append(r.reward.ToString(CultureInfo.InvariantCulture)).Append('}'));
+    /// <summary>Appends the stored form of a reward list (<see cref="WriteRewards"/>) to <paramref name="sb"/>.</summary>
+    public static StringBuilder AppendRewards(StringBuilder sb, IEnumerable<REWARDLIST> list) =>
+        Append(sb, list, static (sb, r) => sb.Append("{\"reward\":").Append(CultureInfo.InvariantCulture, $"{r.reward}").Append('}'));
 
-    private static string Write<T>(IEnumerable<T> list, Action<StringBuilder, T> element)
+    // Sized for the whole list at once rather than grown block by block.
+    private static string Text<T>(IEnumerable<T> list, int perElement, Func<StringBuilder, IEnumerable<T>, StringBuilder> append)
     {
-        var sb = new StringBuilder("[");
-        var first = true;
-        foreach (var item in list)
+        var count = list is IReadOnlyCollection<T> c ? c.Count : 8;
+        return append(new StringBuilder(2 + count * (perElement + 1)), list).ToString();
+    }
+
+    private static StringBuilder Append<T>(StringBuilder sb, IEnumerable<T> list, Action<StringBuilder, T> element)
+    {
+        sb.Append('[');
+        if (list is IReadOnlyList<T> indexed)
+            for (var i = 0; i < indexed.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                element(sb, indexed[i]);
+            }
+        else
         {
-            if (!first) sb.Append(',');
-            first = false;
-            element(sb, item);
+            var first = true;
+            foreach (var item in list)
+            {
+                if (!first) sb.Append(',');
+                first = false;
+                element(sb, item);
+            }
         }
-        return sb.Append(']').ToString();
+        return sb.Append(']');
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using Brindlewick.Engine.Services;
 
 namespace Brindlewick.Game;
@@ -53,11 +54,11 @@ public static class SaveTable
             c => c.State.stats = GameStats.Read(c.Prefs.GetString(DataParam.STATS)),
             c => c.Prefs.SetString(DataParam.STATS, c.State.stats.Write()),
             null),
-        List(DataParam.SAVECAT, c => c.Data.LoadCat(), c => SaveFormat.WriteSaveCats(c.Data.saveCat)),
-        List(DataParam.COUNTTIMEBUYCAT, c => c.Data.LoadCountTimeBuyCat(), c => SaveFormat.WriteCountTimeBuyCats(c.Data.countTimeBuyCat)),
-        List(DataParam.SAVEDAILYQUEST, c => c.Data.LoadDailyQuest(), c => SaveFormat.WriteDailyQuests(c.Data.saveDailyQuest)),
-        List(DataParam.REWARDDAILYQUEST, c => c.Data.LoadDailyQuestReward(), c => SaveFormat.WriteRewards(c.Data.rewardDailyQuest)),
-        List(DataParam.REWARDDAILYLOGIN, c => c.Data.LoadDailyLoginReward(), c => SaveFormat.WriteRewards(c.Data.rewardDailyLogin)),
+        List(DataParam.SAVECAT, c => c.Data.LoadCat(), static (c, sb) => SaveFormat.AppendSaveCats(sb, c.Data.saveCat)),
+        List(DataParam.COUNTTIMEBUYCAT, c => c.Data.LoadCountTimeBuyCat(), static (c, sb) => SaveFormat.AppendCountTimeBuyCats(sb, c.Data.countTimeBuyCat)),
+        List(DataParam.SAVEDAILYQUEST, c => c.Data.LoadDailyQuest(), static (c, sb) => SaveFormat.AppendDailyQuests(sb, c.Data.saveDailyQuest)),
+        List(DataParam.REWARDDAILYQUEST, c => c.Data.LoadDailyQuestReward(), static (c, sb) => SaveFormat.AppendRewards(sb, c.Data.rewardDailyQuest)),
+        List(DataParam.REWARDDAILYLOGIN, c => c.Data.LoadDailyLoginReward(), static (c, sb) => SaveFormat.AppendRewards(sb, c.Data.rewardDailyLogin)),
     ];
 
     /// <summary>True when the store holds any saved value of a game (the language choice alone is not a game).</summary>
@@ -133,6 +134,6 @@ public static class SaveTable
             c => c.Prefs.SetString(key, SaveFormat.FormatDate(get(c.State))),
             c => c.Prefs.SetString(key, SaveFormat.FormatDate(c.Now)));
 
-    private static SavedValue List(string key, Action<SaveContext> load, Func<SaveContext, string> text) =>
-        new(key, SavedKind.List, load, c => c.Prefs.SetString(key, text(c)), null);
+    private static SavedValue List(string key, Action<SaveContext> load, Func<SaveContext, StringBuilder, StringBuilder> append) =>
+        new(key, SavedKind.List, load, c => c.Prefs.SetString(key, c.Data.SaveTexts.Write(key, c, append)), null);
 }

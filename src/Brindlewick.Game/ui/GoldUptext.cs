@@ -20,11 +20,17 @@ public sealed class GoldUptext : UnitParent
     private float _t;
     private Vector2 _start;
     private bool _started;
+    private float _amount = float.NaN;
 
     public override void DisPlayGoldUpText(float numberAdd)
     {
         base.DisPlayGoldUpText(numberAdd);
-        goldText.text = "+" + Utilities.ConvertCash(numberAdd);
+        // A pooled text mostly shows the same pet's amount again: its text is made only when the amount differs.
+        if (numberAdd != _amount)
+        {
+            goldText.text = Utilities.ConvertCash(numberAdd, "+");
+            _amount = numberAdd;
+        }
         _t = 0;
         _started = false;
     }

@@ -53,5 +53,9 @@ public sealed class StatisticsTests
         var s = new GameStats { secondsPlayed = 12.5, merges = 3, goldEarned = 1e12, bestLevel = 4, bestLevelAt = new DateTime(2026, 1, 2, 3, 4, 5) };
         var r = GameStats.Read(s.Write());
         Assert.Equal(s.Write(), r.Write());
+        Assert.Equal(
+            "{\"secondsPlayed\":12.5,\"petsBought\":0,\"merges\":3,\"bestLevel\":4,\"bestLevelAt\":\"2026-01-02 03:04:05\","
+            + "\"goldEarned\":1000000000000.0,\"cashEarned\":0.0,\"giftBoxesOpened\":0,\"videosWatched\":0,\"daysCheckedIn\":0,\"spins\":0}",
+            s.Write());
     }
 }
