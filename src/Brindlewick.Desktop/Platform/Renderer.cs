@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Rectangle> _liveBounds = new();
     private readonly List<uint> _liveTextures = new();
     private RenderTexture2D? _stillTarget;
+    private bool _stillInWindowLayout;
     private int _composedW, _composedH;
     private float _composedPpu;
     private Vector2 _composedCenter;
@@ -641,11 +642,15 @@ public sealed unsafe class Renderer : IDisposable
     // Draws the still visuals, in their order, over the cleared window into the still picture.
     private void ComposeStill(int windowW, int windowH, bool backdrop, Rectangle view)
     {
-        if (_stillTarget is not { } target || target.Texture.Width != windowW || target.Texture.Height != windowH)
+        // The dimmed room beside the view came out a few pixels otherwise in the window's layout than on screen (software
+        // GL draws a picture of that layout by other means): with a backdrop, the picture is a plain one.
+        var windowLayout = !backdrop;
+        if (_stillTarget is not { } target || target.Texture.Width != windowW || target.Texture.Height != windowH || _stillInWindowLayout != windowLayout)
         {
             if (_stillTarget is { } old) Raylib.UnloadRenderTexture(old);
-            target = LoadStillTarget(windowW, windowH);
+            target = windowLayout ? LoadStillTarget(windowW, windowH) : Raylib.LoadRenderTexture(windowW, windowH);
             _stillTarget = target;
+            _stillInWindowLayout = windowLayout;
         }
         Raylib.BeginTextureMode(target);
         // Drawn the window's way up, so the rasteriser walks the same pixels in the same direction as it does on
