@@ -40,8 +40,12 @@ public static unsafe class CostBench
                     $"{name}, {size} uncapped: game {game.WallMs:0.00} ms wall, {game.CpuMs:0.00} ms CPU a frame; minimal app {minimal.WallMs:0.00} ms wall, {minimal.CpuMs:0.00} ms CPU: {game.WallMs / minimal.WallMs:0.00} times the wall, {game.CpuMs / minimal.CpuMs:0.00} times the CPU"));
             }
         }
-        var hidden = Median(Enumerable.Range(0, rounds).Select(_ => Child(["game", "--size", "540x960", "--fps", "60", "--hidden", "--seconds", secs])).ToList());
-        Console.WriteLine(string.Create(Inv, $"hidden window (game stepped {hidden.Steps / hidden.Wall:0} times a second, nothing drawn): {hidden.CpuPerSecond * 100:0.00} % of a core"));
+        foreach (var scene in scenes == "both" ? ["busiest", "open"] : new[] { scenes })
+        {
+            var hidden = Median(Enumerable.Range(0, rounds).Select(_ => Child(["game", "--scene", scene, "--size", "540x960", "--fps", "60", "--hidden", "--seconds", secs])).ToList());
+            Console.WriteLine(string.Create(Inv,
+                $"{(scene == "open" ? "open board" : "busiest board")}, hidden window (game stepped {hidden.Steps / hidden.Wall:0} times a second, nothing drawn): {hidden.CpuPerSecond * 100:0.00} % of a core"));
+        }
         Console.WriteLine(string.Create(Inv, $"load after: {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
     }
