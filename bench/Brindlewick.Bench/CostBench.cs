@@ -208,7 +208,7 @@ public static unsafe class CostBench
     }
 
     /// <summary>
-    /// What each class of live visual costs: <c>--cost-breakdown [--size WxH] [--rounds N]</c>. In one process and one
+    /// What each class of live visual costs: <c>--cost --breakdown [--width W --height H] [--rounds N]</c>. In one process and one
     /// window, uncapped, blocks of frames with the whole board alternate with blocks that leave one class out, so the
     /// machine's load falls on all alike; each block first draws until the still picture has settled again.
     /// </summary>
