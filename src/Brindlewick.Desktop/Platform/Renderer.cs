@@ -315,6 +315,7 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
             foreach (var v in _visuals) DrawVisual(v);
             Raylib.EndScissorMode();
+            Submit();
             return;
         }
         if (!SameAsComposed(windowW, windowH)) ComposeStill(windowW, windowH, backdrop, view);
@@ -327,7 +328,24 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         foreach (var v in _live) DrawVisual(v);
         Raylib.EndScissorMode();
+        Submit();
     }
+
+    // The frame goes to the driver as soon as it is drawn: software GL then rasterises it while the frame loop waits
+    // for the frame's time, instead of starting only at the swap that follows the wait.
+    private static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libGL.so.1")] private static extern void glFlush();
 
     /// <summary>
     /// Whether what stands still is drawn once into a picture of its own and copied each frame, so only what moves is
