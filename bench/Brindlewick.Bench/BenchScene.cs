@@ -48,10 +48,51 @@ public static class BenchScene
     }
 
     /// <summary>One frame; a new burst of icons takes off whenever the last one has landed.</summary>
-    public static void Step(GameHost host)
+    public static void Step(GameHost host) => Step(host, Frame);
+
+    /// <summary>One frame of <paramref name="seconds"/>; a new burst of icons takes off whenever the last one has landed.</summary>
+    public static void Step(GameHost host, float seconds)
     {
-        host.World.Step(Frame);
+        host.World.Step(seconds);
         if (!AnyIconFlying(host)) LaunchIcons(host);
+    }
+
+    /// <summary>
+    /// The open board as a player leaves it: a game whose save (a file store in <paramref name="dataDir"/>) holds a
+    /// full board, all 12 slots open and a pet of levels index 3 to 14 on each, loaded the way the desktop starts it
+    /// (loading screen first) and run until the board is up. The pets pay out; no gift box, boost or reward burst.
+    /// </summary>
+    public static GameHost OpenBoard(string dataDir)
+    {
+        var first = new GameHost(Options(dataDir, loadingScreen: false));
+        first.Step();
+        first.State.Tut = 103;
+        first.Menu.HideTutHand();
+        first.Menu.HideTutShade();
+        var board = first.Board;
+        first.State.numberSlotUnlock = board.slots.Count;
+        foreach (var s in board.slots) s.gameObject.SetActive(true);
+        first.Menu.btnAddSlot.gameObject.SetActive(false);
+        first.State.bestLevelCatUnlock = 15;
+        for (var i = 0; i < board.slots.Count; i++)
+            board.SpawnCat(i + 3, DataParam.Stage.IDLE, board.slots[i], board.slots[i].StandPoint, 0.1f + i * 0.4f);
+        for (var i = 0; i < 60; i++) first.World.Step(Frame);
+        // Leaving the game saves it, the board's pets with it.
+        first.World.Quit();
+        first.World.DestroyAll();
+
+        var host = new GameHost(Options(dataDir, loadingScreen: true));
+        for (var i = 0; i < 1200 && !host.GameLoaded; i++) host.World.Step(Frame);
+        for (var i = 0; i < 600; i++) host.World.Step(Frame);
+        return host;
+    }
+
+    private static GameHostOptions Options(string dataDir, bool loadingScreen)
+    {
+        var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
+        options.Prefs = new Brindlewick.Engine.Services.FilePreferences(dataDir);
+        options.LoadingScreen = loadingScreen;
+        return options;
     }
 
     private static void LaunchIcons(GameHost host) =>

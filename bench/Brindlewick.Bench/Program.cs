@@ -16,6 +16,7 @@ public static class Program
         // One measured run of the cost comparison, in a process of its own; started by --cost, not by hand.
         if (args.Length > 1 && args[0] == "--cost-run") return CostBench.RunOne(args[1..]);
 
+
         var sim = new Option<double>("--sim") { Description = "simulator throughput over HOURS of play", HelpName = "HOURS", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 2 };
         InRange(sim, 0.001, 1000, "hours of play");
         var render = new Option<bool>("--render") { Description = "a rendered frame of the game against a bare Raylib loop (needs a display)" };
@@ -27,6 +28,9 @@ public static class Program
         var popup = new Option<string?>("--popup") { Description = "with --render: open a panel over the board", HelpName = "PANEL" };
         popup.AcceptOnlyFromAmong("settings", "spin", "shop", "daily");
         var cost = new Option<bool>("--cost") { Description = "CPU and wall time a player pays, against a minimal Raylib app, in fresh processes (needs a display)" };
+        var scene = new Option<string>("--scene") { Description = "with --cost or --render: the busiest board, the open board loaded from a save, or both (--cost only)", HelpName = "SCENE", DefaultValueFactory = _ => "both" };
+        scene.AcceptOnlyFromAmong("busiest", "open", "both");
+        var breakdown = new Option<bool>("--breakdown") { Description = "with --cost: what each class of live visual costs, in one process at --width x --height, uncapped" };
         var rounds = new Option<int>("--rounds") { Description = "with --cost: rounds of each pair", HelpName = "N", DefaultValueFactory = _ => 3 };
         var seconds = new Option<double>("--seconds") { Description = "with --cost: seconds of each run", HelpName = "S", DefaultValueFactory = _ => 8 };
         InRange(rounds, 1, 1000, "rounds");
@@ -42,13 +46,16 @@ public static class Program
         var filter = new Option<string?>("--filter") { Description = "run the frame benchmarks whose names match this pattern, such as '*'", HelpName = "PATTERN" };
         var root = new RootCommand("Brindlewick's benchmarks; with no mode, the headless frame benchmarks (BenchmarkDotNet).")
         {
-            sim, render, width, height, frames, screenshot, noCompose, popup, cost, rounds, seconds, startup, save, alloc, filter,
+            sim, render, width, height, frames, screenshot, noCompose, popup, cost, scene, breakdown, rounds, seconds, startup, save, alloc, filter,
         };
         root.SetAction(r =>
         {
             if (r.GetResult(render) is not null && r.GetValue(render))
-                return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot), !r.GetValue(noCompose), r.GetValue(popup));
-            if (r.GetValue(cost)) return CostBench.Run(r.GetValue(rounds), r.GetValue(seconds));
+                return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot), !r.GetValue(noCompose), r.GetValue(popup),
+                    r.GetValue(scene) == "open" ? "open" : "busiest");
+            if (r.GetValue(cost) && r.GetValue(breakdown))
+                return CostBench.Breakdown(r.GetValue(width), r.GetValue(height), r.GetValue(rounds), CostBench.DropClasses);
+            if (r.GetValue(cost)) return CostBench.Run(r.GetValue(rounds), r.GetValue(seconds), r.GetValue(scene)!);
             // Only when given: an option's default gives it an implicit result, which took every later mode over.
             if (r.GetResult(sim) is { Implicit: false }) return SimSpeed(r.GetValue(sim));
             if (r.GetValue(alloc)) return AllocProbe();

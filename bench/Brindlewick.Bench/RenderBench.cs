@@ -21,7 +21,7 @@ public static unsafe class RenderBench
     private const int Warmup = 120;
     private const int Block = 50;
 
-    public static int Run(int width, int height, int frames, string? screenshot, bool compose, string? popup)
+    public static int Run(int width, int height, int frames, string? screenshot, bool compose, string? popup, string scene = "busiest")
     {
         // The desktop's own window without its vsync, so both loops run as fast as they can.
         if (!GameWindow.Open(width, height, "Brindlewick bench", vsync: false))
@@ -31,7 +31,8 @@ public static unsafe class RenderBench
         }
         Raylib.SetTargetFPS(0);
         var content = GameHostOptions.DefaultContentRoot;
-        var host = BenchScene.FullBoard();
+        var dataDir = scene == "open" ? Directory.CreateTempSubdirectory("bw-render-").FullName : null;
+        var host = dataDir is null ? BenchScene.FullBoard() : BenchScene.OpenBoard(dataDir);
         switch (popup)
         {
             case null: break;
@@ -46,7 +47,8 @@ public static unsafe class RenderBench
         void GameFrame()
         {
             var t0 = Stopwatch.GetTimestamp();
-            BenchScene.Step(host);
+            if (dataDir is null) BenchScene.Step(host);
+            else host.World.Step(BenchScene.Frame);
             stepTicks += Stopwatch.GetTimestamp() - t0;
             Raylib.BeginDrawing();
             renderer.Draw(host.World, width, height);
@@ -130,6 +132,18 @@ public static unsafe class RenderBench
         var (bytes, allocating) = Allocations(GameFrame);
         // The same board without payouts: no text changes, so a steady frame.
         host = BenchScene.FullBoard(payouts: false);
+        if (dataDir is not null)
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A save still being written; the temporary folder is left behind.
+            }
+            dataDir = null;
+        }
         for (var f = 0; f < Warmup; f++) GameFrame();
         var (steadyBytes, steadyAllocating) = Allocations(GameFrame);
 

@@ -18,10 +18,22 @@ public sealed unsafe class RendererTests
         WindowCheck.Run("RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull");
     }
 
-    // Run by WindowCheck in a process of its own. A window wider than the view, so the dimmed room shows beside it.
-    internal static void TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck()
+    [SkippableFact]
+    public void TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShape()
     {
-        const int W = 620, H = 960;
+        Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShape");
+    }
+
+    // Run by WindowCheck in a process of its own. A window wider than the view, so the dimmed room shows beside it.
+    internal static void TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck() => CompareStillWithFull(620);
+
+    // The view covers the whole window: no room beside it, and the still picture is kept in the window's pixel layout.
+    internal static void TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShapeCheck() => CompareStillWithFull(540);
+
+    private static void CompareStillWithFull(int W)
+    {
+        const int H = 960;
         Assert.True(GameWindow.Open(W, H, "Brindlewick renderer test", vsync: false), "no window");
         try
         {

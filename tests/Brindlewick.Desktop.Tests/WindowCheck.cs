@@ -16,6 +16,7 @@ internal static class WindowCheck
     {
         ["RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked"] = RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBakedCheck,
         ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck,
+        ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShape"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShapeCheck,
         ["RendererTests.ATrailIsDrawnWhicheverWayItHeads"] = RendererTests.ATrailIsDrawnWhicheverWayItHeadsCheck,
         ["QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButton"] = QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButtonCheck,
         ["RotationDrawTests.APictureUnderATurnedParentIsDrawnTurned"] = RotationDrawTests.APictureUnderATurnedParentIsDrawnTurnedCheck,

@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Rectangle> _liveBounds = new();
     private readonly List<uint> _liveTextures = new();
     private RenderTexture2D? _stillTarget;
+    private bool _stillInWindowLayout;
     private int _composedW, _composedH;
     private float _composedPpu;
     private Vector2 _composedCenter;
@@ -314,6 +315,7 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
             foreach (var v in _visuals) DrawVisual(v);
             Raylib.EndScissorMode();
+            Submit();
             return;
         }
         if (!SameAsComposed(windowW, windowH)) ComposeStill(windowW, windowH, backdrop, view);
@@ -326,7 +328,24 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         foreach (var v in _live) DrawVisual(v);
         Raylib.EndScissorMode();
+        Submit();
     }
+
+    // The frame goes to the driver as soon as it is drawn: software GL then rasterises it while the frame loop waits
+    // for the frame's time, instead of starting only at the swap that follows the wait.
+    private static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libGL.so.1")] private static extern void glFlush();
 
     /// <summary>
     /// Whether what stands still is drawn once into a picture of its own and copied each frame, so only what moves is
@@ -598,14 +617,58 @@ public sealed unsafe class Renderer : IDisposable
         return true;
     }
 
+    private const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+    private const int GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlNearest = 0x2600, GlWrapS = 0x2802, GlWrapT = 0x2803, GlClampToEdge = 0x812F;
+
+    [DllImport("libGL.so.1")] private static extern void glGenTextures(int n, uint* textures);
+    [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
+    [DllImport("libGL.so.1")] private static extern void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+    [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
+
+    // The still picture in the window's own pixel layout (blue first), so the driver copies it to the window as it is
+    // rather than converting every pixel in a draw of its own; where the layout cannot be had, a plain render texture.
+    private static RenderTexture2D LoadStillTarget(int w, int h)
+    {
+        try
+        {
+            uint tex;
+            glGenTextures(1, &tex);
+            glBindTexture(GlTexture2D, tex);
+            // An unsized format with the data's layout given lets the driver keep that layout.
+            glTexImage2D(GlTexture2D, 0, GlRgba, w, h, 0, GlBgra, GlUnsignedByte, null);
+            glTexParameteri(GlTexture2D, GlMinFilter, GlNearest);
+            glTexParameteri(GlTexture2D, GlMagFilter, GlNearest);
+            glTexParameteri(GlTexture2D, GlWrapS, GlClampToEdge);
+            glTexParameteri(GlTexture2D, GlWrapT, GlClampToEdge);
+            glBindTexture(GlTexture2D, 0);
+            var fbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            var complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            var texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (complete) return new RenderTexture2D { Id = fbo, Texture = texture };
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        return Raylib.LoadRenderTexture(w, h);
+    }
+
     // Draws the still visuals, in their order, over the cleared window into the still picture.
     private void ComposeStill(int windowW, int windowH, bool backdrop, Rectangle view)
     {
-        if (_stillTarget is not { } target || target.Texture.Width != windowW || target.Texture.Height != windowH)
+        // The dimmed room beside the view came out a few pixels otherwise in the window's layout than on screen (software
+        // GL draws a picture of that layout by other means): with a backdrop, the picture is a plain one.
+        var windowLayout = !backdrop;
+        if (_stillTarget is not { } target || target.Texture.Width != windowW || target.Texture.Height != windowH || _stillInWindowLayout != windowLayout)
         {
             if (_stillTarget is { } old) Raylib.UnloadRenderTexture(old);
-            target = Raylib.LoadRenderTexture(windowW, windowH);
+            target = windowLayout ? LoadStillTarget(windowW, windowH) : Raylib.LoadRenderTexture(windowW, windowH);
             _stillTarget = target;
+            _stillInWindowLayout = windowLayout;
         }
         Raylib.BeginTextureMode(target);
         // Drawn the window's way up, so the rasteriser walks the same pixels in the same direction as it does on
