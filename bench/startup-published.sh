@@ -22,23 +22,38 @@ while [ $# -gt 0 ]; do
 done
 if [ -z "$work" ]; then
     work=$(mktemp -d)
-    trap 'rm -rf "$work"' EXIT
+    # Kept when a publish failed, for its log.
+    trap '[ -n "${keep:-}" ] || rm -rf "$work"' EXIT
 fi
 mkdir -p "$work"
 
+fail() { echo "startup-published.sh: $*" >&2; exit 1; }
+
+# The build's own lines are kept in a log; a failure names the project and the log's first error.
 publish() {
-    DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet publish "$root/$1" -c Release -r linux-x64 --self-contained \
-        -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$2" -v quiet -nologo --disable-build-servers
+    local log=$work/publish-$(basename "$1").log
+    if ! DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet publish "$root/$1" -c Release -r linux-x64 --self-contained \
+        -p:PublishReadyToRun=true -p:IsolatedBuildRoot="$work/build" -o "$2" -nologo --disable-build-servers >"$log" 2>&1; then
+        keep=1
+        fail "publishing $1 failed: $(grep -m1 -E 'error|Error' "$log" || tail -n1 "$log") (full log: $log)"
+    fi
 }
 echo "publishing the game and the benchmark..."
 publish src/Brindlewick.Desktop "$work/game"
 publish bench/Brindlewick.Bench "$work/bench"
 
-declare -A wall cpu
 measure() { # kind, then the command; reads "first frame W ms ... (C ms of CPU)"
-    local kind=$1 line
+    local kind=$1 out line rc=0
     shift
-    line=$(BRINDLEWICK_STARTUP_MARKS=1 "$@" 2>/dev/null | grep -m1 'first frame')
+    out=$(BRINDLEWICK_STARTUP_MARKS=1 "$@" 2>"$work/stderr") || rc=$?
+    line=$(grep -m1 'first frame' <<<"$out" || true)
+    if [ -z "$line" ]; then
+        local why
+        # A failing program says why last on its error stream; one that did something else says so first on its output.
+        why=$(grep . "$work/stderr" | tail -n1 || true)
+        [ -n "$why" ] || why=$(grep -m1 . <<<"$out" || true)
+        fail "the $kind run printed no first frame (exit $rc): ${why:-no output} (command: $*)"
+    fi
     local w c
     w=$(sed -E 's/.*first frame ([0-9]+) ms.*/\1/' <<<"$line")
     c=$(sed -E 's/.*\(([0-9]+) ms of CPU\).*/\1/' <<<"$line")

@@ -49,10 +49,11 @@ public static class Program
             if (r.GetResult(render) is not null && r.GetValue(render))
                 return RenderBench.Run(r.GetValue(width), r.GetValue(height), r.GetValue(frames), r.GetValue(screenshot), !r.GetValue(noCompose), r.GetValue(popup));
             if (r.GetValue(cost)) return CostBench.Run(r.GetValue(rounds), r.GetValue(seconds));
-            if (r.GetResult(sim) is not null) return SimSpeed(r.GetValue(sim));
+            // An option with a default has a result even when not given: only one on the command line picks its mode.
+            if (r.GetResult(sim) is { Implicit: false }) return SimSpeed(r.GetValue(sim));
             if (r.GetValue(alloc)) return AllocProbe();
             if (r.GetValue(startup) is { } which) return StartupBench.Run(which);
-            if (r.GetResult(save) is not null) return SaveBenchmarks.Measure(r.GetValue(save));
+            if (r.GetResult(save) is { Implicit: false }) return SaveBenchmarks.Measure(r.GetValue(save));
             // In process: the frame needs no separate build.
             var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
             BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(r.GetValue(filter) is { } f ? ["--filter", f] : [], config);

@@ -63,13 +63,121 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Font?[] _outlines = new Font?[AtlasSizes.Length];
     private readonly bool[] _outlineWanted = new bool[AtlasSizes.Length];
 
-    public Renderer(string contentRoot, float viewWidth, float viewHeight)
+    private readonly Preloaded? _preload;
+
+    /// <summary>
+    /// A renderer for the content under <paramref name="contentRoot"/>; with <paramref name="preload"/> (see
+    /// <see cref="Preload"/>) its pictures and atlases are made from what was read and decoded there.
+    /// </summary>
+    public Renderer(string contentRoot, float viewWidth, float viewHeight, Preloaded? preload = null)
     {
         _spriteDir = Path.Combine(contentRoot, "sprites");
         _viewW = viewWidth;
         _viewH = viewHeight;
-        LoadNineSlice(Path.Combine(_spriteDir, "nine_slice.json"));
+        _preload = preload;
+        if (preload is not null) foreach (var (name, border) in preload.NineSlice) _nineSlice[name] = border;
+        else LoadNineSlice(_nineSlice, Path.Combine(_spriteDir, "nine_slice.json"));
         LoadFont(Path.Combine(contentRoot, "fonts", "Game-Bold.ttf"));
+    }
+
+    /// <summary>
+    /// Reads and decodes, without the window, what the renderer needs for the first frame of <paramref name="world"/>
+    /// in a window of the given size: its pictures and the glyph atlases of its labels' sizes (and the one text is
+    /// measured with), made by the same calls as the renderer's own loading, so they draw the same pixels. Needs no
+    /// window, so it can be made on another thread while the window opens; a renderer given it turns them into
+    /// textures and makes anything else as it would without.
+    /// </summary>
+    public static Preloaded Preload(string contentRoot, World world, float viewWidth, float viewHeight, int windowWidth, int windowHeight)
+    {
+        var spriteDir = Path.Combine(contentRoot, "sprites");
+        var preload = new Preloaded();
+        LoadNineSlice(preload.NineSlice, Path.Combine(spriteDir, "nine_slice.json"));
+        var visuals = new List<Visual>();
+        world.CollectVisuals(visuals);
+        var ppu = MathF.Min(windowWidth / viewWidth, windowHeight / viewHeight);
+        var atlases = new SortedSet<int> { Array.IndexOf(AtlasSizes, FontAtlasSize) };
+        foreach (var v in visuals)
+        {
+            var sprite = v switch
+            {
+                SpriteRenderer r => r.sprite,
+                EImage i => i.sprite,
+                _ => null,
+            };
+            if (v is Label l) atlases.Add(AtlasFor(l.FontSize * l.gameObject.WorldScale * ppu));
+            if (sprite is null || preload.Images.ContainsKey(sprite)) continue;
+            var path = Path.Combine(spriteDir, sprite + ".png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            if (image.Data != null) preload.Images[sprite] = image;
+        }
+        var fontPath = Path.Combine(contentRoot, "fonts", "Game-Bold.ttf");
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The renderer finds the font missing or unreadable itself and says so.
+            return preload;
+        }
+        var codepoints = Codepoints();
+        foreach (var index in atlases)
+        {
+            // As the library's own font loading does it, short of the texture.
+            var size = AtlasSizes[index];
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, FontGlyphPadding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            preload.Atlases[index] = new PreloadedAtlas(atlas, recs, glyphs, codepoints.Length);
+        }
+        return preload;
+    }
+
+    // The library's padding round each glyph of a font it loads.
+    private const int FontGlyphPadding = 4;
+
+    /// <summary>Pictures and glyph atlases read and decoded for a renderer (<see cref="Preload"/>), not yet textures.</summary>
+    public sealed class Preloaded : IDisposable
+    {
+        internal Dictionary<string, int> NineSlice { get; } = new();
+        internal Dictionary<string, Raylib_cs.Image> Images { get; } = new();
+        internal Dictionary<int, PreloadedAtlas> Atlases { get; } = new();
+
+        /// <summary>Frees what no renderer took.</summary>
+        public void Dispose()
+        {
+            foreach (var image in Images.Values) Raylib.UnloadImage(image);
+            Images.Clear();
+            foreach (var atlas in Atlases.Values) atlas.Free();
+            Atlases.Clear();
+        }
+    }
+
+    internal readonly struct PreloadedAtlas(Raylib_cs.Image image, Rectangle* recs, GlyphInfo* glyphs, int count)
+    {
+        public Raylib_cs.Image Image { get; } = image;
+        public Rectangle* Recs { get; } = recs;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public int Count { get; } = count;
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Image);
+            for (var i = 0; i < Count; i++) Raylib.UnloadImage(Glyphs[i].Image);
+            Raylib.MemFree(Glyphs);
+            Raylib.MemFree(Recs);
+        }
     }
 
     /// <summary>
@@ -87,14 +195,14 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Extra offset of the whole view in pixels (the haptic shake).</summary>
     public Vector2 Shake { get; set; }
 
-    private void LoadNineSlice(string path)
+    private static void LoadNineSlice(Dictionary<string, int> into, string path)
     {
         if (!File.Exists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.TryGetInt32(out var b) && b > 0) _nineSlice[p.Name] = b;
+                if (p.Value.TryGetInt32(out var b) && b > 0) into[p.Name] = b;
         }
         catch (JsonException e)
         {
@@ -110,16 +218,22 @@ public sealed unsafe class Renderer : IDisposable
             _font = Raylib.GetFontDefault();
             return;
         }
+        _codepoints = Codepoints();
+        _fontPath = path;
+        _fontLoaded = true;
+        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+    }
+
+    // The glyphs of every atlas: Latin with Vietnamese, and the punctuation and currency signs the texts use.
+    private static int[] Codepoints()
+    {
         var codepoints = new List<int>();
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         for (var c = 160; c < 384; c++) codepoints.Add(c);
         codepoints.AddRange([416, 417, 431, 432, 0x20AB, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022]);
         for (var c = 0x0300; c <= 0x0323; c++) codepoints.Add(c);
         for (var c = 0x1EA0; c <= 0x1EF9; c++) codepoints.Add(c);
-        _codepoints = codepoints.ToArray();
-        _fontPath = path;
-        _fontLoaded = true;
-        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+        return codepoints.ToArray();
     }
 
     private static int AtlasFor(float size)
@@ -133,7 +247,21 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_atlases[index] is { } f) return f;
         if (!_fontLoaded) return _font;
-        var font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
+        Font font;
+        if (_preload is not null && _preload.Atlases.Remove(index, out var ready))
+        {
+            font = new Font
+            {
+                BaseSize = AtlasSizes[index],
+                GlyphCount = ready.Count,
+                GlyphPadding = FontGlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(ready.Image),
+                Recs = ready.Recs,
+                Glyphs = ready.Glyphs,
+            };
+            Raylib.UnloadImage(ready.Image);
+        }
+        else font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[index] = font;
         return font;
@@ -651,7 +779,17 @@ public sealed unsafe class Renderer : IDisposable
         if (_textures.TryGetValue(name, out var t)) return t;
         var path = Path.Combine(_spriteDir, name + ".png");
         Texture2D? loaded = null;
-        if (File.Exists(path))
+        if (_preload is not null && _preload.Images.Remove(name, out var image))
+        {
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (tex.Id != 0)
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                loaded = tex;
+            }
+        }
+        else if (File.Exists(path))
         {
             var tex = Raylib.LoadTexture(path);
             if (tex.Id != 0)
@@ -954,6 +1092,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        _preload?.Dispose();
         if (_stillTarget is { } still) Raylib.UnloadRenderTexture(still);
         _stillTarget = null;
         foreach (var t in _textures.Values)

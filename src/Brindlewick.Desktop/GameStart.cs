@@ -1,0 +1,134 @@
+using Brindlewick.Desktop.Platform;
+using Brindlewick.Engine.Ads;
+using Brindlewick.Engine.Analytics;
+using Brindlewick.Engine.Services;
+using Brindlewick.Game;
+
+namespace Brindlewick.Desktop;
+
+/// <summary>
+/// The part of the start that touches no window: the data folder and its lock, the save, the analytics queue, the
+/// device, the backend stand-in and the game host on its loading screen. Built on a worker thread while the main
+/// thread opens the window.
+/// </summary>
+public sealed class GameStart
+{
+    private GameStart(string dataDir, DataFolderLock folderLock, FilePreferences prefs, JsonLinesAnalytics analytics,
+        StartingBackend backend, GameHostOptions hostOptions, GameHost host, Renderer.Preloaded pictures)
+    {
+        Pictures = pictures;
+        DataDir = dataDir;
+        FolderLock = folderLock;
+        Prefs = prefs;
+        Analytics = analytics;
+        Backend = backend;
+        HostOptions = hostOptions;
+        Host = host;
+    }
+
+    public string DataDir { get; }
+
+    public DataFolderLock FolderLock { get; }
+
+    public FilePreferences Prefs { get; }
+
+    public JsonLinesAnalytics Analytics { get; }
+
+    public StartingBackend Backend { get; }
+
+    public GameHostOptions HostOptions { get; }
+
+    public GameHost Host { get; }
+
+    /// <summary>What the loading screen's first frame draws, decoded for the renderer.</summary>
+    public Renderer.Preloaded Pictures { get; }
+
+    /// <summary>Lets go of the save's lock, the analytics queue and the backend, for a game that will not run.</summary>
+    public void Abandon()
+    {
+        Pictures.Dispose();
+        Analytics.Dispose();
+        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        FolderLock.Dispose();
+    }
+
+    /// <summary>
+    /// Builds the game for <paramref name="options"/>; a start that cannot go on throws <see cref="StartFailed"/>
+    /// with the line the player is told, having let go of what it had taken.
+    /// </summary>
+    public static GameStart Build(DesktopOptions options, string contentRoot, int seed, RaylibAudio sounds, TimeSpan backendPatience)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartFailed($"the data folder cannot be used: {e.Message}");
+        }
+        StartupMarks.Mark("data folder");
+        // Two games on one save would each overwrite what the other wrote; the lock goes with the process.
+        var folderLock = DataFolderLock.TryTake(dataDir) ?? throw new StartFailed($"the game is already running with this save ({dataDir}).");
+        JsonLinesAnalytics? analytics = null;
+        StartingBackend? backend = null;
+        try
+        {
+            var prefs = new FilePreferences(dataDir);
+            StartupMarks.Mark("save");
+            analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
+            var device = new DesktopDevice(dataDir, DesktopOptions.AppVersion);
+            // The server starts beside the window, once its first frame (the loading screen) is up: the loading bar
+            // covers the start, and the start does not compete with the window's. Offline there is nothing to start:
+            // the stand-in knows at once that there is no connection.
+            backend = new StartingBackend(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId),
+                options.Offline ? null : options.Backend, backendPatience);
+            if (options.Offline) backend.Launch(wait: true);
+            StartupMarks.Mark("analytics queue, device");
+            var hostOptions = new GameHostOptions
+            {
+                Time = TimeProvider.System,
+                Random = new SeededRandom(seed),
+                Prefs = prefs,
+                Device = device,
+                Reachability = backend,
+                Http = backend,
+                Rest = backend,
+                TimeSources = backend.TimeSources,
+                LoadingScreen = true,
+                Haptics = new ViewShakeHaptics(TimeProvider.System),
+                Content = new DirectoryContentSource(contentRoot),
+                DevMode = options.Dev,
+                Tamper = new ClockTamperDetection(TimeProvider.System),
+                BackendName = options.Offline ? null : options.Backend?.Host,
+                Analytics = new TeeAnalytics(analytics, backend),
+                Audio = sounds,
+                MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
+                    sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
+            };
+            GameHost host;
+            try
+            {
+                host = new GameHost(hostOptions);
+            }
+            catch (ContentError e)
+            {
+                throw new StartFailed($"broken content: {e.Message}");
+            }
+            StartupMarks.Mark("game host");
+            var pictures = Renderer.Preload(contentRoot, host.World, GameScene.ViewWidth, GameScene.ViewHeight, options.Width, options.Height);
+            StartupMarks.Mark("pictures and atlases");
+            return new GameStart(dataDir, folderLock, prefs, analytics, backend, hostOptions, host, pictures);
+        }
+        catch
+        {
+            analytics?.Dispose();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            folderLock.Dispose();
+            throw;
+        }
+    }
+}
+
+/// <summary>A start that cannot go on: <see cref="Exception.Message"/> is the one line the player is told.</summary>
+public sealed class StartFailed(string message) : Exception(message);
