@@ -14,9 +14,10 @@ namespace Brindlewick.Desktop;
 public sealed class GameStart
 {
     private GameStart(string dataDir, DataFolderLock folderLock, FilePreferences prefs, JsonLinesAnalytics analytics,
-        StartingBackend backend, GameHostOptions hostOptions, GameHost host, Renderer.Preloaded pictures)
+        StartingBackend backend, GameHostOptions hostOptions, GameHost host, Renderer.Preloaded pictures, Raylib_cs.Image[] icons)
     {
         Pictures = pictures;
+        Icons = icons;
         DataDir = dataDir;
         FolderLock = folderLock;
         Prefs = prefs;
@@ -43,10 +44,14 @@ public sealed class GameStart
     /// <summary>What the loading screen's first frame draws, decoded for the renderer.</summary>
     public Renderer.Preloaded Pictures { get; }
 
+    /// <summary>The window's icons, read for <see cref="GameWindow.SetIcon(Raylib_cs.Image[])"/>.</summary>
+    public Raylib_cs.Image[] Icons { get; }
+
     /// <summary>Lets go of the save's lock, the analytics queue and the backend, for a game that will not run.</summary>
     public void Abandon()
     {
         Pictures.Dispose();
+        foreach (var icon in Icons) Raylib_cs.Raylib.UnloadImage(icon);
         Analytics.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         FolderLock.Dispose();
@@ -116,9 +121,10 @@ public sealed class GameStart
                 throw new StartFailed($"broken content: {e.Message}");
             }
             StartupMarks.Mark("game host");
+            var icons = GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"));
             var pictures = Renderer.Preload(contentRoot, host.World, GameScene.ViewWidth, GameScene.ViewHeight, options.Width, options.Height);
             StartupMarks.Mark("pictures and atlases");
-            return new GameStart(dataDir, folderLock, prefs, analytics, backend, hostOptions, host, pictures);
+            return new GameStart(dataDir, folderLock, prefs, analytics, backend, hostOptions, host, pictures, icons);
         }
         catch
         {

@@ -34,6 +34,7 @@ if (options.CheckPaths(Environment.CurrentDirectory) is { } badPath)
     Console.Error.WriteLine($"Brindlewick: {badPath}");
     return 2;
 }
+StartupMarks.Mark("options");
 // The window library crashes the process without a display, so ask the display first.
 if (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var screen) is { } noDisplay)
 {
@@ -66,23 +67,16 @@ if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: false,
     return 1;
 }
 StartupMarks.Mark("window");
-GameWindow.SetIcon(Path.Combine(contentRoot, "icons"));
-StartupMarks.Mark("icon");
-// Without a sound card the sound libraries would print dozens of lines; the game says it in one.
-QuietAlsa.Install();
-Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-var audio = DesktopAudio.Open();
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-StartupMarks.Mark("audio");
-
 if (Started(starting, out var start) is { } fault)
 {
     // The window was never shown: the player sees the one line, as before the window existed.
-    audio.Dispose();
     GameWindow.Close();
     return Fail(fault);
 }
-using var folderLockScope = start!.FolderLock;
+StartupMarks.Mark("game host joined");
+GameWindow.SetIcon(start!.Icons);
+StartupMarks.Mark("icon");
+using var folderLockScope = start.FolderLock;
 var backend = start.Backend;
 await using var backendScope = backend;
 var dataDir = start.DataDir;
@@ -90,8 +84,8 @@ var prefs = start.Prefs;
 var analytics = start.Analytics;
 var hostOptions = start.HostOptions;
 var host = start.Host;
-sounds.Attach(audio.Ready);
-StartupMarks.Mark("game host joined");
+// The loading screen's first frame plays nothing, so the sound device opens after it, before the second.
+DesktopAudio? audio = null;
 
 var frameCap = FrameCap.Choose(options.FrameCap, prefs);
 var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
@@ -158,7 +152,7 @@ while (true)
         renderer.Dispose();
         sounds.Dispose();
         analytics.Dispose();
-        audio.Dispose();
+        audio?.Dispose();
         GameWindow.Close();
         return 1;
     }
@@ -176,6 +170,15 @@ while (true)
     }
 
     loop.RunFrame(step, draw, present);
+    if (audio is null)
+    {
+        // Without a sound card the sound libraries would print dozens of lines; the game says it in one.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        audio = DesktopAudio.Open();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        sounds.Attach(audio.Ready);
+    }
     if (frames > 0) backend.Launch();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
@@ -190,7 +193,7 @@ while (true)
             renderer.Dispose();
             sounds.Dispose();
             analytics.Dispose();
-            audio.Dispose();
+            audio?.Dispose();
             GameWindow.Close();
             return 1;
         }
@@ -203,7 +206,7 @@ habits.Save();
 renderer.Dispose();
 sounds.Dispose();
 analytics.Dispose();
-audio.Dispose();
+audio?.Dispose();
 GameWindow.Close();
 return 0;
 
