@@ -50,11 +50,16 @@ public sealed class GameStart
     /// <summary>Lets go of the save's lock, the analytics queue and the backend, for a game that will not run.</summary>
     public void Abandon()
     {
-        Pictures.Dispose();
-        foreach (var icon in Icons) Raylib_cs.Raylib.UnloadImage(icon);
+        Release(Pictures, Icons);
         Analytics.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         FolderLock.Dispose();
+    }
+
+    private static void Release(Renderer.Preloaded pictures, Raylib_cs.Image[] icons)
+    {
+        pictures.Dispose();
+        foreach (var icon in icons) Raylib_cs.Raylib.UnloadImage(icon);
     }
 
     /// <summary>
@@ -73,6 +78,8 @@ public sealed class GameStart
             throw new StartFailed($"the data folder cannot be used: {e.Message}");
         }
         StartupMarks.Mark("data folder");
+        // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
+        var early = Task.Run(() => (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"))));
         // Two games on one save would each overwrite what the other wrote; the lock goes with the process.
         var folderLock = DataFolderLock.TryTake(dataDir) ?? throw new StartFailed($"the game is already running with this save ({dataDir}).");
         JsonLinesAnalytics? analytics = null;
@@ -121,13 +128,22 @@ public sealed class GameStart
                 throw new StartFailed($"broken content: {e.Message}");
             }
             StartupMarks.Mark("game host");
-            var icons = GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"));
-            var pictures = Renderer.Preload(contentRoot, host.World, GameScene.ViewWidth, GameScene.ViewHeight, options.Width, options.Height);
+            var (pictures, icons) = early.GetAwaiter().GetResult();
+            Renderer.Preload(pictures, host.World, GameScene.ViewWidth, GameScene.ViewHeight, options.Width, options.Height);
             StartupMarks.Mark("pictures and atlases");
             return new GameStart(dataDir, folderLock, prefs, analytics, backend, hostOptions, host, pictures, icons);
         }
         catch
         {
+            try
+            {
+                var (pictures, icons) = early.GetAwaiter().GetResult();
+                Release(pictures, icons);
+            }
+            catch (Exception)
+            {
+                // Nothing was decoded that needs freeing; the failure that matters is the one being thrown.
+            }
             analytics?.Dispose();
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folderLock.Dispose();

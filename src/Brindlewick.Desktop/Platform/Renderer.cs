@@ -81,67 +81,41 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Reads and decodes, without the window, what the renderer needs for the first frame of <paramref name="world"/>
-    /// in a window of the given size: its pictures and the glyph atlases of its labels' sizes (and the one text is
-    /// measured with), made by the same calls as the renderer's own loading, so they draw the same pixels. Needs no
-    /// window, so it can be made on another thread while the window opens; a renderer given it turns them into
-    /// textures and makes anything else as it would without.
+    /// Reads and decodes, without the window, what the renderer needs before any frame: the panels' borders and the
+    /// atlas that text is measured with. Made by the same calls as the renderer's own loading, so it draws the same
+    /// pixels; it needs no window, so it can be made on another thread while the window opens. <see cref="Preload"/>
+    /// adds what a first frame draws; a renderer given it turns it into textures and makes anything else as it
+    /// would without.
     /// </summary>
-    public static Preloaded Preload(string contentRoot, World world, float viewWidth, float viewHeight, int windowWidth, int windowHeight)
+    public static Preloaded BeginPreload(string contentRoot)
     {
-        var spriteDir = Path.Combine(contentRoot, "sprites");
-        var preload = new Preloaded();
-        LoadNineSlice(preload.NineSlice, Path.Combine(spriteDir, "nine_slice.json"));
+        var preload = new Preloaded(contentRoot);
+        LoadNineSlice(preload.NineSlice, Path.Combine(contentRoot, "sprites", "nine_slice.json"));
+        preload.AddAtlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+        return preload;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="preload"/> what the first frame of <paramref name="world"/> draws in a window of the
+    /// given size: its pictures and the glyph atlases of its labels' sizes, decoded side by side.
+    /// </summary>
+    public static void Preload(Preloaded preload, World world, float viewWidth, float viewHeight, int windowWidth, int windowHeight)
+    {
         var visuals = new List<Visual>();
         world.CollectVisuals(visuals);
         var ppu = MathF.Min(windowWidth / viewWidth, windowHeight / viewHeight);
-        var atlases = new SortedSet<int> { Array.IndexOf(AtlasSizes, FontAtlasSize) };
+        var atlases = new HashSet<int>();
+        var sprites = new HashSet<string>(StringComparer.Ordinal);
         foreach (var v in visuals)
         {
-            var sprite = v switch
-            {
-                SpriteRenderer r => r.sprite,
-                EImage i => i.sprite,
-                _ => null,
-            };
             if (v is Label l) atlases.Add(AtlasFor(l.FontSize * l.gameObject.WorldScale * ppu));
-            if (sprite is null || preload.Images.ContainsKey(sprite)) continue;
-            var path = Path.Combine(spriteDir, sprite + ".png");
-            if (!File.Exists(path)) continue;
-            var image = Raylib.LoadImage(path);
-            if (image.Data != null) preload.Images[sprite] = image;
+            if (v switch { SpriteRenderer r => r.sprite, EImage i => i.sprite, _ => null } is { } sprite) sprites.Add(sprite);
         }
-        var fontPath = Path.Combine(contentRoot, "fonts", "Game-Bold.ttf");
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The renderer finds the font missing or unreadable itself and says so.
-            return preload;
-        }
-        var codepoints = Codepoints();
-        foreach (var index in atlases)
-        {
-            // As the library's own font loading does it, short of the texture.
-            var size = AtlasSizes[index];
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* c = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
-            if (glyphs == null) continue;
-            Rectangle* recs;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, FontGlyphPadding, 0);
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            preload.Atlases[index] = new PreloadedAtlas(atlas, recs, glyphs, codepoints.Length);
-        }
-        return preload;
+        atlases.ExceptWith(preload.Atlases.Keys);
+        var jobs = new List<Action>();
+        foreach (var index in atlases) jobs.Add(() => preload.AddAtlas(index));
+        foreach (var sprite in sprites) jobs.Add(() => preload.AddImage(sprite));
+        Parallel.Invoke(jobs.ToArray());
     }
 
     // The library's padding round each glyph of a font it loads.
@@ -150,9 +124,63 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Pictures and glyph atlases read and decoded for a renderer (<see cref="Preload"/>), not yet textures.</summary>
     public sealed class Preloaded : IDisposable
     {
+        private readonly string _contentRoot;
+        private byte[]? _font;
+
+        internal Preloaded(string contentRoot) => _contentRoot = contentRoot;
+
         internal Dictionary<string, int> NineSlice { get; } = new();
         internal Dictionary<string, Raylib_cs.Image> Images { get; } = new();
         internal Dictionary<int, PreloadedAtlas> Atlases { get; } = new();
+
+        internal void AddImage(string sprite)
+        {
+            var path = Path.Combine(_contentRoot, "sprites", sprite + ".png");
+            if (!File.Exists(path)) return;
+            var image = Raylib.LoadImage(path);
+            if (image.Data == null) return;
+            lock (Images) Images[sprite] = image;
+        }
+
+        // As the library's own font loading does it, short of the texture.
+        internal void AddAtlas(int index)
+        {
+            var data = Font();
+            if (data is null) return;
+            var size = AtlasSizes[index];
+            var codepoints = Codepoints();
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, FontGlyphPadding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            lock (Atlases) Atlases[index] = new PreloadedAtlas(atlas, recs, glyphs, codepoints.Length);
+        }
+
+        // The font file, read once for every atlas; null when it cannot be read (the renderer says so itself).
+        private byte[]? Font()
+        {
+            lock (NineSlice)
+            {
+                if (_font is not null) return _font.Length > 0 ? _font : null;
+                try
+                {
+                    _font = File.ReadAllBytes(Path.Combine(_contentRoot, "fonts", "Game-Bold.ttf"));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _font = [];
+                }
+                return _font.Length > 0 ? _font : null;
+            }
+        }
 
         /// <summary>Frees what no renderer took.</summary>
         public void Dispose()
