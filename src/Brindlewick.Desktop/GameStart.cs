@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Brindlewick.Desktop.Platform;
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
@@ -77,26 +78,32 @@ public sealed class GameStart
         {
             throw new StartFailed($"the data folder cannot be used: {e.Message}");
         }
-        StartupMarks.Mark("data folder");
-        // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
-        var early = Task.Run(() => (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"))));
         // Two games on one save would each overwrite what the other wrote; the lock goes with the process.
         var folderLock = DataFolderLock.TryTake(dataDir) ?? throw new StartFailed($"the game is already running with this save ({dataDir}).");
+        StartupMarks.Mark("data folder");
+        var early = Task.Run(() =>
+        {
+            // The save's signatures load the system's crypto library at their first use, which takes tens of
+            // milliseconds: it is loaded here while the analytics queue and the device are opened.
+            HMACSHA256.HashData(new byte[32], new byte[1]);
+            // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
+            return (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons")));
+        });
         JsonLinesAnalytics? analytics = null;
         StartingBackend? backend = null;
         try
         {
-            var prefs = new FilePreferences(dataDir);
-            StartupMarks.Mark("save");
             analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
             var device = new DesktopDevice(dataDir, DesktopOptions.AppVersion);
+            StartupMarks.Mark("analytics queue, device");
+            var prefs = new FilePreferences(dataDir);
+            StartupMarks.Mark("save");
             // The server starts beside the window, once its first frame (the loading screen) is up: the loading bar
             // covers the start, and the start does not compete with the window's. Offline there is nothing to start:
             // the stand-in knows at once that there is no connection.
             backend = new StartingBackend(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId),
                 options.Offline ? null : options.Backend, backendPatience);
             if (options.Offline) backend.Launch(wait: true);
-            StartupMarks.Mark("analytics queue, device");
             var hostOptions = new GameHostOptions
             {
                 Time = TimeProvider.System,
