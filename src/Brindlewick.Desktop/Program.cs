@@ -43,6 +43,7 @@ if (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var screen) is { 
 }
 if (screen is { } s && options.FitTo(s.Width, s.Height) is { } tooBig)
 {
+    DisplayProbe.Release();
     Console.Error.WriteLine($"Brindlewick: {tooBig}");
     return 2;
 }
@@ -58,7 +59,9 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 var starting = Task.Run(() => GameStart.Build(options, contentRoot, seed, sounds, BackendPatience));
 
 // The saved frame cap, which decides vsync, is known only with the save: vsync is switched on once it is read.
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: false, hidden: true))
+var opened = GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: false, hidden: true);
+DisplayProbe.Release();
+if (!opened)
 {
     // A start that fails says so first, as it did when it came before the window.
     if (Started(starting, out var built) is { } startFault) return Fail(startFault);
