@@ -17,6 +17,8 @@ internal static class WindowCheck
         ["RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBaked"] = RendererTests.AnOutlinedLabelKeepsItsOutlineOnceTheOutlineIsBakedCheck,
         ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck,
         ["RendererTests.ATrailIsDrawnWhicheverWayItHeads"] = RendererTests.ATrailIsDrawnWhicheverWayItHeadsCheck,
+        ["RendererTests.APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItself"] =
+            RendererTests.APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItselfCheck,
         ["QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButton"] = QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButtonCheck,
         ["RotationDrawTests.APictureUnderATurnedParentIsDrawnTurned"] = RotationDrawTests.APictureUnderATurnedParentIsDrawnTurnedCheck,
     };
