@@ -1,8 +1,6 @@
 using System.Numerics;
 using Brindlewick.Desktop;
 using Brindlewick.Desktop.Platform;
-using Brindlewick.Engine.Ads;
-using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Services;
 using Brindlewick.Game;
 using Raylib_cs;
@@ -52,7 +50,7 @@ StartupMarks.Mark("display check");
 var contentRoot = GameHostOptions.DefaultContentRoot;
 var seed = options.Seed ?? Environment.TickCount;
 // The save, the analytics queue and the game host touch no window, so they are built while the window opens (which
-// must happen on this thread). The sounds play once the device below has opened.
+// must happen on this thread). The sounds play once the sound device has opened, after the first frame.
 var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"));
 // The pictures are decoded beside the window too; the library's lines about them are kept to its warnings.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
