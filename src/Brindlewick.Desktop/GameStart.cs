@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Brindlewick.Desktop.Platform;
 using Brindlewick.Engine.Ads;
 using Brindlewick.Engine.Analytics;
@@ -81,14 +80,8 @@ public sealed class GameStart
         // Two games on one save would each overwrite what the other wrote; the lock goes with the process.
         var folderLock = DataFolderLock.TryTake(dataDir) ?? throw new StartFailed($"the game is already running with this save ({dataDir}).");
         StartupMarks.Mark("data folder");
-        var early = Task.Run(() =>
-        {
-            // The save's signatures load the system's crypto library at their first use, which takes tens of
-            // milliseconds: it is loaded here while the analytics queue and the device are opened.
-            HMACSHA256.HashData(new byte[32], new byte[1]);
-            // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
-            return (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons")));
-        });
+        // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
+        var early = Task.Run(() => (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"))));
         JsonLinesAnalytics? analytics = null;
         StartingBackend? backend = null;
         try
