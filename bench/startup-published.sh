@@ -6,8 +6,9 @@
 #
 # Each run is a fresh process; the three kinds alternate (bare, the game with its embedded server, the game
 # --offline, which starts no server), after one warm-up run of each that is not counted. A game's data folder is
-# kept from run to run, as a returning player's is. Prints wall and CPU milliseconds per run, the medians and the
-# ratios of the medians to the bare program's.
+# kept from run to run, as a returning player's is. Prints wall and CPU milliseconds per run, the medians, the
+# ratios of the medians to the bare program's and the load average before and after the runs. A publish or a run
+# that fails stops the script with one line that says which and why.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -66,6 +67,8 @@ run_kind() {
         offline) measure offline "$work/game/Brindlewick.Desktop" --data-dir "$work/data-offline" --offline --screenshot "$work/shot.png" --frames 1 ;;
     esac
 }
+# Other work on the machine shows in the figures: the load average is printed before and after the runs.
+echo "load average before the runs: $(cut -d' ' -f1-3 /proc/loadavg)"
 for kind in bare game offline; do run_kind $kind >/dev/null; done
 results=$work/results
 : > "$results"
@@ -78,6 +81,7 @@ done
 median() { sort -n | awk '{a[NR] = $1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
 bare_wall=$(awk '$1 == "bare" {print $2}' "$results" | median)
 echo
+echo "load average after the runs: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "medians over $runs runs (ms, wall / CPU), ratio of wall time to the bare program's:"
 for kind in bare game offline; do
     w=$(awk -v k=$kind '$1 == k {print $2}' "$results" | median)
