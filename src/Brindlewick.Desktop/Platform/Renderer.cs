@@ -96,13 +96,14 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Adds to <paramref name="preload"/> what the first frame of <paramref name="world"/> draws in a window of the
-    /// given size: its pictures and the glyph atlases of its labels' sizes, decoded side by side.
+    /// Adds to <paramref name="preload"/> what the first frame of <paramref name="world"/> may draw in a window of the
+    /// given size: the pictures and the glyph atlases of the labels' sizes of everything in it, shown or hidden (its
+    /// first step may show a panel), decoded side by side.
     /// </summary>
     public static void Preload(Preloaded preload, World world, float viewWidth, float viewHeight, int windowWidth, int windowHeight)
     {
         var visuals = new List<Visual>();
-        world.CollectVisuals(visuals);
+        foreach (var root in world.Roots) CollectAll(root, visuals);
         var ppu = MathF.Min(windowWidth / viewWidth, windowHeight / viewHeight);
         var atlases = new HashSet<int>();
         var sprites = new HashSet<string>(StringComparer.Ordinal);
@@ -116,6 +117,13 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var index in atlases) jobs.Add(() => preload.AddAtlas(index));
         foreach (var sprite in sprites) jobs.Add(() => preload.AddImage(sprite));
         Parallel.Invoke(jobs.ToArray());
+    }
+
+    private static void CollectAll(SceneObject o, List<Visual> into)
+    {
+        foreach (var c in o.Components)
+            if (c is Visual v) into.Add(v);
+        foreach (var child in o.Children) CollectAll(child, into);
     }
 
     // The library's padding round each glyph of a font it loads.
