@@ -80,7 +80,10 @@ public sealed class GameStart
         // Two games on one save would each overwrite what the other wrote; the lock goes with the process.
         var folderLock = DataFolderLock.TryTake(dataDir) ?? throw new StartFailed($"the game is already running with this save ({dataDir}).");
         StartupMarks.Mark("data folder");
-        // The icons and the atlas text is measured with need nothing of the game: they are decoded beside it.
+        // The content's tables, the icons and the atlas text is measured with need neither the save nor the device:
+        // they are read beside them.
+        var content = new DirectoryContentSource(contentRoot);
+        var tables = Task.Run(() => GameTables.Load(content));
         var early = Task.Run(() => (Renderer.BeginPreload(contentRoot), GameWindow.LoadIcons(Path.Combine(contentRoot, "icons"))));
         JsonLinesAnalytics? analytics = null;
         StartingBackend? backend = null;
@@ -109,7 +112,7 @@ public sealed class GameStart
                 TimeSources = backend.TimeSources,
                 LoadingScreen = true,
                 Haptics = new ViewShakeHaptics(TimeProvider.System),
-                Content = new DirectoryContentSource(contentRoot),
+                Content = content,
                 DevMode = options.Dev,
                 Tamper = new ClockTamperDetection(TimeProvider.System),
                 BackendName = options.Offline ? null : options.Backend?.Host,
@@ -121,6 +124,7 @@ public sealed class GameStart
             GameHost host;
             try
             {
+                hostOptions.Tables = tables.GetAwaiter().GetResult();
                 host = new GameHost(hostOptions);
             }
             catch (ContentError e)
