@@ -36,16 +36,22 @@ internal static class DisplayProbe
             return null;
         }
         if (x == 0) return $"cannot connect to the display '{display}' (is the X server running, and may this user use it?)";
-        try
-        {
-            var n = XDefaultScreen(x);
-            screen = (XDisplayWidth(x, n), XDisplayHeight(x, n));
-        }
-        finally
-        {
-            _ = XCloseDisplay(x);
-        }
+        var n = XDefaultScreen(x);
+        screen = (XDisplayWidth(x, n), XDisplayHeight(x, n));
+        // An X server with no other client (Xvfb, a bare xinit) resets when its last one leaves, and the window's own
+        // connection would wait for that: this one stays until the window has opened.
+        _held = x;
         return null;
+    }
+
+    private static nint _held;
+
+    /// <summary>Closes the connection <see cref="Check"/> made, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        _ = XCloseDisplay(_held);
+        _held = 0;
     }
 
 #pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code enabled for the program.

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Brindlewick.Desktop;
 using Brindlewick.Desktop.Platform;
-using Brindlewick.Engine.Ads;
-using Brindlewick.Engine.Analytics;
 using Brindlewick.Engine.Services;
 using Brindlewick.Game;
 using Raylib_cs;
 
+StartupMarks.Mark("runtime");
 DesktopOptions options;
 try
 {
@@ -33,6 +32,7 @@ if (options.CheckPaths(Environment.CurrentDirectory) is { } badPath)
     Console.Error.WriteLine($"Brindlewick: {badPath}");
     return 2;
 }
+StartupMarks.Mark("options");
 // The window library crashes the process without a display, so ask the display first.
 if (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var screen) is { } noDisplay)
 {
@@ -41,95 +41,61 @@ if (DisplayProbe.Check(Environment.GetEnvironmentVariable, out var screen) is { 
 }
 if (screen is { } s && options.FitTo(s.Width, s.Height) is { } tooBig)
 {
+    DisplayProbe.Release();
     Console.Error.WriteLine($"Brindlewick: {tooBig}");
     return 2;
 }
 
-string dataDir;
-try
-{
-    dataDir = DataDirectory.Resolve(options.DataDir);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-{
-    Console.Error.WriteLine($"Brindlewick: the data folder cannot be used: {e.Message}");
-    return 1;
-}
-// Two games on one save would each overwrite what the other wrote; the lock goes with the process.
-var folderLock = DataFolderLock.TryTake(dataDir);
-if (folderLock is null)
-{
-    Console.Error.WriteLine($"Brindlewick: the game is already running with this save ({dataDir}).");
-    return 1;
-}
-using var folderLockScope = folderLock;
+StartupMarks.Mark("display check");
 var contentRoot = GameHostOptions.DefaultContentRoot;
-var prefs = new FilePreferences(dataDir);
 var seed = options.Seed ?? Environment.TickCount;
-var analytics = new JsonLinesAnalytics(dataDir, TimeProvider.System);
-var device = new DesktopDevice(dataDir, DesktopOptions.AppVersion);
-// The server starts beside the window, once its first frame (the loading screen) is up: the loading bar covers the
-// start, and the start does not compete with the window's. Offline there is nothing to start: the stand-in knows at
-// once that there is no connection.
-var backend = new StartingBackend(() => DesktopBackend.StartAsync(options.Backend, options.Offline, dataDir, device.DeviceId),
-    options.Offline ? null : options.Backend, BackendPatience);
-if (options.Offline) backend.Launch(wait: true);
-await using var backendScope = backend;
-var hostOptions = new GameHostOptions
-{
-    Time = TimeProvider.System,
-    Random = new SeededRandom(seed),
-    Prefs = prefs,
-    Device = device,
-    Reachability = backend,
-    Http = backend,
-    Rest = backend,
-    TimeSources = backend.TimeSources,
-    LoadingScreen = true,
-    Haptics = new ViewShakeHaptics(TimeProvider.System),
-    Content = new DirectoryContentSource(contentRoot),
-    DevMode = options.Dev,
-    Tamper = new ClockTamperDetection(TimeProvider.System),
-    BackendName = options.Offline ? null : options.Backend?.Host,
-    Analytics = new TeeAnalytics(analytics, backend),
-    MakeAds = world => new HouseAdNetwork(world, new HouseAdSettings { FillRate = options.AdFill }, new SeededRandom(seed ^ 0x5eed),
-        sprite => File.Exists(Path.Combine(contentRoot, "sprites", sprite + ".png"))),
-};
+// The save, the analytics queue and the game host touch no window, so they are built while the window opens (which
+// must happen on this thread). The sounds play once the sound device has opened, after the first frame.
+var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"));
+// The pictures are decoded beside the window too; the library's lines about them are kept to its warnings.
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+var starting = Task.Run(() => GameStart.Build(options, contentRoot, seed, sounds, BackendPatience));
 
-var frameCap = FrameCap.Choose(options.FrameCap, prefs);
-var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
-if (!GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync, hidden: true))
+// The saved frame cap, which decides vsync, is known only with the save: vsync is switched on once it is read.
+var opened = GameWindow.Open(options.Width, options.Height, "Brindlewick", vsync: false, hidden: true);
+DisplayProbe.Release();
+if (!opened)
 {
+    // A start that fails says so first, as it did when it came before the window.
+    if (Started(starting, out var built) is { } startFault) return Fail(startFault);
+    built!.Abandon();
     Console.Error.WriteLine("Brindlewick: could not open a window (is a display available?)");
     return 1;
 }
-GameWindow.SetIcon(Path.Combine(contentRoot, "icons"));
+StartupMarks.Mark("window");
+if (Started(starting, out var start) is { } fault)
+{
+    // The window was never shown: the player sees the one line, as before the window existed.
+    GameWindow.Close();
+    return Fail(fault);
+}
+StartupMarks.Mark("game host joined");
+GameWindow.SetIcon(start!.Icons);
+StartupMarks.Mark("icon");
+using var folderLockScope = start.FolderLock;
+var backend = start.Backend;
+await using var backendScope = backend;
+var dataDir = start.DataDir;
+var prefs = start.Prefs;
+var analytics = start.Analytics;
+var hostOptions = start.HostOptions;
+var host = start.Host;
+// The loading screen's first frame plays nothing, so the sound device opens after it, before the second.
+DesktopAudio? audio = null;
+
+var frameCap = FrameCap.Choose(options.FrameCap, prefs);
+var vsync = options.Screenshot is null && frameCap != FrameCap.Unlimited;
+if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
 // A screenshot run looks the same every time, so it neither takes nor leaves the window's last place.
 var habits = WindowHabits.Start(options.Screenshot is null ? dataDir : null, keepSize: options.SizeGiven);
-// Without a sound card the sound libraries would print dozens of lines; the game says it in one.
-QuietAlsa.Install();
-Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-var audio = DesktopAudio.Open();
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-var sounds = new RaylibAudio(Path.Combine(contentRoot, "sounds"), audio.Ready);
-hostOptions.Audio = sounds;
-
-GameHost host;
-try
-{
-    host = new GameHost(hostOptions);
-}
-catch (ContentError e)
-{
-    Console.Error.WriteLine($"Brindlewick: broken content: {e.Message}");
-    sounds.Dispose();
-    analytics.Dispose();
-    audio.Dispose();
-    GameWindow.Close();
-    return 1;
-}
-
-var renderer = new Renderer(contentRoot, GameScene.ViewWidth, GameScene.ViewHeight);
+StartupMarks.Mark("window habits");
+var renderer = new Renderer(contentRoot, GameScene.ViewWidth, GameScene.ViewHeight, start.Pictures);
+StartupMarks.Mark("renderer");
 var shake = (ViewShakeHaptics)hostOptions.Haptics;
 var world = host.World;
 var focused = true;
@@ -163,6 +129,7 @@ Action<float> step = dt =>
 Action draw = () =>
 {
     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+    if (frames == 0) StartupMarks.Mark("first step");
     var (sx, sy) = shake.OffsetAt();
     renderer.Shake = new Vector2(sx, sy);
     Raylib.BeginDrawing();
@@ -170,6 +137,7 @@ Action draw = () =>
 };
 Action present = () =>
 {
+    if (frames == 0) StartupMarks.Mark("first draw");
     Raylib.EndDrawing();
     frames++;
     if (frames == 1) StartupMarks.FirstFrame();
@@ -185,7 +153,7 @@ while (true)
         renderer.Dispose();
         sounds.Dispose();
         analytics.Dispose();
-        audio.Dispose();
+        audio?.Dispose();
         GameWindow.Close();
         return 1;
     }
@@ -203,6 +171,15 @@ while (true)
     }
 
     loop.RunFrame(step, draw, present);
+    if (audio is null)
+    {
+        // Without a sound card the sound libraries would print dozens of lines; the game says it in one.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        audio = DesktopAudio.Open();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        sounds.Attach(audio.Ready);
+    }
     if (frames > 0) backend.Launch();
 
     if (options.Screenshot is { } shot && frames >= options.Frames)
@@ -217,7 +194,7 @@ while (true)
             renderer.Dispose();
             sounds.Dispose();
             analytics.Dispose();
-            audio.Dispose();
+            audio?.Dispose();
             GameWindow.Close();
             return 1;
         }
@@ -230,12 +207,37 @@ habits.Save();
 renderer.Dispose();
 sounds.Dispose();
 analytics.Dispose();
-audio.Dispose();
+audio?.Dispose();
 GameWindow.Close();
 return 0;
 
 partial class Program
 {
+    // Waits for the start built beside the window; null when it is ready, else the line that says why it failed.
+    private static string? Started(Task<GameStart> starting, out GameStart? start)
+    {
+        start = null;
+        try
+        {
+            start = starting.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (StartFailed e)
+        {
+            return e.Message;
+        }
+        catch (Exception e)
+        {
+            return $"the game could not start: {e.Message}";
+        }
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine($"Brindlewick: {why}");
+        return 1;
+    }
+
     // How long the quit waits for the profile push it started; with the upload's last try after it, a backend
     // that never answers still lets the game close within 2 s.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1.2);

@@ -10,10 +10,13 @@ internal static class DesktopProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static (int Exit, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int Exit, string Output) Run(TimeSpan timeout, params string[] args) => Run(timeout, GameDll, args);
+
+    /// <summary>Runs the game of another build, <paramref name="gameDll"/>.</summary>
+    public static (int Exit, string Output) Run(TimeSpan timeout, string gameDll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(gameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -83,6 +83,66 @@ public sealed unsafe class RendererTests
         }
     }
 
+    [SkippableFact]
+    public void APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItself()
+    {
+        Skip.IfNot(DesktopProcess.HasDisplay, "no display (run under xvfb-run)");
+        WindowCheck.Run("RendererTests.APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItself");
+    }
+
+    // Run by WindowCheck in a process of its own. One preload guessed the window's size, the other a smaller window,
+    // so some of its atlases are the wrong ones and the renderer makes the right ones itself.
+    internal static void APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItselfCheck()
+    {
+        const int W = 540, H = 960;
+        Assert.True(GameWindow.Open(W, H, "Brindlewick renderer test", vsync: false), "no window");
+        try
+        {
+            var content = GameHostOptions.DefaultContentRoot;
+            var host = new GameHost(new GameHostOptions { LoadingScreen = true });
+            Renderer.Preloaded Preload(int w, int h) => Task.Run(() =>
+            {
+                var p = Renderer.BeginPreload(content);
+                Renderer.Preload(p, host.World, GameScene.ViewWidth, GameScene.ViewHeight, w, h);
+                return p;
+            }).GetAwaiter().GetResult();
+            using var plain = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight);
+            using var guessed = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight, Preload(W, H));
+            using var smaller = new Renderer(content, GameScene.ViewWidth, GameScene.ViewHeight, Preload(W / 3, H / 3));
+            // Every frame is drawn by all three, so each makes its smaller copies and outlines alike; compared are the
+            // first frame and one after those are made.
+            for (var frame = 1; frame <= 40; frame++)
+            {
+                host.World.Step(1f / 60f);
+                var keep = frame is 1 or 40;
+                var want = Shot(plain, host.World, W, H, keep);
+                foreach (var (name, renderer) in new[] { ("guessed", guessed), ("smaller", smaller) })
+                {
+                    var got = Shot(renderer, host.World, W, H, keep);
+                    if (!keep) continue;
+                    try
+                    {
+                        var a = (byte*)want.Data;
+                        var b = (byte*)got.Data;
+                        var differing = 0;
+                        for (var k = 0; k < W * H * 4; k++)
+                            if (a[k] != b[k]) differing++;
+                        Assert.True(differing == 0, $"frame {frame}, preload for the {name} window: {differing} bytes differ");
+                    }
+                    finally
+                    {
+                        Raylib.UnloadImage(got);
+                    }
+                }
+                if (keep) Raylib.UnloadImage(want);
+            }
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
+
     private static Raylib_cs.Image Shot(Renderer renderer, World world, int w, int h, bool keep = true)
     {
         Raylib.BeginDrawing();

@@ -18,6 +18,8 @@ internal static class WindowCheck
         ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFull"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullCheck,
         ["RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShape"] = RendererTests.TheStillPictureLeavesTheScreenAsItWasDrawnInFullInAWindowOfTheViewsShapeCheck,
         ["RendererTests.ATrailIsDrawnWhicheverWayItHeads"] = RendererTests.ATrailIsDrawnWhicheverWayItHeadsCheck,
+        ["RendererTests.APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItself"] =
+            RendererTests.APreloadedRendererDrawsTheLoadingScreenAsOneThatLoadsEverythingItselfCheck,
         ["QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButton"] = QuickClickTests.AClickThatEndsBeforeTheNextFrameStillPressesTheButtonCheck,
         ["RotationDrawTests.APictureUnderATurnedParentIsDrawnTurned"] = RotationDrawTests.APictureUnderATurnedParentIsDrawnTurnedCheck,
     };

@@ -32,7 +32,13 @@ public static class GameWindow
     /// Gives the window the game's icon from <paramref name="iconDirectory"/> (<c>brindlewick_N.png</c>), every size
     /// found, so the window manager picks the one it shows; false when none could be read.
     /// </summary>
-    public static unsafe bool SetIcon(string iconDirectory)
+    public static bool SetIcon(string iconDirectory) => SetIcon(LoadIcons(iconDirectory));
+
+    /// <summary>
+    /// Reads the game's icons from <paramref name="iconDirectory"/> (<c>brindlewick_N.png</c>), every size found, for
+    /// <see cref="SetIcon(Image[])"/>; needs no window.
+    /// </summary>
+    public static unsafe Image[] LoadIcons(string iconDirectory)
     {
         var images = new List<Image>();
         foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256 })
@@ -44,10 +50,15 @@ public static class GameWindow
             Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             images.Add(image);
         }
-        if (images.Count == 0) return false;
-        var array = images.ToArray();
-        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
-        foreach (var image in array) Raylib.UnloadImage(image);
+        return images.ToArray();
+    }
+
+    /// <summary>Gives the window <paramref name="icons"/> (from <see cref="LoadIcons"/>) and frees them; false when there are none.</summary>
+    public static unsafe bool SetIcon(Image[] icons)
+    {
+        if (icons.Length == 0) return false;
+        fixed (Image* first = icons) Raylib.SetWindowIcons(first, icons.Length);
+        foreach (var image in icons) Raylib.UnloadImage(image);
         return true;
     }
 

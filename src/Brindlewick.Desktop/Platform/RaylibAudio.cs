@@ -16,7 +16,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public const int MaxVoicesPerClip = 8;
 
     private readonly string _directory;
-    private readonly bool _ready;
+    private bool _ready;
     private readonly Dictionary<string, Voices?> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Music?> _tracks = new(StringComparer.Ordinal);
     private Music? _current;
@@ -28,6 +28,20 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public RaylibAudio(string soundsDirectory, bool deviceReady)
     {
         _directory = soundsDirectory;
+        _ready = deviceReady;
+    }
+
+    /// <summary>
+    /// Silent, keeping only the switches, until <see cref="Attach"/>: the game can be built while the device opens.
+    /// </summary>
+    public RaylibAudio(string soundsDirectory) : this(soundsDirectory, false)
+    {
+    }
+
+    /// <summary>Plays from now on when the device opened; on the main thread, before the game's first frame.</summary>
+    public void Attach(bool deviceReady)
+    {
+        if (_disposed || _ready) return;
         _ready = deviceReady;
     }
 

@@ -64,13 +64,157 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Font?[] _outlines = new Font?[AtlasSizes.Length];
     private readonly bool[] _outlineWanted = new bool[AtlasSizes.Length];
 
-    public Renderer(string contentRoot, float viewWidth, float viewHeight)
+    private readonly Preloaded? _preload;
+
+    /// <summary>
+    /// A renderer for the content under <paramref name="contentRoot"/>; with <paramref name="preload"/> (see
+    /// <see cref="Preload"/>) its pictures and atlases are made from what was read and decoded there.
+    /// </summary>
+    public Renderer(string contentRoot, float viewWidth, float viewHeight, Preloaded? preload = null)
     {
         _spriteDir = Path.Combine(contentRoot, "sprites");
         _viewW = viewWidth;
         _viewH = viewHeight;
-        LoadNineSlice(Path.Combine(_spriteDir, "nine_slice.json"));
+        _preload = preload;
+        if (preload is not null) foreach (var (name, border) in preload.NineSlice) _nineSlice[name] = border;
+        else LoadNineSlice(_nineSlice, Path.Combine(_spriteDir, "nine_slice.json"));
         LoadFont(Path.Combine(contentRoot, "fonts", "Game-Bold.ttf"));
+    }
+
+    /// <summary>
+    /// Reads and decodes, without the window, what the renderer needs before any frame: the panels' borders and the
+    /// atlas that text is measured with. Made by the same calls as the renderer's own loading, so it draws the same
+    /// pixels; it needs no window, so it can be made on another thread while the window opens. <see cref="Preload"/>
+    /// adds what a first frame draws; a renderer given it turns it into textures and makes anything else as it
+    /// would without.
+    /// </summary>
+    public static Preloaded BeginPreload(string contentRoot)
+    {
+        var preload = new Preloaded(contentRoot);
+        LoadNineSlice(preload.NineSlice, Path.Combine(contentRoot, "sprites", "nine_slice.json"));
+        preload.AddAtlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+        return preload;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="preload"/> what the first frame of <paramref name="world"/> may draw in a window of the
+    /// given size: the pictures and the glyph atlases of the labels' sizes of everything in it, shown or hidden (its
+    /// first step may show a panel), decoded side by side.
+    /// </summary>
+    public static void Preload(Preloaded preload, World world, float viewWidth, float viewHeight, int windowWidth, int windowHeight)
+    {
+        var visuals = new List<Visual>();
+        foreach (var root in world.Roots) CollectAll(root, visuals);
+        var ppu = MathF.Min(windowWidth / viewWidth, windowHeight / viewHeight);
+        var atlases = new HashSet<int>();
+        var sprites = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var v in visuals)
+        {
+            if (v is Label l) atlases.Add(AtlasFor(l.FontSize * l.gameObject.WorldScale * ppu));
+            if (v switch { SpriteRenderer r => r.sprite, EImage i => i.sprite, _ => null } is { } sprite) sprites.Add(sprite);
+        }
+        atlases.ExceptWith(preload.Atlases.Keys);
+        var jobs = new List<Action>();
+        foreach (var index in atlases) jobs.Add(() => preload.AddAtlas(index));
+        foreach (var sprite in sprites) jobs.Add(() => preload.AddImage(sprite));
+        Parallel.Invoke(jobs.ToArray());
+    }
+
+    private static void CollectAll(SceneObject o, List<Visual> into)
+    {
+        foreach (var c in o.Components)
+            if (c is Visual v) into.Add(v);
+        foreach (var child in o.Children) CollectAll(child, into);
+    }
+
+    // The library's padding round each glyph of a font it loads.
+    private const int FontGlyphPadding = 4;
+
+    /// <summary>Pictures and glyph atlases read and decoded for a renderer (<see cref="Preload"/>), not yet textures.</summary>
+    public sealed class Preloaded : IDisposable
+    {
+        private readonly string _contentRoot;
+        private byte[]? _font;
+
+        internal Preloaded(string contentRoot) => _contentRoot = contentRoot;
+
+        internal Dictionary<string, int> NineSlice { get; } = new();
+        internal Dictionary<string, Raylib_cs.Image> Images { get; } = new();
+        internal Dictionary<int, PreloadedAtlas> Atlases { get; } = new();
+
+        internal void AddImage(string sprite)
+        {
+            var path = Path.Combine(_contentRoot, "sprites", sprite + ".png");
+            if (!File.Exists(path)) return;
+            var image = Raylib.LoadImage(path);
+            if (image.Data == null) return;
+            lock (Images) Images[sprite] = image;
+        }
+
+        // As the library's own font loading does it, short of the texture.
+        internal void AddAtlas(int index)
+        {
+            var data = Font();
+            if (data is null) return;
+            var size = AtlasSizes[index];
+            var codepoints = Codepoints();
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, FontGlyphPadding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            lock (Atlases) Atlases[index] = new PreloadedAtlas(atlas, recs, glyphs, codepoints.Length);
+        }
+
+        // The font file, read once for every atlas; null when it cannot be read (the renderer says so itself).
+        private byte[]? Font()
+        {
+            lock (NineSlice)
+            {
+                if (_font is not null) return _font.Length > 0 ? _font : null;
+                try
+                {
+                    _font = File.ReadAllBytes(Path.Combine(_contentRoot, "fonts", "Game-Bold.ttf"));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _font = [];
+                }
+                return _font.Length > 0 ? _font : null;
+            }
+        }
+
+        /// <summary>Frees what no renderer took.</summary>
+        public void Dispose()
+        {
+            foreach (var image in Images.Values) Raylib.UnloadImage(image);
+            Images.Clear();
+            foreach (var atlas in Atlases.Values) atlas.Free();
+            Atlases.Clear();
+        }
+    }
+
+    internal readonly struct PreloadedAtlas(Raylib_cs.Image image, Rectangle* recs, GlyphInfo* glyphs, int count)
+    {
+        public Raylib_cs.Image Image { get; } = image;
+        public Rectangle* Recs { get; } = recs;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public int Count { get; } = count;
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Image);
+            for (var i = 0; i < Count; i++) Raylib.UnloadImage(Glyphs[i].Image);
+            Raylib.MemFree(Glyphs);
+            Raylib.MemFree(Recs);
+        }
     }
 
     /// <summary>
@@ -88,14 +232,14 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Extra offset of the whole view in pixels (the haptic shake).</summary>
     public Vector2 Shake { get; set; }
 
-    private void LoadNineSlice(string path)
+    private static void LoadNineSlice(Dictionary<string, int> into, string path)
     {
         if (!File.Exists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.TryGetInt32(out var b) && b > 0) _nineSlice[p.Name] = b;
+                if (p.Value.TryGetInt32(out var b) && b > 0) into[p.Name] = b;
         }
         catch (JsonException e)
         {
@@ -111,16 +255,22 @@ public sealed unsafe class Renderer : IDisposable
             _font = Raylib.GetFontDefault();
             return;
         }
+        _codepoints = Codepoints();
+        _fontPath = path;
+        _fontLoaded = true;
+        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+    }
+
+    // The glyphs of every atlas: Latin with Vietnamese, and the punctuation and currency signs the texts use.
+    private static int[] Codepoints()
+    {
         var codepoints = new List<int>();
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         for (var c = 160; c < 384; c++) codepoints.Add(c);
         codepoints.AddRange([416, 417, 431, 432, 0x20AB, 0x2026, 0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022]);
         for (var c = 0x0300; c <= 0x0323; c++) codepoints.Add(c);
         for (var c = 0x1EA0; c <= 0x1EF9; c++) codepoints.Add(c);
-        _codepoints = codepoints.ToArray();
-        _fontPath = path;
-        _fontLoaded = true;
-        _font = Atlas(Array.IndexOf(AtlasSizes, FontAtlasSize));
+        return codepoints.ToArray();
     }
 
     private static int AtlasFor(float size)
@@ -134,7 +284,21 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_atlases[index] is { } f) return f;
         if (!_fontLoaded) return _font;
-        var font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
+        Font font;
+        if (_preload is not null && _preload.Atlases.Remove(index, out var ready))
+        {
+            font = new Font
+            {
+                BaseSize = AtlasSizes[index],
+                GlyphCount = ready.Count,
+                GlyphPadding = FontGlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(ready.Image),
+                Recs = ready.Recs,
+                Glyphs = ready.Glyphs,
+            };
+            Raylib.UnloadImage(ready.Image);
+        }
+        else font = Raylib.LoadFontEx(_fontPath!, AtlasSizes[index], _codepoints, _codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[index] = font;
         return font;
@@ -714,7 +878,17 @@ public sealed unsafe class Renderer : IDisposable
         if (_textures.TryGetValue(name, out var t)) return t;
         var path = Path.Combine(_spriteDir, name + ".png");
         Texture2D? loaded = null;
-        if (File.Exists(path))
+        if (_preload is not null && _preload.Images.Remove(name, out var image))
+        {
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (tex.Id != 0)
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                loaded = tex;
+            }
+        }
+        else if (File.Exists(path))
         {
             var tex = Raylib.LoadTexture(path);
             if (tex.Id != 0)
@@ -1017,6 +1191,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        _preload?.Dispose();
         if (_stillTarget is { } still) Raylib.UnloadRenderTexture(still);
         _stillTarget = null;
         foreach (var t in _textures.Values)

@@ -47,7 +47,7 @@ public sealed class GameHost
         };
         Services.Ads = o.MakeAds?.Invoke(World) ?? o.Ads ?? new Brindlewick.Engine.Ads.InstantAdNetwork(World);
         World.Services = Services;
-        Tables = GameTables.Load(o.Content);
+        Tables = o.Tables ?? GameTables.Load(o.Content);
         if (o.LoadingScreen) Loading = LoadingScene.Build(World, Tables, _ => new SceneLoadOperation(World, ActivateGame));
         else _board = GameScene.Build(World, Tables);
     }

@@ -55,6 +55,12 @@ public sealed class GameHostOptions
     /// <summary>Opens on the loading screen, which lets the board appear once its bar is full and the backend answers.</summary>
     public bool LoadingScreen { get; set; }
 
+    /// <summary>
+    /// The tables of <see cref="Content"/> when they were read already (the desktop reads them beside the save); null
+    /// reads them. A relaunch reads them again, as a new process would.
+    /// </summary>
+    public GameTables? Tables { get; set; }
+
     /// <summary>The same outside world for the next run of the game (localization is rebuilt, as a new process would).</summary>
     public GameHostOptions CopyForRelaunch() => new()
     {
