@@ -353,7 +353,9 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
             r => r.Request.Method == "POST" && r.Url.Contains("/admin/sign-in", StringComparison.Ordinal));
         if (response.Status == 302)
         {
-            await page.WaitForURLAsync(AdminHome());
+            // Up to the commit only: waiting for the load event as well once timed out on a busy machine although the
+            // page had loaded. Callers wait for the content they need.
+            await page.WaitForURLAsync(AdminHome(), new() { WaitUntil = WaitUntilState.Commit });
             return 200;
         }
 
