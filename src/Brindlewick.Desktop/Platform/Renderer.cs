@@ -645,14 +645,7 @@ public sealed unsafe class Renderer : IDisposable
             case Label l:
                 {
                     if (l.CaretIndex >= 0) return 0;
-                    var c = Prepare(l);
-                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
-                    var scale = size / FontAtlasSize;
-                    var maxW = l.WorldSize.X * PixelsPerUnit;
-                    var widest = 0f;
-                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
-                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) size = maxW / widest * FontAtlasSize;
-                    return Atlas(AtlasFor(size)).Texture.Id;
+                    return Atlas(AtlasFor(Fit(l, Prepare(l)).Size * DpiScale)).Texture.Id;
                 }
             case SpriteRenderer s: return PictureTexture(s.sprite, v, 1f, false);
             case EImage i: return PictureTexture(i.sprite, v, i.fillAmount, i.PreserveAspect);
@@ -704,13 +697,8 @@ public sealed unsafe class Renderer : IDisposable
                     // As DrawLabel lays the lines out; glyphs may reach past their advance and line, and the outline and
                     // caret past the text, by a share of the size.
                     var c = Prepare(l);
-                    var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
-                    var scale = size / FontAtlasSize;
-                    var maxW = l.WorldSize.X * PixelsPerUnit;
-                    var widest = 0f;
-                    foreach (var w in c.LineWidths) widest = MathF.Max(widest, w);
-                    if (l.ShrinkToFit && widest * scale > maxW && widest > 0) scale = maxW / widest;
-                    size = MathF.Max(size, scale * FontAtlasSize);
+                    var (_, scale, maxW, widest, unshrunk) = Fit(l, c);
+                    var size = MathF.Max(unshrunk, scale * FontAtlasSize);
                     var center = ToScreen(l.Center);
                     var textW = widest * scale;
                     var left = l.Align switch
@@ -1105,10 +1093,12 @@ public sealed unsafe class Renderer : IDisposable
 
     private static float Spacing(float size) => size * 0.02f;
 
-    private void DrawLabel(Label l)
+    /// <summary>
+    /// A label's text size and atlas scale on screen, shrunk to its width when it asks to be; also the widest line and
+    /// the size before shrinking.
+    /// </summary>
+    private (float Size, float Scale, float MaxWidth, float Widest, float Unshrunk) Fit(Label l, CachedText c)
     {
-        if (l.text.Length == 0 && l.CaretIndex < 0) return;
-        var c = Prepare(l);
         var size = l.FontSize * l.gameObject.WorldScale * PixelsPerUnit;
         var scale = size / FontAtlasSize;
         var maxW = l.WorldSize.X * PixelsPerUnit;
@@ -1117,8 +1107,17 @@ public sealed unsafe class Renderer : IDisposable
         if (l.ShrinkToFit && widest * scale > maxW && widest > 0)
         {
             scale = maxW / widest;
-            size = scale * FontAtlasSize;
+            return (scale * FontAtlasSize, scale, maxW, widest, size);
         }
+
+        return (size, scale, maxW, widest, size);
+    }
+
+    private void DrawLabel(Label l)
+    {
+        if (l.text.Length == 0 && l.CaretIndex < 0) return;
+        var c = Prepare(l);
+        var (size, scale, maxW, _, _) = Fit(l, c);
         var lines = c.LineWidths.Count;
         var center = ToScreen(l.Center);
         var lineH = size * 1.12f;
