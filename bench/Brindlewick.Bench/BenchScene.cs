@@ -11,12 +11,9 @@ public static class BenchScene
 
     public const float Frame = 1f / 60f;
 
-    /// <summary>Builds the scene and runs it until its pools and lists have settled.</summary>
-    public static GameHost FullBoard(bool payouts = true, Brindlewick.Engine.Services.IPreferences? prefs = null)
+    // Past the tutorial, with every slot open and every level unlocked: the board of a player who has come far.
+    private static GameController OpenAllSlots(GameHost host)
     {
-        var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
-        if (prefs is not null) options.Prefs = prefs;
-        var host = new GameHost(options);
         host.Step();
         host.State.Tut = 103;
         host.Menu.HideTutHand();
@@ -26,6 +23,16 @@ public static class BenchScene
         foreach (var s in board.slots) s.gameObject.SetActive(true);
         host.Menu.btnAddSlot.gameObject.SetActive(false);
         host.State.bestLevelCatUnlock = 15;
+        return board;
+    }
+
+    /// <summary>Builds the scene and runs it until its pools and lists have settled.</summary>
+    public static GameHost FullBoard(bool payouts = true, Brindlewick.Engine.Services.IPreferences? prefs = null)
+    {
+        var options = SimServices.NewOptions(new SimSettings { Seed = 1 });
+        if (prefs is not null) options.Prefs = prefs;
+        var host = new GameHost(options);
+        var board = OpenAllSlots(host);
         for (var i = 0; i < board.slots.Count; i++)
         {
             var slot = board.slots[i];
@@ -65,15 +72,7 @@ public static class BenchScene
     public static GameHost OpenBoard(string dataDir)
     {
         var first = new GameHost(Options(dataDir, loadingScreen: false));
-        first.Step();
-        first.State.Tut = 103;
-        first.Menu.HideTutHand();
-        first.Menu.HideTutShade();
-        var board = first.Board;
-        first.State.numberSlotUnlock = board.slots.Count;
-        foreach (var s in board.slots) s.gameObject.SetActive(true);
-        first.Menu.btnAddSlot.gameObject.SetActive(false);
-        first.State.bestLevelCatUnlock = 15;
+        var board = OpenAllSlots(first);
         for (var i = 0; i < board.slots.Count; i++)
             board.SpawnCat(i + 3, DataParam.Stage.IDLE, board.slots[i], board.slots[i].StandPoint, 0.1f + i * 0.4f);
         for (var i = 0; i < 60; i++) first.World.Step(Frame);
