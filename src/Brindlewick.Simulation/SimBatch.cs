@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -24,11 +25,13 @@ public static class SimBatch
         return new SimBatchResult(results, wall.Elapsed, Process.GetCurrentProcess().TotalProcessorTime - cpu);
     }
 
-    // One thread per core, each taking the next game as soon as it is free. Parallel.For hands its workers ranges of
-    // games and left the last few to one thread while the other cores idled (a second or more of a 64-game batch).
+    // Threads take the next game as soon as they are free (Parallel.For handed its workers ranges of games and left the
+    // last few to one thread). With one thread per core, a batch that is not a whole number of rounds ended on a short
+    // round while most cores idled (64 games on 15 cores: 4 games in the fifth round); with every game in flight at
+    // once, the kernel shares the cores among them and keeps them all busy to the end.
     private static void OnAllCores(int count, Action<int> play)
     {
-        if (!TieredCompilation) CompileAhead();
+        if (!TieredCompilation && RuntimeFeature.IsDynamicCodeCompiled) CompileAhead();
         var next = -1;
         var failures = new List<Exception>();
         void Work()
@@ -49,7 +52,7 @@ public static class SimBatch
                 }
             }
         }
-        var threads = new Thread[Math.Min(count, Environment.ProcessorCount)];
+        var threads = new Thread[Math.Min(count, Environment.ProcessorCount * GamesInFlightPerCore)];
         for (var t = 0; t < threads.Length; t++)
         {
             threads[t] = new Thread(Work) { IsBackground = true, Name = $"sim game {t + 1}" };
@@ -59,13 +62,21 @@ public static class SimBatch
         if (failures.Count > 0) throw new AggregateException(failures);
     }
 
+    // Enough to keep the cores busy to the end of a batch of a few rounds; a batch of thousands of games still runs on
+    // a bounded number of threads.
+    private const int GamesInFlightPerCore = 8;
+
     // Whether methods start as quick code and are recompiled when hot (on unless the program turns it off).
     private static bool TieredCompilation =>
         !string.Equals(AppContext.GetData("System.Runtime.TieredCompilation")?.ToString(), "false", StringComparison.OrdinalIgnoreCase);
 
     // Without tiered compilation each method is compiled once, fully, by the first thread to call it, and the others
     // wait for it: games that start together queued behind one compile after another for most of their first second.
-    // Compiled here on every core at once, the game's code is ready before the first frame.
+    // Compiled here on every core at once, the game's code is ready before the first frame. A build compiled ahead of
+    // time (native) has nothing to compile.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method trimmed away needs no compiling.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "A method trimmed away needs no compiling.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A method trimmed away needs no compiling.")]
     private static void CompileAhead()
     {
         var methods = new List<RuntimeMethodHandle>();

@@ -21,6 +21,19 @@ public sealed class SimBatchTests
         Assert.True(side.Games.Select(Fingerprint).Distinct().Count() > 1, "different seeds should play different games");
     }
 
+    [Fact]
+    public void MoreGamesThanCoresShareTheCoresAndStillPlayEachSeedAsAlone()
+    {
+        var oneMinute = new SimSettings { Hours = 1 / 60.0, Seed = 11, WatchAds = true, SampleSeconds = 20 };
+        var count = Environment.ProcessorCount * 2 + 1;
+
+        var side = SimBatch.Run(oneMinute, count);
+        var alone = SimBatch.Run(oneMinute, count, oneByOne: true);
+
+        Assert.Equal(alone.Games.Select(Fingerprint), side.Games.Select(Fingerprint));
+        Assert.Equal(Enumerable.Range(11, count), side.Games.Select(g => g.Settings.Seed));
+    }
+
     [Theory]
     [InlineData(new double[] { 3 }, 3)]
     [InlineData(new double[] { 1, 5 }, 3)]
