@@ -6,16 +6,18 @@
 #     pgbench's rate for the PUT's own transaction on the same database as the ceiling.
 # Needs a private PostgreSQL cluster whose postmaster pid is PG_PID (it is re-pinned between the parts), reachable
 # as PRIVATE (a connection string; PGPASSWORD for its password), with bench/pgbench-setup.sql applied to its
-# database. Usage: PG_PID=... PRIVATE=... PGPASSWORD=... bench/store-window.sh OUT-FILE
+# database. LOADGEN names another build of the load generator (a directory) to measure in its place, such as an
+# earlier commit's for a before-and-after. Usage: PG_PID=... PRIVATE=... PGPASSWORD=... bench/store-window.sh OUT-FILE
 set -euo pipefail
 out=${1:?"usage: $0 OUT-FILE"}
 cd "$(git -C "$(dirname "$0")" rev-parse --show-toplevel)"
-L=bench/Brindlewick.LoadGen/bin/Release/net10.0/Brindlewick.LoadGen.dll
+L=${LOADGEN:-bench/Brindlewick.LoadGen/bin/Release/net10.0}/Brindlewick.LoadGen.dll
 R=${REFERENCE:-/tmp/brindlewick-reference}/Brindlewick.LoadGen.dll
 PAIRS=${PAIRS:-3}
 SETS=${SETS:-2}
 CLIENTS=${CLIENTS:-64,256}
-test -f "$L" && test -f "$R" || { echo "Build $L and the reference ($R) first." >&2; exit 1; }
+test -f "$L" || { echo "Build $L first." >&2; exit 1; }
+(( PAIRS == 0 )) || test -f "$R" || { echo "Build the reference ($R) first." >&2; exit 1; }
 pg_host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$PRIVATE")
 pg_port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$PRIVATE")
 pg_user=$(sed -E 's/.*Username=([^;]*).*/\1/' <<<"$PRIVATE")
@@ -29,6 +31,7 @@ pin_database() {
 stamp() { echo "== $(date -u +%H:%M:%S) load average: $(cut -d' ' -f1-3 /proc/loadavg) -- $*"; }
 
 exec > >(tee "$out") 2>&1
+echo "== $L"
 echo "== $(nproc) CPUs; PostgreSQL: $(psql -h "$pg_host" -p "$pg_port" -U "$pg_user" -d "$pg_db" -Atc 'SHOW server_version') "
 
 pin_database 12-14

@@ -1,5 +1,6 @@
 using System.Net;
 using Brindlewick.Server.Hosting;
+using Brindlewick.Server.Storage;
 using Brindlewick.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 
@@ -9,6 +10,20 @@ namespace Brindlewick.Server.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresPoolTests
 {
+    [Theory]
+    [InlineData("Host=127.0.0.1;Database=bw;Username=bw", 20)]
+    [InlineData("Host=127.0.0.1;Database=bw;Username=bw;Max Auto Prepare=0", 0)]
+    [InlineData("Host=127.0.0.1;Database=bw;Username=bw;maxautoprepare=5", 5)]
+    public async Task StatementsArePreparedAutomaticallyUnlessTheConnectionStringSaysOtherwise(string connection, int prepared)
+    {
+        await using var store = new PostgresDocumentStore(connection, 7, 15, TimeProvider.System);
+
+        var used = new Npgsql.NpgsqlConnectionStringBuilder(store.DataSource.ConnectionString);
+
+        Assert.Equal(prepared, used.MaxAutoPrepare);
+        Assert.Equal(7, used.MaxPoolSize);
+    }
+
     [SkippableFact]
     public async Task ManyMoreRequestsThanConnectionsAreAllAnsweredAndThePoolStaysWithinItsCap()
     {

@@ -16,6 +16,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
     // How often a write runs when the database aborts it as a deadlock victim or for a serialization failure.
     private const int WriteAttempts = 5;
 
+    // More than the statements of the hot paths (a read, a PUT's lock, read and write, an ingest, the roll-up).
+    private const int AutoPrepared = 20;
+
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _time;
 
@@ -32,6 +35,14 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             Timeout = waitSeconds,
         };
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, poolSize);
+        // The same few statements run on every request: prepared once per connection, the database stops parsing and
+        // planning them each time (about a third of its CPU per request). A value the operator gave is kept.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = AutoPrepared;
+        }
+
         // The name labels the pool in the metrics, in place of the connection string.
         _source = new NpgsqlDataSourceBuilder(builder.ConnectionString) { Name = "brindlewick" }.Build();
         _time = time;
