@@ -353,9 +353,10 @@ public sealed partial class ConsoleBrowserTests(ConsoleFixture fixture) : IClass
             r => r.Request.Method == "POST" && r.Url.Contains("/admin/sign-in", StringComparison.Ordinal));
         if (response.Status == 302)
         {
-            // Up to the commit only: waiting for the load event as well once timed out on a busy machine although the
-            // page had loaded. Callers wait for the content they need.
-            await page.WaitForURLAsync(AdminHome(), new() { WaitUntil = WaitUntilState.Commit });
+            // The address only, polled: a wait for the navigation falls back to waiting for the load event when the
+            // address already matches, and that wait timed out twice on a busy machine although the page had loaded.
+            // Callers wait for the content they need.
+            await Expect(page).ToHaveURLAsync(AdminHome());
             return 200;
         }
 
