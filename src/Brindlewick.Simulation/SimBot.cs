@@ -394,14 +394,12 @@ public sealed class SimBot
 
     // ---- Features that arrive with the boost and shop panels; found by name so the bot builds without them ----
 
-    // A full path, not "Game/HUD/" + name: the bot looks twice a second, and each look would build the text anew.
-    private SceneObject? HudPanel(string path) => World.Find(path);
-
     private bool Boost()
     {
         if (DataParam.speedX >= X2SpeedPanel.MaxSpeed
             || (!_settings.WatchAds && (DataParam.x2speed || !PriceRules.CanAfford(PriceRules.BoostCash, DataParam.cash)))) return false;
-        var panel = HudPanel("Game/HUD/x2SpeedPanel");
+        // Full constant paths: the bot looks twice a second, and a path put together would be built anew each look.
+        var panel = World.Find("Game/HUD/x2SpeedPanel");
         if (panel is null) return false;
         if (!Click(Menu.btnX2) || !panel.activeSelf) return false;
         var before = DataParam.speedX;
@@ -415,7 +413,7 @@ public sealed class SimBot
 
     private bool BuyInShop()
     {
-        var panel = HudPanel("Game/HUD/shopPanel");
+        var panel = World.Find("Game/HUD/shopPanel");
         if (panel is null) return false;
         var dc = Host.Data;
         var offer = DataParam.currentCatCanBuy;

@@ -44,17 +44,8 @@ public sealed class PostgresRollUpTests : IAsyncLifetime
     public async Task AnEarlierTransactionCommittingAfterALaterOneIsRolledUpOnceItCommits()
     {
         var store = await OpenAsync();
-        var early = new TaskCompletionSource();
-        var release = new TaskCompletionSource();
         // The first batch takes its transaction id first and commits last.
-        var first = Task.Run(() => store.WriteAsync(null, async t =>
-        {
-            var stored = await t.AddEventsAsync(Batch("dev-a", 3));
-            early.TrySetResult();
-            await release.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return stored;
-        }));
-        await early.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (first, release) = await HoldBatchOpenAsync(store, "dev-a", 3);
         await store.WriteAsync(null, t => t.AddEventsAsync(Batch("dev-b", 2)));
 
         // The later batch is committed but stays behind the watermark while the earlier one is open; readers count it.
@@ -161,17 +152,8 @@ public sealed class PostgresRollUpTests : IAsyncLifetime
         await store.MaintainAnalyticsAsync(36500, CancellationToken.None);
         _time.AdjustTime(noon);
         await store.WriteAsync(null, t => t.AddEventsAsync(Batch("dev-a", 2)));
-        var inserted = new TaskCompletionSource();
-        var release = new TaskCompletionSource();
         // A batch of May 1 still open when the upkeep ten days on comes to drop May 1.
-        var late = Task.Run(() => store.WriteAsync(null, async t =>
-        {
-            var stored = await t.AddEventsAsync(Batch("dev-b", 3));
-            inserted.TrySetResult();
-            await release.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return stored;
-        }));
-        await inserted.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var (late, release) = await HoldBatchOpenAsync(store, "dev-b", 3);
         _time.AdjustTime(noon.AddDays(10));
 
         var upkeep = store.MaintainAnalyticsAsync(5, CancellationToken.None);
@@ -258,6 +240,23 @@ public sealed class PostgresRollUpTests : IAsyncLifetime
 
     private AnalyticsEvent[] Batch(string device, int count) =>
         [.. Enumerable.Range(0, count).Select(_ => new AnalyticsEvent("main_click", device, _time.GetUtcNow(), "{}"))];
+
+    // A batch stored in a transaction that stays open until released, as a slow writer's is; answers once it is stored.
+    private async Task<(Task<int> Committed, TaskCompletionSource Release)> HoldBatchOpenAsync(
+        PostgresDocumentStore store, string device, int count)
+    {
+        var stored = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        var committed = Task.Run(() => store.WriteAsync(null, async t =>
+        {
+            var added = await t.AddEventsAsync(Batch(device, count));
+            stored.TrySetResult();
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return added;
+        }));
+        await stored.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return (committed, release);
+    }
 
     private async Task<PostgresDocumentStore> OpenAsync()
     {
