@@ -134,6 +134,7 @@ public sealed unsafe class Renderer : IDisposable
     public sealed class Preloaded : IDisposable
     {
         private readonly string _contentRoot;
+        private readonly Lock _fontLock = new();
         private byte[]? _font;
 
         internal Preloaded(string contentRoot) => _contentRoot = contentRoot;
@@ -176,7 +177,7 @@ public sealed unsafe class Renderer : IDisposable
         // The font file, read once for every atlas; null when it cannot be read (the renderer says so itself).
         private byte[]? Font()
         {
-            lock (NineSlice)
+            lock (_fontLock)
             {
                 if (_font is not null) return _font.Length > 0 ? _font : null;
                 try
