@@ -38,6 +38,11 @@ try
             return 0;
     }
 
+    if (settings.CpuScheduling == CpuScheduling.Batch && ThreadScheduling.UseBatch() is { } notBatch)
+    {
+        Console.Error.WriteLine("warn: " + notBatch);
+    }
+
     await using var app = await ServerApp.StartAsync(settings);
     await app.WaitForShutdownAsync();
     return 0;

@@ -47,6 +47,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void TheExecutableSchedulesInBatchUnlessToldOtherwise()
+    {
+        Assert.Equal(CpuScheduling.Batch, Parse([]).CpuScheduling);
+        Assert.Equal(CpuScheduling.Normal, Parse(["--cpu-scheduling", "normal"]).CpuScheduling);
+        Assert.Equal(CpuScheduling.Normal, Parse([], new() { ["Brindlewick__CpuScheduling"] = "Normal" }).CpuScheduling);
+        // Whoever builds settings without the command line, such as the game's embedded server, keeps the default.
+        Assert.Equal(CpuScheduling.Normal, new ServerSettings().CpuScheduling);
+    }
+
+    [Fact]
     public void TheOperatorTokenComesFromTheEnvironmentOrAFile()
     {
         using var directory = new TempDirectory();
@@ -178,6 +188,7 @@ public sealed class CommandLineTests
         { "a balancer network with a bad prefix", ["--trusted-proxy", "127.0.0.0/40"] },
         { "a drain longer than a stop may take", ["--drain-seconds", "6"] },
         { "no analytics days", ["--analytics-days", "0"] },
+        { "a scheduling policy that is neither", ["--cpu-scheduling", "fifo"] },
         { "a short operator token", ["--operator-token-file", "{short-token}"] },
         { "a malformed PostgreSQL connection", ["--postgres", "garbage=;;="] },
         { "a PostgreSQL connection that is one word", ["--postgres", "x"] },

@@ -24,6 +24,30 @@ public sealed class OperationsTests
         Assert.Contains(ServerCommandLine.Version, line);
     }
 
+    [Theory]
+    [InlineData(new string[0], 3)]
+    [InlineData(new[] { "--cpu-scheduling", "normal" }, 0)]
+    public async Task EveryThreadOfTheServerRunsUnderTheChosenPolicy(string[] args, int policy)
+    {
+        using var directory = new TempDirectory();
+        await using var server = await ServerProcess.StartAsync(
+            ["--data-dir", directory.Path, "--rate-limit", "0", "--claim-limit", "0", .. args]);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        // Requests side by side, so that the thread pool starts workers after the policy was set.
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => http.GetAsync("health")));
+
+        var policies = Directory.EnumerateDirectories($"/proc/{server.ProcessId}/task").Select(task =>
+        {
+            // Field 41 of the thread's stat line, counted after the command name in parentheses: 0 normal, 3 batch.
+            var stat = File.ReadAllText(Path.Combine(task, "stat"));
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[38], System.Globalization.CultureInfo.InvariantCulture);
+        }).ToList();
+
+        Assert.True(policies.Count > 5, $"only {policies.Count} threads");
+        Assert.All(policies, p => Assert.Equal(policy, p));
+        Assert.DoesNotContain("warn", server.Output);
+    }
+
     [Fact]
     public async Task TheVersionIsTheBuildsOneVersionNumber()
     {

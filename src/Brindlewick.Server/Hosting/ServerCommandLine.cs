@@ -72,6 +72,16 @@ internal static class ServerCommandLine
             (s, value, source) => s with { TrustedProxies = ReadNetworks(value, source) }),
         new("AnalyticsDays", "--analytics-days N", "days of analytics events kept (default 90); the daily summaries stay",
             (s, value, source) => s with { AnalyticsKeepDays = WholeNumber(source, value, 1, 36_500) }),
+        new("CpuScheduling", "--cpu-scheduling POLICY", "batch (the default on Linux): a waking thread does not preempt the\nrunning one, so a busy CPU serves more requests; normal: the kernel's default",
+            (s, value, source) => s with
+            {
+                CpuScheduling = value.Trim().ToLowerInvariant() switch
+                {
+                    "batch" => CpuScheduling.Batch,
+                    "normal" => CpuScheduling.Normal,
+                    _ => throw new CommandLineException($"{source} is batch or normal, not \"{value}\"."),
+                },
+            }),
         new("DrainSeconds", "--drain-seconds N", "on SIGTERM, answer /ready 503 this long before closing (default 3)",
             (s, value, source) => s with { DrainDelay = TimeSpan.FromSeconds(WholeNumber(source, value, 0, MaxDrainSeconds)) }),
     ];
@@ -199,7 +209,8 @@ internal static class ServerCommandLine
             conventional[key] = (value, name);
         }
 
-        var settings = new ServerSettings();
+        // The executable is a service of its own, so its threads may yield to one another in batch.
+        var settings = new ServerSettings { CpuScheduling = CpuScheduling.Batch };
         foreach (var option in Options)
         {
             // The command line wins, then the conventional variable, then the older one, then the file.

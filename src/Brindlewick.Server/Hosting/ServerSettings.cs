@@ -42,6 +42,12 @@ internal sealed record ServerSettings
     /// <summary>How many UTC days of analytics events are kept (today counts as one); the daily summaries stay.</summary>
     public int AnalyticsKeepDays { get; init; } = Analytics.AnalyticsUpkeep.DefaultKeepDays;
 
+    /// <summary>
+    /// How the kernel schedules the process's threads. Set by the executable only: an embedded server shares its
+    /// host's threads, and the host's frames must not wait behind them.
+    /// </summary>
+    public CpuScheduling CpuScheduling { get; init; } = CpuScheduling.Normal;
+
     /// <summary>The addresses to listen on, such as <c>http://127.0.0.1:8787</c>.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8787"];
 

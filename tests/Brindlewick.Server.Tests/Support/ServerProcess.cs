@@ -22,6 +22,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The process id, to read the server's threads from /proc.</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>What the server wrote so far, standard output and error together.</summary>
     public string Output
     {
