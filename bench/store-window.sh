@@ -7,7 +7,10 @@
 # Needs a private PostgreSQL cluster whose postmaster pid is PG_PID (it is re-pinned between the parts), reachable
 # as PRIVATE (a connection string; PGPASSWORD for its password), with bench/pgbench-setup.sql applied to its
 # database. LOADGEN names another build of the load generator (a directory) to measure in its place, such as an
-# earlier commit's for a before-and-after. Usage: PG_PID=... PRIVATE=... PGPASSWORD=... bench/store-window.sh OUT-FILE
+# earlier commit's for a before-and-after. ASYNC_COMMIT=1 has the servers and pgbench commit without waiting for
+# the WAL's flush (synchronous_commit=off, for their sessions only), so that the database's ceiling is its CPUs
+# rather than its disk. The servers take their other settings from the environment as usual, such as
+# Brindlewick__CpuScheduling=normal. Usage: PG_PID=... PRIVATE=... PGPASSWORD=... bench/store-window.sh OUT-FILE
 set -euo pipefail
 out=${1:?"usage: $0 OUT-FILE"}
 cd "$(git -C "$(dirname "$0")" rev-parse --show-toplevel)"
@@ -18,6 +21,10 @@ SETS=${SETS:-2}
 CLIENTS=${CLIENTS:-64,256}
 test -f "$L" || { echo "Build $L first." >&2; exit 1; }
 (( PAIRS == 0 )) || test -f "$R" || { echo "Build the reference ($R) first." >&2; exit 1; }
+if [[ ${ASYNC_COMMIT:-0} == 1 ]]; then
+    PRIVATE="$PRIVATE;Options=-c synchronous_commit=off"
+    export PGOPTIONS="-c synchronous_commit=off"
+fi
 pg_host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$PRIVATE")
 pg_port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$PRIVATE")
 pg_user=$(sed -E 's/.*Username=([^;]*).*/\1/' <<<"$PRIVATE")
@@ -32,6 +39,7 @@ stamp() { echo "== $(date -u +%H:%M:%S) load average: $(cut -d' ' -f1-3 /proc/lo
 
 exec > >(tee "$out") 2>&1
 echo "== $L"
+echo "== commits: $([[ ${ASYNC_COMMIT:-0} == 1 ]] && echo "without waiting for the flush" || echo "flushed"); server scheduling: ${Brindlewick__CpuScheduling:-batch, the default}"
 echo "== $(nproc) CPUs; PostgreSQL: $(psql -h "$pg_host" -p "$pg_port" -U "$pg_user" -d "$pg_db" -Atc 'SHOW server_version') "
 
 pin_database 12-14
