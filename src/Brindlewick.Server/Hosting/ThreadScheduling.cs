@@ -34,8 +34,26 @@ internal static class ThreadScheduling
             return null;
         }
 
+        int refused, lastError;
+        try
+        {
+            refused = MoveThreads(out lastError);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A /proc that hides the threads, or a C library without the call: the server runs as it would have.
+            return $"batch scheduling is not available ({e.Message}); the threads keep the default";
+        }
+
+        return refused == 0
+            ? null
+            : $"the kernel refused batch scheduling for {refused} thread(s) ({Marshal.GetPInvokeErrorMessage(lastError)}); they keep the default";
+    }
+
+    private static int MoveThreads(out int lastError)
+    {
         var refused = 0;
-        var lastError = 0;
+        lastError = 0;
         foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
         {
             if (!int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out var thread))
@@ -52,9 +70,7 @@ internal static class ThreadScheduling
             }
         }
 
-        return refused == 0
-            ? null
-            : $"the kernel refused batch scheduling for {refused} thread(s) ({Marshal.GetPInvokeErrorMessage(lastError)}); they keep the default";
+        return refused;
     }
 
     private const int Esrch = 3;
@@ -65,6 +81,8 @@ internal static class ThreadScheduling
         public int Priority;
     }
 
-    [DllImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    // glibc's own file name, so the call does not depend on how a bare "libc" is probed (libc.so is a linker script
+    // where a development package is installed). On another C library the server says so in one line.
+    [DllImport("libc.so.6", EntryPoint = "sched_setscheduler", SetLastError = true)]
     private static extern int SetScheduler(int pid, int policy, ref SchedParam parameter);
 }
