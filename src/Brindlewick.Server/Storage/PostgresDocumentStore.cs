@@ -155,15 +155,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         {
             await using var connection = await _source.OpenConnectionAsync();
             await using var transaction = await connection.BeginTransactionAsync();
-            if (lockKey is not null)
-            {
-                await using var command = new NpgsqlCommand(
-                    "SELECT pg_advisory_xact_lock(hashtextextended($1, 0));", connection, transaction);
-                command.Parameters.AddWithValue(lockKey);
-                await command.ExecuteNonQueryAsync();
-            }
-
-            var result = await work(new Transaction(connection, transaction, _time));
+            // The lock is taken with the transaction's first statement, in the same round trip.
+            var result = await work(new Transaction(connection, transaction, _time, lockKey));
             await transaction.CommitAsync();
             Metrics.ServerMetrics.StoreOperation("postgres", "write", started);
             return result;
@@ -285,25 +278,38 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
+    private const string TakeLock = "SELECT pg_advisory_xact_lock(hashtextextended($1, 0));";
+
     private static async Task<DeviceRecords> ReadDeviceAsync(
         NpgsqlConnection connection,
         NpgsqlTransaction? transaction,
         string deviceId,
         string path,
         string siblingPath,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken,
+        string? lockKey = null)
     {
-        // One round trip for all three.
-        await using var command = new NpgsqlCommand(
+        // One round trip for all three, and for the transaction's lock when it is still to take. The read runs after
+        // the lock is granted, so it sees what the lock's previous holder committed.
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        if (lockKey is not null)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(TakeLock) { Parameters = { new() { Value = lockKey } } });
+        }
+
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(
             "SELECT c.salt, c.hash, (SELECT body FROM documents WHERE path = $2), (SELECT body FROM documents WHERE path = $3), " +
             "c.claimed_at " +
-            "FROM (SELECT 1) AS one LEFT JOIN device_claims AS c ON c.device_id = $1;",
-            connection,
-            transaction);
-        command.Parameters.AddWithValue(deviceId);
-        command.Parameters.AddWithValue(path);
-        command.Parameters.AddWithValue(siblingPath);
-        await using var rows = await command.ExecuteReaderAsync(cancellationToken);
+            "FROM (SELECT 1) AS one LEFT JOIN device_claims AS c ON c.device_id = $1;")
+        {
+            Parameters = { new() { Value = deviceId }, new() { Value = path }, new() { Value = siblingPath } },
+        });
+        await using var rows = await batch.ExecuteReaderAsync(cancellationToken);
+        if (lockKey is not null)
+        {
+            await rows.NextResultAsync(cancellationToken);
+        }
+
         await rows.ReadAsync(cancellationToken);
         return new DeviceRecords(
             rows.IsDBNull(0) ? null : new DeviceClaim(rows.GetFieldValue<byte[]>(0), rows.GetFieldValue<byte[]>(1)),
@@ -329,11 +335,30 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
         rows.IsDBNull(13) ? null : rows.GetString(13),
         rows.IsDBNull(14) ? null : rows.GetDouble(14));
 
-    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time)
+    /// <summary>A write's transaction; its advisory lock, when it has one, is taken by its first statement.</summary>
+    private sealed class Transaction(NpgsqlConnection connection, NpgsqlTransaction transaction, TimeProvider time, string? lockKey)
         : IStoreTransaction
     {
-        public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath) =>
-            ReadDeviceAsync(connection, transaction, deviceId, path, siblingPath, CancellationToken.None);
+        private string? _lockToTake = lockKey;
+
+        public Task<DeviceRecords> GetDeviceAsync(string deviceId, string path, string siblingPath)
+        {
+            var lockKey = _lockToTake;
+            _lockToTake = null;
+            return ReadDeviceAsync(connection, transaction, deviceId, path, siblingPath, CancellationToken.None, lockKey);
+        }
+
+        // For a first statement that does not carry the lock itself: the lock in a round trip of its own, as before.
+        private async Task TakeLockAsync()
+        {
+            if (_lockToTake is { } key)
+            {
+                _lockToTake = null;
+                await using var command = new NpgsqlCommand(TakeLock, connection, transaction);
+                command.Parameters.AddWithValue(key);
+                await command.ExecuteNonQueryAsync();
+            }
+        }
 
         public Task PutDocumentAsync(string path, string body) => Execute(
             "INSERT INTO documents (path, body, updated_at) VALUES ($1, $2, $3) " +
@@ -348,6 +373,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<int> CountPendingAsync(string deviceId)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(
                 "SELECT COUNT(*) FROM withdrawals WHERE device_id = $1 AND status = 'pending';", connection, transaction);
             command.Parameters.AddWithValue(deviceId);
@@ -362,6 +388,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<WithdrawalRequest?> GetWithdrawalAsync(long number)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(
                 $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1 FOR UPDATE;", connection, transaction);
             command.Parameters.AddWithValue(number);
@@ -375,6 +402,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(
                 $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection, transaction);
             command.Parameters.AddWithValue(deviceId);
@@ -390,6 +418,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<bool> AcknowledgeReturnAsync(string deviceId, long number)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(
                 "UPDATE withdrawals SET return_acknowledged_at = $3 WHERE number = $1 AND device_id = $2 " +
                 "AND returned AND return_acknowledged_at IS NULL;",
@@ -401,11 +430,15 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             return await command.ExecuteNonQueryAsync() > 0;
         }
 
-        public Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events) =>
-            events.Count == 0 ? Task.FromResult(0) : PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow());
+        public async Task<int> AddEventsAsync(IReadOnlyList<AnalyticsEvent> events)
+        {
+            await TakeLockAsync();
+            return events.Count == 0 ? 0 : await PostgresDocumentStore.AddEventsAsync(connection, transaction, events, time.GetUtcNow());
+        }
 
         public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(PostgresSharedSchema.TakeOneToken, connection, transaction);
             command.Parameters.AddWithValue(bucket);
             command.Parameters.AddWithValue((double)limit.Burst);
@@ -415,6 +448,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         private async Task Execute(string sql, params object[] values)
         {
+            await TakeLockAsync();
             await using var command = new NpgsqlCommand(sql, connection, transaction);
             foreach (var value in values)
             {
