@@ -348,6 +348,13 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
             return ReadDeviceAsync(connection, transaction, deviceId, path, siblingPath, CancellationToken.None, lockKey);
         }
 
+        // A statement of the transaction, after its lock when that is still to take.
+        private async Task<NpgsqlCommand> CommandAsync(string sql)
+        {
+            await TakeLockAsync();
+            return new NpgsqlCommand(sql, connection, transaction);
+        }
+
         // For a first statement that does not carry the lock itself: the lock in a round trip of its own, as before.
         private async Task TakeLockAsync()
         {
@@ -373,9 +380,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<int> CountPendingAsync(string deviceId)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(
-                "SELECT COUNT(*) FROM withdrawals WHERE device_id = $1 AND status = 'pending';", connection, transaction);
+            await using var command = await CommandAsync(
+                "SELECT COUNT(*) FROM withdrawals WHERE device_id = $1 AND status = 'pending';");
             command.Parameters.AddWithValue(deviceId);
             return (int)(long)(await command.ExecuteScalarAsync())!;
         }
@@ -388,9 +394,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<WithdrawalRequest?> GetWithdrawalAsync(long number)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(
-                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1 FOR UPDATE;", connection, transaction);
+            await using var command = await CommandAsync(
+                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE number = $1 FOR UPDATE;");
             command.Parameters.AddWithValue(number);
             await using var rows = await command.ExecuteReaderAsync();
             return await rows.ReadAsync() ? ReadWithdrawal(rows) : null;
@@ -402,9 +407,8 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<IReadOnlyList<WithdrawalRequest>> ListDeviceWithdrawalsAsync(string deviceId)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(
-                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;", connection, transaction);
+            await using var command = await CommandAsync(
+                $"SELECT {StoreSchema.WithdrawalColumns} FROM withdrawals WHERE device_id = $1 ORDER BY entry;");
             command.Parameters.AddWithValue(deviceId);
             await using var rows = await command.ExecuteReaderAsync();
             var list = new List<WithdrawalRequest>();
@@ -418,12 +422,9 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<bool> AcknowledgeReturnAsync(string deviceId, long number)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(
+            await using var command = await CommandAsync(
                 "UPDATE withdrawals SET return_acknowledged_at = $3 WHERE number = $1 AND device_id = $2 " +
-                "AND returned AND return_acknowledged_at IS NULL;",
-                connection,
-                transaction);
+                "AND returned AND return_acknowledged_at IS NULL;");
             command.Parameters.AddWithValue(number);
             command.Parameters.AddWithValue(deviceId);
             command.Parameters.AddWithValue(time.GetUtcNow());
@@ -438,8 +439,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         public async Task<bool> TakeTokenAsync(string bucket, Hosting.RateLimit limit)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(PostgresSharedSchema.TakeOneToken, connection, transaction);
+            await using var command = await CommandAsync(PostgresSharedSchema.TakeOneToken);
             command.Parameters.AddWithValue(bucket);
             command.Parameters.AddWithValue((double)limit.Burst);
             command.Parameters.AddWithValue(limit.TokensPerSecond);
@@ -448,8 +448,7 @@ internal sealed partial class PostgresDocumentStore : IDocumentStore
 
         private async Task Execute(string sql, params object[] values)
         {
-            await TakeLockAsync();
-            await using var command = new NpgsqlCommand(sql, connection, transaction);
+            await using var command = await CommandAsync(sql);
             foreach (var value in values)
             {
                 command.Parameters.Add(value is byte[] bytes
